@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+
+namespace Brumlo.Engine;
+
+/// <summary>Severity of a diagnostic line.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>One line of the diagnostic log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The diagnostic log: console, an optional log file, and per-flow captures for tests.
+/// Never pass secrets to it.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static long errors;
+    static readonly AsyncLocal<LogCapture?> capture = new();
+
+    /// <summary>Lowest level written to the console.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether lines go to the console at all (tests switch it off).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Error lines logged in this process so far.</summary>
+    public static long ErrorCount => Interlocked.Read(ref errors);
+
+    /// <summary>Also write every line to this file (appends; null closes it).</summary>
+    public static void SetFile(string? path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            if (path == null) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warn(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref errors);
+        capture.Value?.Add(new LogLine(level, text));
+        string prefix = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        if (ConsoleEnabled && level >= ConsoleLevel && capture.Value == null)
+        {
+            var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+            w.WriteLine($"{prefix}: {text}");
+        }
+        if (file != null)
+            lock (gate) file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}: {text}");
+    }
+
+    /// <summary>
+    /// Collects the lines logged on the current flow of execution (and flows started from it)
+    /// until disposed; captured lines do not reach the console. Used by tests.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture(capture.Value);
+        capture.Value = c;
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c) => capture.Value = c.Outer;
+}
+
+/// <summary>Lines captured by <see cref="Log.Capture"/>.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly ConcurrentQueue<LogLine> lines = new();
+    internal LogCapture? Outer { get; }
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+    internal void Add(LogLine l) { lines.Enqueue(l); Outer?.Add(l); }
+    public IReadOnlyList<LogLine> Lines => lines.ToArray();
+    public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public int ErrorCount => lines.Count(l => l.Level == LogLevel.Error);
+    public void Dispose() => Log.EndCapture(this);
+}
