@@ -1,0 +1,52 @@
+namespace Brumlo.Engine;
+
+/// <summary>
+/// Runs a world frame by frame with a fixed frame time and no window: tests, benchmarks and the
+/// automated play mode use it. <c>Step(n)</c>, <c>Until(condition, maxFrames)</c>, then assert.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(ISceneSource? scenes = null, int seed = 1, float frameTime = 1f / 60f)
+    {
+        World = new World(seed);
+        World.Scenes.Source = scenes;
+        FrameTime = frameTime;
+    }
+
+    public World World { get; }
+    public float FrameTime { get; set; }
+    public Clock Clock => World.Clock;
+    public InputState Input => World.Input;
+
+    /// <summary>Called before each frame (inject input here).</summary>
+    public Action<HeadlessHost>? BeforeFrame { get; set; }
+
+    /// <summary>Replaces the current scene now.</summary>
+    public HeadlessHost Load(string scene) { World.Scenes.LoadNow(scene); return this; }
+
+    /// <summary>Adds a detached object to the world.</summary>
+    public GameObject Add(GameObject g) => World.Add(g);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(this);
+            World.RunFrame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within maxFrames.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a span of simulated real time.</summary>
+    public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+}

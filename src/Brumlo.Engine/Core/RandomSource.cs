@@ -1,0 +1,34 @@
+namespace Brumlo.Engine;
+
+/// <summary>
+/// The one random source of a world. <see cref="U"/> includes both ends; whole-number ranges
+/// exclude the upper end. Seeding makes a run reproducible.
+/// </summary>
+public sealed class RandomSource
+{
+    Random rng;
+    const int Steps = 1 << 24;
+
+    public RandomSource(int? seed = null) => rng = seed is int s ? new Random(s) : new Random();
+
+    public void Seed(int seed) => rng = new Random(seed);
+
+    /// <summary>A real number in [a, b], both ends included.</summary>
+    public float U(float a, float b) => a + (b - a) * (rng.Next(Steps + 1) / (float)Steps);
+
+    /// <summary>A real number in [0, 1].</summary>
+    public float Value => U(0f, 1f);
+
+    /// <summary>A whole number in [a, b): the upper end is excluded (a when b ≤ a).</summary>
+    public int Range(int a, int b) => b <= a ? a : rng.Next(a, b);
+
+    /// <summary>A unit vector in a uniformly random direction.</summary>
+    public System.Numerics.Vector3 OnUnitSphere()
+    {
+        float z = U(-1f, 1f), t = U(0f, MathF.Tau), r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new(r * MathF.Cos(t), r * MathF.Sin(t), z);
+    }
+
+    /// <summary>A point inside the unit sphere.</summary>
+    public System.Numerics.Vector3 InsideUnitSphere() => OnUnitSphere() * MathF.Cbrt(Value);
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Brumlo.Engine;
+
+/// <summary>Waits a number of seconds of scaled game time inside a routine.</summary>
+public sealed class WaitForSeconds(float seconds) { public readonly float Seconds = seconds; }
+/// <summary>Waits a number of real (unscaled) seconds inside a routine.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) { public readonly float Seconds = seconds; }
+/// <summary>Waits until the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition) { public readonly Func<bool> Condition = condition; }
+/// <summary>Waits while the condition holds (checked once per frame).</summary>
+public sealed class WaitWhile(Func<bool> condition) { public readonly Func<bool> Condition = condition; }
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal Behaviour Owner = null!;
+    internal string? Name;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double WaitGame = double.NegativeInfinity, WaitReal = double.NegativeInfinity;
+    internal Func<bool>? Until;
+    internal bool UntilValue;
+    internal long WaitFrame = -1;
+    public bool Finished { get; internal set; }
+}
+
+/// <summary>
+/// Timed routines: iterators that yield null (one frame), a wait of game or real time, a
+/// condition, or another iterator (run to its end first).
+/// </summary>
+public sealed class Routines
+{
+    readonly World world;
+    readonly List<Routine> active = new();
+    readonly List<Routine> added = new();
+    bool running;
+
+    internal Routines(World world) => this.world = world;
+
+    public int Count => active.Count + added.Count;
+
+    internal Routine Start(Behaviour owner, string? name, object? arg)
+    {
+        var m = FindMethod(owner.GetType(), name!, arg);
+        if (m == null)
+        {
+            Log.Error($"routine '{name}' not found on {owner}");
+            return new Routine { Owner = owner, Name = name, Finished = true };
+        }
+        var it = (IEnumerator)m.Invoke(owner, m.GetParameters().Length == 0 ? null : [arg])!;
+        return Start(owner, name, it);
+    }
+
+    static MethodInfo? FindMethod(Type type, string name, object? arg)
+    {
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null; t = t.BaseType)
+            foreach (var m in t.GetMethods(f | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0 && arg == null) return m;
+                if (ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg))) return m;
+            }
+        return null;
+    }
+
+    internal Routine Start(Behaviour owner, string? name, IEnumerator it)
+    {
+        var r = new Routine { Owner = owner, Name = name };
+        r.Stack.Push(it);
+        // The first step runs at once, as far as the first wait.
+        Advance(r);
+        if (!r.Finished) (running ? added : active).Add(r);
+        return r;
+    }
+
+    internal void Stop(Behaviour owner, string name)
+    {
+        foreach (var r in active) if (r.Owner == owner && r.Name == name) r.Finished = true;
+        foreach (var r in added) if (r.Owner == owner && r.Name == name) r.Finished = true;
+    }
+
+    internal void Stop(Routine r) => r.Finished = true;
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in active) if (r.Owner == owner) r.Finished = true;
+        foreach (var r in added) if (r.Owner == owner) r.Finished = true;
+    }
+
+    /// <summary>Stops the routines of behaviours on an object that went inactive or was destroyed.</summary>
+    internal void StopAll(GameObject obj)
+    {
+        foreach (var r in active) if (r.Owner.owner == obj) r.Finished = true;
+        foreach (var r in added) if (r.Owner.owner == obj) r.Finished = true;
+    }
+
+    internal void Run()
+    {
+        running = true;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.Finished) continue;
+            if (!r.Owner.IsAlive || !r.Owner.GameObject.ActiveInHierarchy) { r.Finished = true; continue; }
+            if (!Ready(r)) continue;
+            Advance(r);
+        }
+        running = false;
+        active.RemoveAll(static r => r.Finished);
+        foreach (var r in added) if (!r.Finished) active.Add(r);
+        added.Clear();
+    }
+
+    bool Ready(Routine r)
+    {
+        if (r.WaitFrame >= 0 && world.Clock.Frame <= r.WaitFrame) return false;
+        if (world.Clock.NowExact + 1e-9 < r.WaitGame) return false;
+        if (world.Clock.RealNow + 1e-9 < r.WaitReal) return false;
+        if (r.Until != null)
+        {
+            bool v;
+            try { v = r.Until(); }
+            catch (Exception e) { World.ReportHandlerError(r.Owner, r.Name ?? "routine", e); r.Finished = true; return false; }
+            if (v != r.UntilValue) return false;
+            r.Until = null;
+        }
+        return true;
+    }
+
+    void Advance(Routine r)
+    {
+        r.WaitFrame = -1; r.WaitGame = r.WaitReal = double.NegativeInfinity; r.Until = null;
+        while (r.Stack.Count > 0 && !r.Finished)
+        {
+            var it = r.Stack.Peek();
+            bool more;
+            try { more = it.MoveNext(); }
+            catch (Exception e) { World.ReportHandlerError(r.Owner, r.Name ?? "routine", e); r.Finished = true; return; }
+            if (!more) { r.Stack.Pop(); continue; }
+            switch (it.Current)
+            {
+                case null: r.WaitFrame = world.Clock.Frame; return;
+                case WaitForSeconds w: r.WaitGame = world.Clock.NowExact + w.Seconds; return;
+                case WaitForSecondsRealtime w: r.WaitReal = world.Clock.RealNow + w.Seconds; return;
+                case WaitUntil w: r.Until = w.Condition; r.UntilValue = true; if (w.Condition()) { r.Until = null; continue; } return;
+                case WaitWhile w: r.Until = w.Condition; r.UntilValue = false; if (!w.Condition()) { r.Until = null; continue; } return;
+                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case Routine other: r.Until = () => other.Finished; r.UntilValue = true; return;
+                default: r.WaitFrame = world.Clock.Frame; return;
+            }
+        }
+        r.Finished = true;
+    }
+
+    internal void Clear() { active.Clear(); added.Clear(); }
+}

@@ -1,0 +1,492 @@
+using System.Numerics;
+
+namespace Brumlo.Engine;
+
+/// <summary>
+/// The running game: live objects, the frame loop, the clock, the random source and the engine
+/// systems. One world per program (tests make their own).
+/// <para>The frame: start-ups that are due; the physics steps that are due (each: per-step
+/// hooks, then the simulation with its contact and trigger hooks); per-frame hooks; scheduled
+/// calls and routines that are due; the after-all-work hooks; the layout pass; then the
+/// destruction of what was destroyed this frame and any scene change.</para>
+/// </summary>
+public sealed partial class World
+{
+    readonly List<GameObject> objects = new();
+    readonly Dictionary<string, List<GameObject>> byTag = new();
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<Behaviour> updateList = new(), lateList = new(), fixedList = new(), layoutList = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(GameObject obj, double due)> delayedDestroy = new();
+    bool listsDirty;
+
+    public World(int? seed = null)
+    {
+        Clock = new Clock();
+        Random = new RandomSource(seed);
+        Scheduler = new Scheduler(this);
+        Routines = new Routines(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState(this);
+        Audio = new AudioSystem(this);
+        Graphics = new Graphics(this);
+        Ui = new UiSystem(this);
+        ActiveScene = new Scene("untitled");
+        PersistentScene = new Scene("DontDestroyOnLoad");
+    }
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public Scheduler Scheduler { get; }
+    public Routines Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public Graphics Graphics { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>The scene new objects join.</summary>
+    public Scene ActiveScene { get; internal set; }
+    /// <summary>Objects that survive scene changes.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Live objects (including inactive ones).</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Most live objects seen at once.</summary>
+    public int MaxObjects { get; private set; }
+    /// <summary>Set by a host or a behaviour to ask the program to end.</summary>
+    public bool QuitRequested { get; set; }
+
+    // ---- the frame ------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> real seconds.</summary>
+    public void RunFrame(float realDelta)
+    {
+        Clock.BeginFrame(realDelta);
+        Input.BeginFrame();
+        RunPendingStarts();
+
+        int taken = 0;
+        while (Clock.NextStep(ref taken))
+        {
+            Clock.InPhysicsStep = true;
+            for (int i = 0; i < fixedList.Count; i++)
+            {
+                var b = fixedList[i];
+                if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.CallFixedUpdate(), "FixedUpdate");
+            }
+            try { Physics.Step(Clock.FixedDelta); }
+            catch (Exception e) { Log.Error($"physics step failed: {e}"); }
+            Clock.InPhysicsStep = false;
+            RunPendingStarts();
+        }
+
+        Clock.AdvanceGameTime();
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var b = updateList[i];
+            if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.CallUpdate(), "Update");
+        }
+        RunDelayedDestroys();
+        Scheduler.Run();
+        Routines.Run();
+        for (int i = 0; i < lateList.Count; i++)
+        {
+            var b = lateList[i];
+            if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.CallLateUpdate(), "LateUpdate");
+        }
+        Audio.Update(Clock.UnscaledDelta);
+        for (int i = 0; i < layoutList.Count; i++)
+        {
+            var b = layoutList[i];
+            if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.OnLayout(), "OnLayout");
+        }
+        Ui.AfterFrame();
+        EndOfFrame();
+        Input.EndFrame();
+        Clock.EndFrame();
+    }
+
+    static void Call(Behaviour b, Action<Behaviour> hook, string name)
+    {
+        try { hook(b); }
+        catch (Exception e) { ReportHandlerError(b, name, e); }
+    }
+
+    /// <summary>One error line for a failing handler; the frame goes on for the others.</summary>
+    internal static void ReportHandlerError(Behaviour b, string handler, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        var at = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+        Log.Error($"{b.GetType().Name} on '{b.Name}' failed in {handler}: {e.GetType().Name}: {e.Message} {at}");
+    }
+
+    void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.Destroyed || b.started) { pendingStart[i] = null!; continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            b.started = true;
+            pendingStart[i] = null!;
+            Call(b, static x => x.CallStart(), "Start");
+            if ((b.hooks & HookSet.Update) != 0) updateList.Add(b);
+            if ((b.hooks & HookSet.LateUpdate) != 0) lateList.Add(b);
+            if ((b.hooks & HookSet.FixedUpdate) != 0) fixedList.Add(b);
+            if ((b.hooks & HookSet.Layout) != 0) layoutList.Add(b);
+        }
+        pendingStart.RemoveAll(static b => b == null);
+    }
+
+    // ---- adding objects -------------------------------------------------------------------
+
+    /// <summary>Makes a detached object (and its children) live in the active scene.</summary>
+    public GameObject Add(GameObject obj, Transform? parent = null, bool keepWorldPose = false)
+    {
+        if (obj.World != null) throw new InvalidOperationException($"'{obj.Name}' is already live");
+        if (parent != null) { obj.Transform.DetachRaw(); obj.Transform.SetParent(parent, keepWorldPose); }
+        var scene = parent?.GameObject.Scene ?? ActiveScene;
+        Register(obj, scene);
+        bool parentActive = parent == null || parent.GameObject.ActiveInHierarchy;
+        Activate(obj, parentActive);
+        return obj;
+    }
+
+    /// <summary>Creates an empty live object.</summary>
+    public GameObject Create(string name, Vector3 position = default, Transform? parent = null)
+    {
+        var g = new GameObject(name);
+        g.Transform.LocalPosition = position;
+        return Add(g, parent);
+    }
+
+    /// <summary>Copies a template (or a live object) with its children and component values, named "name(Clone)".</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(template);
+        copy.Name = template.Name + "(Clone)";
+        if (parent != null)
+        {
+            copy.Transform.LocalPosition = parent.InverseTransformPoint(position);
+            copy.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            parent.AddChildRaw(copy.Transform);
+            Register(copy, parent.GameObject.Scene ?? ActiveScene);
+            Activate(copy, parent.GameObject.ActiveInHierarchy);
+            copy.OnParentChanged();
+            return copy;
+        }
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        return Add(copy);
+    }
+
+    public GameObject Instantiate(GameObject template) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    /// <summary>A copy placed under a parent at the template's local pose.</summary>
+    public GameObject Instantiate(GameObject template, Transform parent)
+    {
+        var copy = Cloner.Clone(template);
+        copy.Name = template.Name + "(Clone)";
+        parent.AddChildRaw(copy.Transform);
+        Register(copy, parent.GameObject.Scene ?? ActiveScene);
+        Activate(copy, parent.GameObject.ActiveInHierarchy);
+        copy.OnParentChanged();
+        return copy;
+    }
+
+    void Register(GameObject g, Scene scene)
+    {
+        g.World = this;
+        g.Scene = scene;
+        objects.Add(g);
+        if (objects.Count > MaxObjects) MaxObjects = objects.Count;
+        TagList(g.Tag).Add(g);
+        foreach (var c in g.components) AttachComponent(c);
+        foreach (var ch in g.Transform.Children) Register(ch.GameObject, scene);
+    }
+
+    void AttachComponent(Component c)
+    {
+        if (c is Behaviour b) b.hooks = HookTable.For(b.GetType());
+        try { c.OnAttach(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed to attach: {e.Message}"); }
+    }
+
+    /// <summary>Sets active-in-hierarchy flags down from <paramref name="g"/> and runs the hooks of what changed.</summary>
+    void Activate(GameObject g, bool parentActive)
+    {
+        bool now = parentActive && g.ActiveSelf;
+        bool was = g.activeInHierarchy;
+        g.activeInHierarchy = now;
+        if (now && !was) OnBecameActive(g);
+        else if (!now && was) OnBecameInactive(g);
+        foreach (var ch in g.Transform.Children) Activate(ch.GameObject, now);
+    }
+
+    void OnBecameActive(GameObject g)
+    {
+        // Copy: hooks may add components.
+        var comps = g.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.Destroyed) continue;
+            c.OnActiveChanged(true);
+            if (c is not Behaviour b) continue;
+            if (!b.awoken) { b.awoken = true; Call(b, static x => x.CallAwake(), "Awake"); }
+            if (b.Enabled && !b.Destroyed && g.activeInHierarchy) EnableBehaviour(b);
+        }
+    }
+
+    void OnBecameInactive(GameObject g)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (c.Destroyed) continue;
+            if (c is Behaviour b && b.enableNotified) { b.enableNotified = false; Call(b, static x => x.CallOnDisable(), "OnDisable"); }
+            c.OnActiveChanged(false);
+        }
+        Routines.StopAll(g);
+    }
+
+    void EnableBehaviour(Behaviour b)
+    {
+        if (!b.enableNotified) { b.enableNotified = true; Call(b, static x => x.CallOnEnable(), "OnEnable"); }
+        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.World == null || b.Destroyed || !b.GameObject.activeInHierarchy) return;
+        if (b.Enabled) EnableBehaviour(b);
+        else if (b.enableNotified) { b.enableNotified = false; Call(b, static x => x.CallOnDisable(), "OnDisable"); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        AttachComponent(c);
+        var g = c.GameObject;
+        if (!g.activeInHierarchy) return;
+        c.OnActiveChanged(true);
+        if (c is Behaviour b)
+        {
+            b.awoken = true;
+            Call(b, static x => x.CallAwake(), "Awake");
+            if (b.Enabled && !b.Destroyed) EnableBehaviour(b);
+        }
+    }
+
+    internal void RefreshActive(GameObject g)
+    {
+        if (g.World != this) return;
+        var p = g.Transform.Parent;
+        Activate(g, p == null || p.GameObject.activeInHierarchy);
+    }
+
+    internal void OnTagChanged(GameObject g, string old)
+    {
+        if (byTag.TryGetValue(old, out var l)) l.Remove(g);
+        TagList(g.Tag).Add(g);
+    }
+
+    List<GameObject> TagList(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var l)) byTag[tag] = l = new List<GameObject>();
+        return l;
+    }
+
+    /// <summary>Keeps the object (a root) alive across scene changes.</summary>
+    public void DontDestroyOnLoad(GameObject g)
+    {
+        var root = g.Transform.Root.GameObject;
+        SetScene(root, PersistentScene);
+    }
+
+    static void SetScene(GameObject g, Scene s)
+    {
+        g.Scene = s;
+        foreach (var c in g.Transform.Children) SetScene(c.GameObject, s);
+    }
+
+    // ---- finding --------------------------------------------------------------------------
+
+    /// <summary>One active object bearing the tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var l)) return null;
+        foreach (var g in l) if (g.activeInHierarchy && !g.isDestroyed) return g;
+        return null;
+    }
+
+    /// <summary>Every active object bearing the tag.</summary>
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var r = new List<GameObject>();
+        if (byTag.TryGetValue(tag, out var l))
+            foreach (var g in l) if (g.activeInHierarchy && !g.isDestroyed) r.Add(g);
+        return r;
+    }
+
+    /// <summary>One active object with that name anywhere, or null; "a/b" descends from a root named a.</summary>
+    public GameObject? Find(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            var rootName = name[..slash];
+            foreach (var g in objects)
+                if (g.Transform.Parent == null && g.Name == rootName && g.activeInHierarchy && !g.isDestroyed)
+                {
+                    var t = g.Transform.Find(name[(slash + 1)..]);
+                    if (t != null && t.GameObject.activeInHierarchy) return t.GameObject;
+                }
+            return null;
+        }
+        foreach (var g in objects) if (g.Name == name && g.activeInHierarchy && !g.isDestroyed) return g;
+        return null;
+    }
+
+    /// <summary>Every live component of a type on active objects.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var r = new List<T>();
+        foreach (var g in objects)
+            if (g.activeInHierarchy && !g.isDestroyed) g.GetComponents(r);
+        return r;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var g in objects)
+            if (g.activeInHierarchy && !g.isDestroyed && g.GetComponent<T>() is T t) return t;
+        return null;
+    }
+
+    // ---- destruction ----------------------------------------------------------------------
+
+    /// <summary>Destroys the object and its children at the end of this frame (or after a delay of game time).</summary>
+    public void Destroy(GameObject g, float delay = 0f)
+    {
+        if (g.isDestroyed || g.markedForDestroy) return;
+        if (g.World == null) { g.isDestroyed = true; return; }
+        if (delay > 0f) { delayedDestroy.Add((g, Clock.NowExact + delay)); return; }
+        g.markedForDestroy = true;
+        destroyQueue.Add(g);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.Destroyed || c.MarkedForDestroy) return;
+        c.MarkedForDestroy = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    void RunDelayedDestroys()
+    {
+        if (delayedDestroy.Count == 0) return;
+        double now = Clock.NowExact;
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (g, due) = delayedDestroy[i];
+            if (g.isDestroyed) { delayedDestroy.RemoveAt(i); continue; }
+            if (due <= now + 1e-9) { delayedDestroy.RemoveAt(i); Destroy(g); }
+        }
+    }
+
+    void EndOfFrame()
+    {
+        // Destroy hooks may destroy more; loop until the queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var cs = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var gs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var g in gs) DestroyNow(g);
+            }
+        }
+        if (listsDirty)
+        {
+            listsDirty = false;
+            updateList.RemoveAll(static b => b.Destroyed);
+            lateList.RemoveAll(static b => b.Destroyed);
+            fixedList.RemoveAll(static b => b.Destroyed);
+            layoutList.RemoveAll(static b => b.Destroyed);
+            objects.RemoveAll(static g => g.isDestroyed);
+        }
+        Scenes.EndOfFrame();
+    }
+
+    void DestroyNow(GameObject g)
+    {
+        if (g.isDestroyed) return;
+        g.Transform.DetachRaw();
+        DestroyTree(g);
+    }
+
+    void DestroyTree(GameObject g)
+    {
+        foreach (var ch in g.Transform.Children.ToArray()) DestroyTree(ch.GameObject);
+        foreach (var c in g.components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (b.enableNotified) { b.enableNotified = false; Call(b, static x => x.CallOnDisable(), "OnDisable"); }
+                if (b.awoken) Call(b, static x => x.CallOnDestroy(), "OnDestroy");
+            }
+            try { c.OnDetach(); } catch (Exception e) { Log.Error($"{c.GetType().Name} on '{g.Name}' failed to detach: {e.Message}"); }
+            c.Destroyed = true;
+        }
+        g.isDestroyed = true;
+        g.activeInHierarchy = false;
+        if (byTag.TryGetValue(g.Tag, out var l)) l.Remove(g);
+        listsDirty = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed || c.owner == null) return;
+        if (c is Behaviour b)
+        {
+            if (b.enableNotified) { b.enableNotified = false; Call(b, static x => x.CallOnDisable(), "OnDisable"); }
+            if (b.awoken) Call(b, static x => x.CallOnDestroy(), "OnDestroy");
+        }
+        if (c.owner.World != null) c.OnDetach();
+        c.Destroyed = true;
+        c.owner.components.Remove(c);
+        listsDirty = true;
+    }
+
+    /// <summary>Destroys every object of a scene now, with their hooks (scene changes).</summary>
+    internal void DestroySceneNow(Scene s)
+    {
+        foreach (var g in objects.ToArray())
+            if (g.Scene == s && g.Transform.Parent == null && !g.isDestroyed) { g.markedForDestroy = true; DestroyNow(g); }
+        destroyQueue.RemoveAll(static g => g.isDestroyed);
+        delayedDestroy.RemoveAll(x => x.obj.isDestroyed);
+        pendingStart.RemoveAll(static b => b.Destroyed);
+        EndOfFrameLists();
+    }
+
+    void EndOfFrameLists()
+    {
+        listsDirty = false;
+        updateList.RemoveAll(static b => b.Destroyed);
+        lateList.RemoveAll(static b => b.Destroyed);
+        fixedList.RemoveAll(static b => b.Destroyed);
+        layoutList.RemoveAll(static b => b.Destroyed);
+        objects.RemoveAll(static g => g.isDestroyed);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Brumlo;
+
+/// <summary>The program's command line.</summary>
+public sealed class Options
+{
+    public string? Scene;
+    public string? DataDir;
+    public string? Lang;
+    public int? Seed;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public bool Headless;
+    public float? Seconds;
+    public int? Frames;
+    public string? Summary;
+    public string? Screenshot;
+    public bool Autoplay;
+    public string? ExportSounds;
+
+    public const string Usage = """
+        usage: Brumlo [options]
+          --scene NAME        open that scene instead of the first
+          --data-dir DIR      persistent data folder (save file, log)
+          --lang en|ja        interface language
+          --seed N            seed of the random source
+          --size WxH          window size (default 1280x720)
+          --fullscreen        borderless fullscreen
+          --headless          no window, no sound device, 60 frames per simulated second
+          --seconds S         stop after S simulated seconds
+          --frames N          stop after N frames
+          --summary FILE      write a JSON summary of the run
+          --screenshot FILE   with --frames N: save a PNG of frame N and exit
+          --autoplay          the automated player plays
+          --export-sounds DIR write every sound clip as a WAV file and exit
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a reason on bad input.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--lang":
+                    o.Lang = Value();
+                    if (o.Lang is not ("en" or "ja")) throw new UsageException($"--lang takes en or ja, not '{o.Lang}'");
+                    break;
+                case "--seed": o.Seed = Int(a, Value()); break;
+                case "--size":
+                    {
+                        var v = Value().Split('x', 'X');
+                        if (v.Length != 2 || !int.TryParse(v[0], out o.Width) || !int.TryParse(v[1], out o.Height) || o.Width < 320 || o.Height < 200)
+                            throw new UsageException("--size takes WxH, at least 320x200");
+                        break;
+                    }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--seconds":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) throw new UsageException("--seconds takes a positive number");
+                    o.Seconds = s; break;
+                case "--frames":
+                    o.Frames = Int(a, Value());
+                    if (o.Frames <= 0) throw new UsageException("--frames takes a positive number");
+                    break;
+                case "--summary": o.Summary = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--export-sounds": o.ExportSounds = Value(); break;
+                case "--help" or "-h": throw new UsageException(null);
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
+        return o;
+    }
+
+    static int Int(string opt, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{opt} takes a whole number, not '{v}'");
+}
+
+public sealed class UsageException(string? reason) : Exception(reason ?? "help")
+{
+    public string? Reason { get; } = reason;
+}
