@@ -1,1 +1,25 @@
-﻿Console.WriteLine("Hello, World!");
+using Brumlo.Bench;
+
+// Picks a benchmark by its first argument: `dotnet run --project bench/Brumlo.Bench -c Release -- core`.
+// Add one entry per area; each gets the remaining arguments. "all" runs every one.
+var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Run)>
+{
+    ["core"] = ("named messages; a frame of 2,000 idle objects", CoreBench.Run),
+};
+
+string pick = args.Length > 0 ? args[0] : "";
+if (pick == "all")
+{
+    foreach (var (name, b) in benchmarks) { Console.WriteLine($"== {name}"); b.Run(args[1..]); }
+    return 0;
+}
+if (benchmarks.TryGetValue(pick, out var bench))
+{
+    bench.Run(args[1..]);
+    return 0;
+}
+bool help = pick is "" or "-h" or "--help";
+if (!help) Console.Error.WriteLine($"unknown benchmark '{pick}'");
+Console.WriteLine("usage: Brumlo.Bench NAME [args]   (NAME = all runs every one)");
+foreach (var (name, b) in benchmarks) Console.WriteLine($"  {name,-12} {b.About}");
+return help ? 0 : 2;
