@@ -1,0 +1,84 @@
+using System.Text;
+using System.Text.Json;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// Settings of the build, read once from <c>assets/settings/build.json</c>: the identity of the
+/// application (which names the save file and the data folder) and the save cipher.
+/// Other settings of the build live in the same file and are read with <see cref="GetString"/>.
+/// </summary>
+public sealed class BuildSettings
+{
+    public const string AssetPath = "settings/build.json";
+
+    static BuildSettings? current;
+
+    /// <summary>The settings of this process; loaded on first use, replaceable by tests.</summary>
+    public static BuildSettings Current
+    {
+        get => current ??= Load();
+        set => current = value;
+    }
+
+    readonly string source;
+    readonly JsonElement root;
+
+    public string CompanyName { get; }
+    public string ProductName { get; }
+
+    /// <summary>The 16 bytes of the save file's AES-128 key.</summary>
+    public byte[] SaveKey { get; }
+
+    /// <summary>The 16 bytes of the save file's initialisation vector.</summary>
+    public byte[] SaveIv { get; }
+
+    BuildSettings(string source, string json)
+    {
+        this.source = source;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{source}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{source}: the settings must be one JSON object");
+        CompanyName = GetString("companyName");
+        ProductName = GetString("productName");
+        SaveKey = CipherBytes("saveKey");
+        SaveIv = CipherBytes("saveIv");
+    }
+
+    /// <summary>Reads the build settings file of the assets folder.</summary>
+    public static BuildSettings Load() => Parse(Assets.LoadText(AssetPath), AssetPath);
+
+    /// <summary>Settings from JSON text; <paramref name="source"/> names it in errors.</summary>
+    public static BuildSettings Parse(string json, string source = AssetPath) => new(source, json);
+
+    /// <summary>A text setting; a missing or non-text one is an error naming the file and the setting.</summary>
+    public string GetString(string name)
+    {
+        if (!root.TryGetProperty(name, out var v))
+            throw new InvalidDataException($"{source}: setting \"{name}\" is missing");
+        if (v.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"{source}: setting \"{name}\" must be a text");
+        return v.GetString()!;
+    }
+
+    /// <summary>A text setting, or null when the file does not have it.</summary>
+    public string? TryGetString(string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    byte[] CipherBytes(string name)
+    {
+        var text = GetString(name);
+        if (text.Length != 16 || text.Any(c => c > 0x7e || c < 0x20))
+            throw new InvalidDataException($"{source}: setting \"{name}\" must be 16 printable ASCII characters");
+        return Encoding.UTF8.GetBytes(text);
+    }
+}

@@ -1,0 +1,64 @@
+namespace Brumlo.Game;
+
+/// <summary>
+/// The folders the game writes to. The persistent data folder holds the save file; by default it
+/// is the user's data folder for the game (on Linux <c>$XDG_DATA_HOME/Sweepa/Brumlo</c>, falling
+/// back to <c>~/.local/share</c>). The program's <c>--data-dir</c>, the headless host and tests set it.
+/// </summary>
+public static class GamePaths
+{
+    static string? persistent, cache;
+
+    /// <summary>Folder of the save file. Set it before the first record is read.</summary>
+    public static string PersistentDataPath
+    {
+        get => persistent ??= DefaultFolder(DataHome());
+        set => persistent = Path.GetFullPath(value);
+    }
+
+    /// <summary>Folder for throw-away files such as the share picture.</summary>
+    public static string TemporaryCachePath
+    {
+        get => cache ??= DefaultFolder(CacheHome());
+        set => cache = Path.GetFullPath(value);
+    }
+
+    /// <summary>Full path of the save file in the persistent data folder.</summary>
+    public static string SaveFilePath => Path.Combine(PersistentDataPath, SaveFileName(BuildSettings.Current));
+
+    /// <summary>Company name, ".", product name, ".sweepa.json".</summary>
+    public static string SaveFileName(BuildSettings s) => s.CompanyName + "." + s.ProductName + ".sweepa.json";
+
+    static string DefaultFolder(string home)
+    {
+        var s = BuildSettings.Current;
+        return Path.Combine(home, s.CompanyName, s.ProductName);
+    }
+
+    static string DataHome()
+    {
+        if (OperatingSystem.IsWindows())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        var user = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(user, "Library", "Application Support");
+        return XdgFolder("XDG_DATA_HOME", Path.Combine(user, ".local", "share"));
+    }
+
+    static string CacheHome()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.GetTempPath();
+        var user = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(user, "Library", "Caches");
+        return XdgFolder("XDG_CACHE_HOME", Path.Combine(user, ".cache"));
+    }
+
+    // The XDG rules ignore a relative value.
+    static string XdgFolder(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : fallback;
+    }
+}

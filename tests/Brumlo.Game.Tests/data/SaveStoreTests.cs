@@ -1,0 +1,264 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests;
+
+/// <summary>The save store on its own folder (no process-wide state, so these run in parallel).</summary>
+public sealed class SaveStoreTests : IDisposable
+{
+    readonly string folder = FreshProgress.NewFolder();
+    readonly BuildSettings settings = BuildSettings.Current;
+
+    string FilePath => Path.Combine(folder, "Sweepa.Brumlo.sweepa.json");
+
+    saveStore Open() => new(folder, settings);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    void WriteFile(string storeText) =>
+        File.WriteAllText(FilePath, SaveCipher.Encipher(storeText, settings.SaveKey, settings.SaveIv) + "\n", new UTF8Encoding(true));
+
+    [Fact]
+    public void First_start_returns_the_default_itself_and_writes_nothing()
+    {
+        var store = Open();
+        var def = new PlayerProp();
+        Assert.Same(def, store.getRecord("Player", def));
+        store.setRecord("Player", def);
+        Assert.False(File.Exists(FilePath));
+        store.save();
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void File_is_bom_base64_and_line_feed_and_reads_back_in_a_new_store()
+    {
+        var store = Open();
+        var p = new PlayerProp { battery = 3, point = 12.5f, isNew = 4 };
+        p.guns[5] = 1;
+        var s = new StageProp { currentStage = 2 };
+        s.stageGetKey[3, 4] = 1;
+        s.stageKeyStr = StageProp.encodeStr(s.stageGetKey);
+        store.setRecord("Player", p);
+        store.setRecord("Stage", s);
+        store.save();
+
+        var bytes = File.ReadAllBytes(FilePath);
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
+        Assert.Equal((byte)'\n', bytes[^1]);
+        var body = Encoding.ASCII.GetString(bytes[3..^1]);
+        Assert.DoesNotContain('\n', body);
+        Assert.Equal(body, Convert.ToBase64String(Convert.FromBase64String(body)));
+
+        var again = Open();
+        Assert.Equal(["Player", "Stage"], again.Keys);
+        var p2 = again.getRecord("Player", new PlayerProp());
+        Assert.Equal(3, p2.battery);
+        Assert.Equal(12.5f, p2.point);
+        Assert.Equal(4, p2.isNew);
+        Assert.Equal(1, p2.guns[5]);
+        var s2 = again.getRecord("Stage", new StageProp());
+        Assert.Equal(2, s2.currentStage);
+        Assert.Equal(s.stageKeyStr, s2.stageKeyStr);
+    }
+
+    [Fact]
+    public void Records_are_written_with_their_members_in_order_and_no_white_space()
+    {
+        string Zeros(int n) => string.Join(",", Enumerable.Repeat("0", n));
+        var player = new PlayerProp();
+        Assert.Equal(
+            "{\"hp\":30,\"battery\":0,\"point\":0,\"guns\":[1," + Zeros(39) + "],\"gunsEquiped\":0," +
+            "\"option\":[" + Zeros(37) + "],\"optionEquiped\":[" + Zeros(37) + "],\"dustNum\":0,\"isNew\":-1,\"battleNum\":0}",
+            saveStore.RecordJson(player));
+
+        var grid = string.Concat(Enumerable.Repeat("0,0,0,0,0,0,0,\\n", 50));
+        Assert.Equal(
+            "{\"currentStage\":0,\"stageKeyStr\":\"" + grid + "\",\"stageBatteryStr\":\"" + grid + "\"," +
+            "\"explain\":[" + Zeros(7) + "],\"isLockStage\":[1,1," + Zeros(48) + "]}",
+            saveStore.RecordJson(new StageProp()));
+    }
+
+    [Fact]
+    public void Store_text_carries_each_record_as_an_escaped_string()
+    {
+        var text = saveStore.BuildStoreText([new("Player", "{\"hp\":30}"), new("Stage", "{\"s\":\"a\\nb\"}")]);
+        Assert.Equal("{\"keys\":[\"Player\",\"Stage\"],\"values\":[\"{\\\"hp\\\":30}\",\"{\\\"s\\\":\\\"a\\\\nb\\\"}\"]}", text);
+        Assert.Equal([new("Player", "{\"hp\":30}"), new("Stage", "{\"s\":\"a\\nb\"}")], saveStore.ParseStoreText(text));
+    }
+
+    [Fact]
+    public void More_keys_than_values_loads_only_as_many_entries_as_values()
+    {
+        WriteFile("{\"keys\":[\"Player\",\"Stage\",\"Extra\"],\"values\":[\"{\\\"battery\\\":2}\"]}");
+        var store = Open();
+        Assert.Equal(["Player"], store.Keys);
+        Assert.Equal(2, store.getRecord("Player", new PlayerProp()).battery);
+    }
+
+    [Fact]
+    public void Replacing_a_record_keeps_its_place()
+    {
+        var store = Open();
+        store.setRecord("Player", new PlayerProp());
+        store.setRecord("Stage", new StageProp());
+        store.setRecord("Player", new PlayerProp { battery = 7 });
+        store.save();
+        var again = Open();
+        Assert.Equal(["Player", "Stage"], again.Keys);
+        Assert.Equal(7, again.getRecord("Player", new PlayerProp()).battery);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    [InlineData(32)]
+    public void Zero_padding_fills_the_last_block_only(int length)
+    {
+        var text = new string('a', length - 1) + "é"; // one two-byte character: UTF-8 length is length + 1
+        int bytes = length + 1;
+        var b64 = SaveCipher.Encipher(text, settings.SaveKey, settings.SaveIv);
+        int blocks = (bytes + 15) / 16;
+        Assert.Equal(blocks * 16, Convert.FromBase64String(b64).Length);
+        var back = SaveCipher.Decipher(b64, settings.SaveKey, settings.SaveIv);
+        Assert.Equal(text + new string('\0', blocks * 16 - bytes), back);
+        if (bytes % 16 == 0) Assert.Equal(text, back);
+    }
+
+    [Fact]
+    public void Clear_and_save_leaves_an_empty_store_for_the_next_process()
+    {
+        var store = Open();
+        store.setRecord("Player", new PlayerProp { battery = 1 });
+        store.save();
+        store.clear();
+        Assert.Empty(store.Keys);
+        store.save();
+
+        var again = Open();
+        Assert.Empty(again.Keys);
+        var def = new PlayerProp();
+        Assert.Same(def, again.getRecord("Player", def));
+        var text = SaveCipher.Decipher(File.ReadAllText(FilePath), settings.SaveKey, settings.SaveIv).TrimEnd('\0');
+        Assert.Equal("{\"keys\":[],\"values\":[]}", text);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_missing_or_empty_key_is_rejected(string? key)
+    {
+        var store = Open();
+        Assert.Equal("invalid key!!", Assert.Throws<ArgumentException>(() => store.getRecord(key, new PlayerProp())).Message.Split(" (")[0]);
+        Assert.Equal("invalid key!!", Assert.Throws<ArgumentException>(() => store.setRecord(key, new PlayerProp())).Message.Split(" (")[0]);
+    }
+
+    [Fact]
+    public void Reading_the_file_logs_the_decipher_line_once()
+    {
+        Open().save();
+        using (var none = Log.Capture())
+        {
+            Directory.Delete(folder, true);
+            Directory.CreateDirectory(folder);
+            Open();
+            Assert.Empty(none.Lines);
+        }
+        Open().save();
+        using var log = Log.Capture();
+        Open();
+        Assert.Equal(["暗号化解除します。"], log.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_member_of_the_wrong_type_fails_naming_the_record_and_member()
+    {
+        WriteFile(saveStore.BuildStoreText([new("Player", "{\"hp\":\"lots\"}")]));
+        var e = Assert.Throws<InvalidDataException>(() => Open().getRecord("Player", new PlayerProp()));
+        Assert.Contains("\"Player\"", e.Message);
+        Assert.Contains("\"hp\"", e.Message);
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles()
+    {
+        var s = BuildSettings.Current;
+        byte[] Cipher(string t) => [.. new byte[] { 0xEF, 0xBB, 0xBF }, .. Encoding.ASCII.GetBytes(SaveCipher.Encipher(t, s.SaveKey, s.SaveIv) + "\n")];
+        return new()
+        {
+            { "not Base64", Encoding.ASCII.GetBytes("this is *not* base64\n") },
+            { "17 bytes", Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[17]) + "\n") },
+            { "truncated", Cipher(saveStore.BuildStoreText([new("Player", "{}")]))[..30] },
+            { "bad JSON", Cipher("{\"keys\":[\"Player\"],\"values\":[") },
+            { "no values", Cipher("{\"keys\":[\"Player\"]}") },
+            { "value not JSON", Cipher("{\"keys\":[\"Player\"],\"values\":[\"{hp\"]}") },
+            { "wrong key", Encoding.ASCII.GetBytes(SaveCipher.Encipher("{\"keys\":[],\"values\":[]}", "0123456789abcdef"u8.ToArray(), s.SaveIv)) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        using var log = Log.Capture();
+        var store = Open();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(1, log.ErrorCount);
+        Assert.False(File.Exists(FilePath), what);
+        var kept = Assert.Single(Directory.GetFiles(folder, "Sweepa.Brumlo.sweepa.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(kept));
+        Assert.Contains(Path.GetFileName(kept), log.Errors.Single());
+
+        // Saving afterwards writes a new file and leaves the kept one alone; a second bad file is kept too.
+        store.save();
+        File.WriteAllBytes(FilePath, content);
+        Open();
+        Assert.Equal(2, Directory.GetFiles(folder, "*.unreadable-*").Length);
+        Assert.Equal(content, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_save_interrupted_before_the_replace_keeps_the_previous_file()
+    {
+        var store = Open();
+        store.setRecord("Player", new PlayerProp { battery = 1 });
+        store.save();
+        var before = File.ReadAllBytes(FilePath);
+
+        store.setRecord("Player", new PlayerProp { battery = 2 });
+        store.BeforeReplace = tmp =>
+        {
+            Assert.True(new FileInfo(tmp).Length > 0);
+            throw new IOException("power cut");
+        };
+        Assert.Throws<IOException>(store.save);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(1, Open().getRecord("Player", new PlayerProp()).battery);
+
+        // A crash leaves a partial temporary file behind: it is neither read nor in the way.
+        File.WriteAllText(FilePath + ".tmp", "half a fi");
+        var next = Open();
+        Assert.Equal(1, next.getRecord("Player", new PlayerProp()).battery);
+        next.setRecord("Player", new PlayerProp { battery = 3 });
+        next.save();
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(3, Open().getRecord("Player", new PlayerProp()).battery);
+    }
+
+    [Fact]
+    public void A_save_into_a_folder_that_cannot_be_made_reaches_the_caller()
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var store = new saveStore(Path.Combine(blocker, "data"), settings);
+        Assert.ThrowsAny<IOException>(store.save);
+    }
+}

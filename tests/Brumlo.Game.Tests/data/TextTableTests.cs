@@ -1,0 +1,125 @@
+using System.Globalization;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests;
+
+public sealed class TextTableTests
+{
+    [Fact]
+    public void Lines_fill_rows_and_pieces_fill_cells_with_empty_lines_and_cells_counted()
+    {
+        var t = TextTable.Parse("a'b'1\n\n'x'\nlast", 5, 3, '\'');
+        Assert.Equal(["a", "b", "1"], Row(t, 0));
+        Assert.Equal(["", "", ""], Row(t, 1));
+        Assert.Equal(["", "x", ""], Row(t, 2));
+        Assert.Equal(["last", "", ""], Row(t, 3));
+        Assert.Equal(["", "", ""], Row(t, 4));
+    }
+
+    [Fact]
+    public void Text_beyond_the_table_is_dropped_with_a_warning()
+    {
+        using var log = Log.Capture();
+        var t = TextTable.Parse("a,b,c\nd\ne", 2, 2, ',', "text/sample");
+        Assert.Equal(["a", "b"], Row(t, 0));
+        Assert.Equal(["d", ""], Row(t, 1));
+        Assert.Contains("text/sample", Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text);
+    }
+
+    [Fact]
+    public void A_cost_that_is_not_a_decimal_integer_fails_naming_the_row()
+    {
+        var t = TextTable.Parse("a'b'12\nc'd'lots\ne'f", 3, 3, '\'');
+        Assert.Equal(12, TextTable.ReadInt(t, 0, 2, "weapon"));
+        Assert.Contains("weapon 1", Assert.Throws<FormatException>(() => TextTable.ReadInt(t, 1, 2, "weapon")).Message);
+        Assert.Throws<FormatException>(() => TextTable.ReadInt(t, 2, 2, "weapon"));
+    }
+
+    static string[] Row(string[,] t, int r) => Enumerable.Range(0, t.GetLength(1)).Select(c => t[r, c]).ToArray();
+
+    // The authored tables: the shape the records rely on, the same in both languages.
+    public static TheoryData<string> Languages => new() { "en", "ja" };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Weapon_table_has_eleven_weapons_priced_in_rising_coins(string lang)
+    {
+        var raw = Assets.LoadText("text/gun_" + lang).TrimEnd('\n').Split('\n');
+        Assert.Equal(11, raw.Length);
+        Assert.All(raw, l => Assert.Equal(3, l.Split('\'').Length));
+        var t = TextTable.Load("text/gun_" + lang, 40, 3, '\'');
+        var costs = Enumerable.Range(0, 11).Select(i => TextTable.ReadInt(t, i, 2, "weapon")).ToArray();
+        Assert.Equal(0, costs[0]);
+        Assert.All(Enumerable.Range(1, 10), i => Assert.True(costs[i] > costs[i - 1] * 1.3, $"weapon {i} should cost well above weapon {i - 1}"));
+        Assert.All(Enumerable.Range(0, 11), i => Assert.False(string.IsNullOrWhiteSpace(t[i, 0] + t[i, 1].Trim())));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Option_table_has_seven_options_reachable_with_the_keys_of_the_stages(string lang)
+    {
+        var raw = Assets.LoadText("text/option_" + lang).TrimEnd('\n').Split('\n');
+        Assert.Equal(7, raw.Length);
+        Assert.All(raw, l => Assert.Equal(3, l.Split('\'').Length));
+        var t = TextTable.Load("text/option_" + lang, 37, 3, '\'');
+        var costs = Enumerable.Range(0, 7).Select(i => TextTable.ReadInt(t, i, 2, "option")).ToArray();
+        Assert.All(costs, c => Assert.InRange(c, 1, 30)); // 30: the keys of the six playable stages
+        Assert.Equal(costs.Order(), costs);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Stage_table_has_seven_titles_and_five_keys_for_each_playable_stage(string lang)
+    {
+        var raw = Assets.LoadText("text/stage_" + lang).TrimEnd('\n').Split('\n');
+        Assert.Equal(7, raw.Length);
+        var t = TextTable.Load("text/stage_" + lang, 50, 7, ',');
+        Assert.All(Enumerable.Range(0, 7), s => Assert.NotEqual("", t[s, 0]));
+        Assert.All(Enumerable.Range(1, 6), s => Assert.All(Enumerable.Range(1, 5), c => Assert.NotEqual("", t[s, c])));
+    }
+
+    [Fact]
+    public void Both_languages_price_everything_alike()
+    {
+        foreach (var (res, rows) in new[] { ("text/gun_", 11), ("text/option_", 7) })
+        {
+            var en = TextTable.Load(res + "en", rows, 3, '\'');
+            var ja = TextTable.Load(res + "ja", rows, 3, '\'');
+            Assert.All(Enumerable.Range(0, rows), i => Assert.Equal(en[i, 2], ja[i, 2]));
+        }
+    }
+}
+
+public sealed class LanguageAndSettingsTests
+{
+    [Theory]
+    [InlineData("ja-JP", SystemLanguage.Japanese)]
+    [InlineData("ja", SystemLanguage.Japanese)]
+    [InlineData("en-US", SystemLanguage.English)]
+    [InlineData("fr-FR", SystemLanguage.English)]
+    [InlineData("", SystemLanguage.English)]
+    public void Japanese_locale_gives_Japanese_and_every_other_English(string culture, SystemLanguage expected)
+    {
+        Assert.Equal(expected, GameLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void Build_settings_name_the_save_file()
+    {
+        var s = BuildSettings.Current;
+        Assert.Equal("Sweepa.Brumlo.sweepa.json", GamePaths.SaveFileName(s));
+        Assert.Equal(16, s.SaveKey.Length);
+        Assert.Equal(16, s.SaveIv.Length);
+    }
+
+    [Theory]
+    [InlineData("{\"companyName\":\"A\",\"productName\":\"B\",\"saveKey\":\"short\",\"saveIv\":\"0123456789abcdef\"}", "saveKey")]
+    [InlineData("{\"companyName\":\"A\",\"saveKey\":\"0123456789abcdef\",\"saveIv\":\"0123456789abcdef\"}", "productName")]
+    [InlineData("{\"companyName\":\"A\",", "line")]
+    public void Bad_settings_fail_naming_the_file_and_setting(string json, string named)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(json, "settings/test.json"));
+        Assert.Contains("settings/test.json", e.Message);
+        Assert.Contains(named, e.Message);
+    }
+}
