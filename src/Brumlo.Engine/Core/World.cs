@@ -7,7 +7,7 @@ namespace Brumlo.Engine;
 /// systems. One world per program (tests make their own).
 /// <para>The frame: start-ups that are due; the physics steps that are due (each: per-step
 /// hooks, then the simulation with its contact and trigger hooks); per-frame hooks; scheduled
-/// calls and routines that are due; the after-all-work hooks; the layout pass; then the
+/// calls and routines that are due; the animation step; the after-all-work hooks; the layout pass; then the
 /// destruction of what was destroyed this frame and any scene change.</para>
 /// </summary>
 public sealed partial class World
@@ -33,6 +33,7 @@ public sealed partial class World
         Audio = new AudioSystem(this);
         Graphics = new Graphics(this);
         Ui = new UiSystem(this);
+        Animations = new AnimationSystem();
         ActiveScene = new Scene("untitled");
         PersistentScene = new Scene("DontDestroyOnLoad");
     }
@@ -47,6 +48,8 @@ public sealed partial class World
     public AudioSystem Audio { get; }
     public Graphics Graphics { get; }
     public UiSystem Ui { get; }
+    /// <summary>Advances and poses the animation players (after routines, before LateUpdate).</summary>
+    public AnimationSystem Animations { get; }
 
     /// <summary>The scene new objects join.</summary>
     public Scene ActiveScene { get; internal set; }
@@ -93,6 +96,7 @@ public sealed partial class World
         RunDelayedDestroys();
         Scheduler.Run();
         Routines.Run();
+        Animations.Step();
         for (int i = 0; i < lateList.Count; i++)
         {
             var b = lateList[i];

@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Brumlo.Engine;
+
+/// <summary>What a clip does when its time runs past either end.</summary>
+public enum WrapMode
+{
+    /// <summary>Plays to the end, shows the last pose, then stops and rewinds to the start.</summary>
+    Once,
+    /// <summary>Starts over at the other end.</summary>
+    Loop,
+    /// <summary>Runs back and forth.</summary>
+    PingPong,
+    /// <summary>Holds the end pose and keeps playing.</summary>
+    ClampForever,
+}
+
+/// <summary>The local pose part a track animates.</summary>
+public enum AnimatedProperty
+{
+    /// <summary>Local position (key values x, y, z).</summary>
+    Position,
+    /// <summary>Local rotation as a quaternion (key values x, y, z, w).</summary>
+    Rotation,
+    /// <summary>Local rotation as Euler degrees (x, y, z); interpolated per angle, so a key 0 to 360 is a full turn.</summary>
+    EulerAngles,
+    /// <summary>Local scale (x, y, z).</summary>
+    Scale,
+}
+
+/// <summary>How a track goes from one key to the next.</summary>
+public enum KeyInterpolation
+{
+    /// <summary>Straight line (rotations: spherical).</summary>
+    Linear,
+    /// <summary>Holds each key's value until the next key.</summary>
+    Step,
+    /// <summary>Eases out of and into each key (zero slope at the keys).</summary>
+    Smooth,
+}
+
+/// <summary>One key of a track: a time in seconds and a value (x, y, z for vectors and Euler angles; x, y, z, w for quaternions).</summary>
+public struct Keyframe
+{
+    public float Time;
+    public Vector4 Value;
+
+    public Keyframe(float time, Vector4 value) { Time = time; Value = value; }
+    public Keyframe(float time, Vector3 value) { Time = time; Value = new Vector4(value, 0f); }
+    public Keyframe(float time, Quaternion value) { Time = time; Value = new Vector4(value.X, value.Y, value.Z, value.W); }
+
+    public readonly Vector3 Vector => new(Value.X, Value.Y, Value.Z);
+    public readonly Quaternion Quaternion => new(Value.X, Value.Y, Value.Z, Value.W);
+}
+
+/// <summary>Keys of one pose part of one object in the animated hierarchy.</summary>
+public sealed class AnimationTrack
+{
+    /// <summary>Path from the animated object to the child ("Leg0", "Gantu L/gantu_gato_l"); empty for the object itself.</summary>
+    public string Path = "";
+    public AnimatedProperty Property;
+    public KeyInterpolation Interpolation;
+    /// <summary>Keys in time order.</summary>
+    public List<Keyframe> Keys = new();
+
+    internal bool IsRotation => Property is AnimatedProperty.Rotation or AnimatedProperty.EulerAngles;
+
+    /// <summary>The raw key value at a time (Euler tracks give degrees).</summary>
+    public Vector4 Sample(float time)
+    {
+        var k = CollectionsMarshal.AsSpan(Keys);
+        int n = k.Length;
+        if (n == 0) return Property == AnimatedProperty.Rotation ? new Vector4(0, 0, 0, 1) : Property == AnimatedProperty.Scale ? Vector4.One : Vector4.Zero;
+        if (time <= k[0].Time) return k[0].Value;
+        if (time >= k[n - 1].Time) return k[n - 1].Value;
+        int lo = 0, hi = n - 1; // k[lo].Time <= time < k[hi].Time
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (k[mid].Time <= time) lo = mid; else hi = mid;
+        }
+        ref readonly var a = ref k[lo];
+        ref readonly var b = ref k[hi];
+        if (Interpolation == KeyInterpolation.Step) return a.Value;
+        float span = b.Time - a.Time;
+        float f = span > 0f ? (time - a.Time) / span : 1f;
+        if (Interpolation == KeyInterpolation.Smooth) f = f * f * (3f - 2f * f);
+        if (Property == AnimatedProperty.Rotation)
+        {
+            var q = Quaternion.Slerp(a.Quaternion, b.Quaternion, f);
+            return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+        return Vector4.Lerp(a.Value, b.Value, f);
+    }
+
+    /// <summary>The sampled value as a local rotation (rotation and Euler tracks).</summary>
+    internal Quaternion SampleRotation(float time)
+    {
+        var v = Sample(time);
+        return Property == AnimatedProperty.EulerAngles
+            ? MathX.Euler(v.X, v.Y, v.Z)
+            : Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+    }
+}
+
+/// <summary>A named message the clip sends to its animated object when playback passes a time.</summary>
+public sealed class AnimationEvent
+{
+    public float Time;
+    public string Message = "";
+    /// <summary>Sent as the message's argument when set.</summary>
+    public float? Argument;
+}
+
+/// <summary>
+/// Key frames of the local poses of an object and its named children, played by name through an
+/// <see cref="Animation"/>. Plain data: a file loader fills the fields, code uses the builder
+/// methods. Clips are shared between the copies of a template; treat one as fixed once it plays.
+/// </summary>
+public sealed class AnimationClip
+{
+    public AnimationClip() { }
+
+    public AnimationClip(string name, float length = 0f, WrapMode wrap = WrapMode.Once)
+    {
+        Name = name;
+        Length = length;
+        WrapMode = wrap;
+    }
+
+    /// <summary>The name states are played by ("Takyaku Leg0|Takyaku Leg0Action").</summary>
+    public string Name = "";
+    /// <summary>Seconds; when 0 or less, the time of the last key of any track.</summary>
+    public float Length;
+    public WrapMode WrapMode = WrapMode.Once;
+    public List<AnimationTrack> Tracks = new();
+    public List<AnimationEvent> Events = new();
+
+    bool prepared;
+    float duration;
+
+    /// <summary>The clip's length in seconds.</summary>
+    public float Duration { get { Prepare(); return duration; } }
+
+    /// <summary>Sorts keys and events and works out the length; done once, at first use.</summary>
+    internal void Prepare()
+    {
+        if (prepared) return;
+        float last = 0f;
+        foreach (var t in Tracks)
+        {
+            t.Keys.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+            if (t.Keys.Count > 0) last = MathF.Max(last, t.Keys[^1].Time);
+        }
+        Events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        duration = Length > 0f ? Length : last;
+        prepared = true;
+    }
+
+    /// <summary>Faults of authored data: empty name or tracks, negative times, keys out of order, a zero quaternion.</summary>
+    public List<string> Problems()
+    {
+        var p = new List<string>();
+        if (string.IsNullOrWhiteSpace(Name)) p.Add("clip has no name");
+        if (float.IsNaN(Length) || Length < 0f) p.Add($"clip '{Name}': length {Length} is negative");
+        for (int i = 0; i < Tracks.Count; i++)
+        {
+            var t = Tracks[i];
+            string where = $"clip '{Name}', track {i} ('{t.Path}' {t.Property})";
+            if (t.Keys.Count == 0) p.Add($"{where}: no keys");
+            for (int k = 0; k < t.Keys.Count; k++)
+            {
+                var key = t.Keys[k];
+                if (!float.IsFinite(key.Time) || key.Time < 0f) p.Add($"{where}: key {k} has time {key.Time}");
+                else if (k > 0 && key.Time < t.Keys[k - 1].Time) p.Add($"{where}: key {k} at {key.Time} s comes before the key ahead of it");
+                if (t.Property == AnimatedProperty.Rotation && key.Value.LengthSquared() < 1e-8f) p.Add($"{where}: key {k} is not a rotation (all zero)");
+            }
+        }
+        foreach (var e in Events)
+            if (string.IsNullOrWhiteSpace(e.Message)) p.Add($"clip '{Name}': event at {e.Time} s has no message");
+        return p;
+    }
+
+    // ---- builder ---------------------------------------------------------------------------
+
+    public AnimationClip Track(string path, AnimatedProperty property, KeyInterpolation interpolation, params Keyframe[] keys)
+    {
+        Tracks.Add(new AnimationTrack { Path = path, Property = property, Interpolation = interpolation, Keys = [.. keys] });
+        prepared = false;
+        return this;
+    }
+
+    public AnimationClip Position(string path, params (float Time, Vector3 Value)[] keys) => Vectors(path, AnimatedProperty.Position, KeyInterpolation.Linear, keys);
+    public AnimationClip Scale(string path, params (float Time, Vector3 Value)[] keys) => Vectors(path, AnimatedProperty.Scale, KeyInterpolation.Linear, keys);
+    /// <summary>Rotation keys as Euler degrees, interpolated per angle (0 → 360 is one full turn).</summary>
+    public AnimationClip Euler(string path, params (float Time, Vector3 Degrees)[] keys) => Vectors(path, AnimatedProperty.EulerAngles, KeyInterpolation.Linear, keys);
+
+    public AnimationClip Rotation(string path, params (float Time, Quaternion Value)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) k[i] = new Keyframe(keys[i].Time, keys[i].Value);
+        return Track(path, AnimatedProperty.Rotation, KeyInterpolation.Linear, k);
+    }
+
+    public AnimationClip Vectors(string path, AnimatedProperty property, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) k[i] = new Keyframe(keys[i].Time, keys[i].Value);
+        return Track(path, property, interpolation, k);
+    }
+
+    /// <summary>Sends <paramref name="message"/> (with the argument when given) to the animated object when playback passes <paramref name="time"/>.</summary>
+    public AnimationClip Event(float time, string message, float? argument = null)
+    {
+        Events.Add(new AnimationEvent { Time = time, Message = message, Argument = argument });
+        prepared = false;
+        return this;
+    }
+
+    public override string ToString() => Name;
+}
