@@ -1,0 +1,24 @@
+using System.Collections.Concurrent;
+
+namespace Brumlo.Engine;
+
+/// <summary>
+/// Named scene-wide settings a scene file may carry in its <c>settings:</c> block (ambient light,
+/// clear colour, the physics layer matrix ...). The layer that owns a setting registers a handler
+/// with the value type it takes; the value is read while the scene is prepared and applied to the
+/// world when the scene becomes active. Unknown setting names are errors.
+/// </summary>
+public static class SceneSettings
+{
+    internal sealed record Handler(Type ValueType, Action<World, object?> Apply);
+    static readonly ConcurrentDictionary<string, Handler> handlers = new(StringComparer.Ordinal);
+
+    /// <summary>Registers (or replaces) the handler of a setting.</summary>
+    public static void Register<T>(string name, Action<World, T> apply) =>
+        handlers[name] = new Handler(typeof(T), (w, v) => apply(w, (T)v!));
+
+    public static bool IsKnown(string name) => handlers.ContainsKey(name);
+    public static IEnumerable<string> Names => handlers.Keys.Order();
+
+    internal static Handler? Find(string name) => handlers.TryGetValue(name, out var h) ? h : null;
+}

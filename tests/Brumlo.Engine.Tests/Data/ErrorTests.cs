@@ -1,0 +1,103 @@
+namespace Brumlo.Engine.Tests.Data;
+
+public class ErrorTests
+{
+    static ErrorTests() => _ = Fixtures.Root;
+
+    static SceneDataException Fails(string yaml) =>
+        Assert.Throws<SceneDataException>(() => Fixtures.Library().ParseScene(yaml, "bad"));
+
+    public static TheoryData<string, string, int, string> Cases => new()
+    {
+        { "unknown field", "objects:\n  - name: A\n    components:\n      - type: Mover\n        sped: 3\n", 5,
+          "A/Mover: unknown field 'sped' of Mover; did you mean 'speed'?" },
+        { "wrong type", "objects:\n  - name: A\n    components:\n      - type: Mover\n        speed: fast\n", 5,
+          "A/Mover.speed: expected a number, found 'fast'" },
+        { "whole number", "objects:\n  - name: A\n    components:\n      - type: AllKinds\n        whole: 1.5\n", 5,
+          "A/AllKinds.whole: expected a whole number, found '1.5'" },
+        { "vector size", "objects:\n  - name: A\n    position: [1, 2]\n", 3, "A.position: expected [x, y, z], found a list of 2" },
+        { "bad enum", "objects:\n  - name: A\n    components: [{type: AllKinds, mode: Run}]\n", 3, "expected one of Idle, Chase, Flee, found 'Run'" },
+        { "unknown component", "objects:\n  - name: A\n    components:\n      - type: mover\n", 4, "unknown component type 'mover'; did you mean 'Mover'?" },
+        { "unknown object key", "objects:\n  - name: A\n    postion: [0, 0, 0]\n", 3, "A: unknown key 'postion' of an object" },
+        { "missing template", "objects:\n  - name: A\n    components:\n      - type: Gun\n        bullet: {template: templates/nope}\n", 5,
+          "A/Gun.bullet: template 'templates/nope' does not exist" },
+        { "missing instance template", "objects:\n  - template: templates/nope\n", 2, "template 'templates/nope' does not exist" },
+        { "missing object", "objects:\n  - name: A\n    components:\n      - type: Gun\n        muzzle: {object: Nobody/Muzzle}\n", 5,
+          "A/Gun.muzzle: no object 'Nobody/Muzzle' in scenes/bad.yaml" },
+        { "missing component on object", "objects:\n  - name: A\n    components:\n      - type: Gun\n        wielder: {object: A}\n", 5,
+          "object 'A' has no Mover component (it has: Gun)" },
+        { "missing resource", "objects:\n  - name: A\n    components:\n      - type: Gun\n        shot: music/x\n", 5,
+          "A/Gun.shot: FakeClip 'music/x' could not be loaded: no sound 'music/x'" },
+        { "missing text", "objects:\n  - name: A\n    components: [{type: AllKinds, table: text/none}]\n", 3, "text resource 'text/none' does not exist" },
+        { "missing child", "objects:\n  - template: templates/enemy/runba\n    overrides:\n      Body/Gunn:\n        active: false\n", 4,
+          "the template instance has no child 'Body/Gunn' (children of 'Body': Gun)" },
+        { "override of absent component", "objects:\n  - template: templates/bullet\n    Gun: {fireRate: 1}\n", 3,
+          "'Gun' is neither an object key nor a component of 'bullet' (it has: Mover)" },
+        { "unclosed bracket", "objects:\n  - name: A\n    position: [1, 2, 3\n  - name: B\n", 3, "syntax error" },
+        { "bad indentation", "objects:\n  - name: A\n   tag: x\n", 3, "syntax error" },
+        { "duplicate key", "objects:\n  - name: A\n    name: B\n", 3, "syntax error" },
+        { "unknown setting", "settings:\n  ambient.nope: 1\n", 2, "unknown scene setting 'ambient.nope'" },
+        { "prepare failure", "objects:\n  - name: A\n    components:\n      - type: Exploding\n", 4, "A/Exploding: preparing Exploding failed: kaboom" },
+        { "layer range", "objects:\n  - name: A\n    layer: 40\n", 3, "expected a layer from 0 to 31, found 40" },
+        { "top level", "object:\n  - name: A\n", 1, "unknown key 'object' at the top of a scene" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void BadFileNamesFileLineFieldAndExpectation(string _, string yaml, int line, string message)
+    {
+        var e = Fails(yaml);
+        Assert.StartsWith($"scenes/bad.yaml:{line}:", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.Equal(line, e.Line);
+    }
+
+    [Fact]
+    public void BrokenTemplateNamesItsOwnFileAndTheUser()
+    {
+        var e = Fails("objects:\n  - name: A\n  - template: templates/broken\n");
+        Assert.StartsWith("templates/broken.yaml:3:", e.Message);
+        Assert.Contains("unknown field 'sped'", e.Message);
+        Assert.Contains("used at scenes/bad.yaml:3", e.Message);
+    }
+
+    [Fact]
+    public void TemplateThatContainsItselfIsAnError()
+    {
+        var e = Assert.Throws<SceneDataException>(() => Fixtures.Library().Template("templates/loop"));
+        Assert.Contains("contains itself", e.Message);
+    }
+
+    [Fact]
+    public void FailedLoadLeavesTheCurrentSceneAndCachesNothingBroken()
+    {
+        var dir = CopyFixtures();
+        var lib = new SceneLibrary(dir);
+        var host = new HeadlessHost(new FileSceneSource(lib));
+        host.Load("instances");
+        File.WriteAllText(Path.Combine(dir, "scenes", "instances.yaml"), "objects:\n  - name: X\n    components: [{type: Mover, speed: x}]\n");
+        using var cap = Log.Capture();
+        host.World.Scenes.Load("instances");
+        host.Step();
+        Assert.Contains(cap.Errors, e => e.Contains("scenes/instances.yaml:3:"));
+        Assert.NotNull(host.World.Find("squad/Leader"));
+
+        // A background load that fails leaves the world alone too.
+        var op = host.World.Scenes.LoadAsync("instances");
+        Assert.True(Fixtures.StepUntil(host, () => op.IsDone));
+        Assert.True(op.Failed);
+        Assert.NotNull(host.World.Find("squad/Leader"));
+    }
+
+    internal static string CopyFixtures()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brumlo-fixtures-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(Fixtures.Root, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(Fixtures.Root, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dir;
+    }
+}
