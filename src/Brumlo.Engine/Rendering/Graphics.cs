@@ -1,9 +1,335 @@
+using System.Buffers;
+using System.Numerics;
+
 namespace Brumlo.Engine;
 
-/// <summary>What is to be drawn: cameras, renderers, lights. A backend draws it; headless, nothing is drawn.</summary>
+public enum ShadowQuality { Off, Low, High }
+
+/// <summary>Drawing settings the program or the player may change.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>4x multisampling of the window (costly in software rendering, so off by default).</summary>
+    public bool Msaa;
+    public ShadowQuality Shadows = ShadowQuality.High;
+    /// <summary>Half size of the box around the view that the sun's shadow map covers, world units.</summary>
+    public float ShadowDistance = 12f;
+    /// <summary>This many objects sharing a mesh and material are drawn in one instanced call.</summary>
+    public int InstancingThreshold = 8;
+    /// <summary>Objects larger than this (floors, walls) are drawn after the others, which hide most of them.</summary>
+    public float LargeObjectSize = 8f;
+    public int TargetFps = 60;
+    public bool VSync = true;
+    public int ShadowMapSize => Shadows switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
+}
+
+/// <summary>Counts of the last frame's drawing.</summary>
+public sealed class FrameStats
+{
+    public int Cameras, DrawCalls, InstancedCalls, Instances, Triangles, Blits, ShadowCasters;
+    public int TemporaryRequests, TemporariesLive, TemporariesPeak;
+    internal void Reset() { Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0; TemporaryRequests = 0; TemporariesPeak = TemporariesLive; }
+}
+
+/// <summary>
+/// What is to be drawn: cameras, renderers, lights, lines and particles, and the drawing services
+/// (captures, temporary images, blits). A backend draws; without a window the null renderer
+/// keeps a record instead.
+/// </summary>
 public sealed class Graphics
 {
     readonly World world;
-    internal Graphics(World world) => this.world = world;
+    readonly List<Camera> cameras = new();
+    readonly List<Renderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<ParticleSystem> particleSystems = new();
+    readonly List<RenderTexture> temporaries = new();
+    readonly Dictionary<long, int> groupCounts = new();
+    readonly List<Camera> order = new();
+    readonly Stack<RenderList> listPool = new();
+    Camera? currentCamera;
+
+    internal Graphics(World world)
+    {
+        this.world = world;
+        Backend = NullRenderer = new NullRenderer(this);
+    }
+
     public World World => world;
+    public IRenderBackend Backend { get; set; }
+    /// <summary>The renderer used without a window; tests read its record.</summary>
+    public NullRenderer NullRenderer { get; }
+    public RenderSettings Settings { get; } = new();
+    public FrameStats Stats { get; } = new();
+    /// <summary>Light that reaches everything.</summary>
+    public Color Ambient = new(0.42f, 0.42f, 0.47f);
+    /// <summary>Screen (window drawing area) size in pixels; the backend keeps it current.</summary>
+    public int ScreenWidth { get; private set; } = Camera.DefaultWidth;
+    public int ScreenHeight { get; private set; } = Camera.DefaultHeight;
+    /// <summary>Whether cameras can carry image effects here.</summary>
+    public bool SupportsImageEffects => true;
+    public long FrameCount { get; private set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height}");
+        ScreenWidth = width; ScreenHeight = height;
+    }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+
+    internal void Register(Camera c) => cameras.Add(c);
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(Renderer r) => renderers.Add(r);
+    internal void Unregister(Renderer r) => renderers.Remove(r);
+    internal void Register(Light l) => lights.Add(l);
+    internal void Unregister(Light l) => lights.Remove(l);
+    internal void Register(ParticleSystem p) => particleSystems.Add(p);
+    internal void Unregister(ParticleSystem p) => particleSystems.Remove(p);
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.IsActiveAndEnabled && c.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Draws every enabled camera: those with a target image first, then the screen's in depth order.</summary>
+    public void RenderFrame()
+    {
+        FrameCount++;
+        Stats.Reset();
+        order.Clear();
+        foreach (var c in cameras) if (c.IsActiveAndEnabled) order.Add(c);
+        order.Sort(static (a, b) =>
+        {
+            int t = (b.TargetTexture != null).CompareTo(a.TargetTexture != null);
+            return t != 0 ? t : a.Depth.CompareTo(b.Depth);
+        });
+        foreach (var c in order) RenderCamera(c, c.TargetTexture);
+    }
+
+    /// <summary>Draws one camera into target (null: its area of the screen), through its image effects.</summary>
+    public void RenderCamera(Camera camera, RenderTexture? target)
+    {
+        var saved = camera.overrideTarget;
+        camera.overrideTarget = target;
+        var list = listPool.Count > 0 ? listPool.Pop() : new RenderList();
+        try
+        {
+            Stats.Cameras++;
+            BuildList(camera, list);
+            var active = camera.ActiveEffects;
+            int n = active.Count;
+            if (n == 0) { Backend.DrawCamera(list, target); return; }
+            // Effects may render cameras themselves, which reuses the camera's buffer: copy it.
+            var effects = ArrayPool<IImageEffect>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) effects[i] = active[i];
+            int w = camera.PixelWidth, h = camera.PixelHeight;
+            var src = GetTemporary(w, h);
+            Backend.DrawCamera(list, src);
+            for (int i = 0; i < n; i++)
+            {
+                bool last = i == n - 1;
+                var dst = last ? target : GetTemporary(w, h);
+                var prev = currentCamera;
+                currentCamera = camera;
+                try { effects[i].OnRenderImage(this, src, dst); }
+                catch (Exception e) { Log.Error($"image effect {effects[i].GetType().Name} on '{camera.Name}' failed: {e.Message}"); }
+                finally { currentCamera = prev; }
+                ReleaseTemporary(src);
+                if (!last) src = dst!;
+            }
+            Array.Clear(effects, 0, n);
+            ArrayPool<IImageEffect>.Shared.Return(effects);
+        }
+        finally
+        {
+            camera.overrideTarget = saved;
+            listPool.Push(list);
+        }
+    }
+
+    /// <summary>Renders a camera once into a picture the size of the screen (RGB with opaque alpha, rows from the top).</summary>
+    public Texture2D Capture(Camera camera) => Capture(camera, ScreenWidth, ScreenHeight);
+
+    public Texture2D Capture(Camera camera, int width, int height)
+    {
+        var rt = GetTemporary(width, height);
+        try
+        {
+            RenderCamera(camera, rt);
+            var pic = Backend.ReadPixels(rt);
+            var px = pic.Pixels;
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            pic.Apply();
+            return pic;
+        }
+        finally { ReleaseTemporary(rt); }
+    }
+
+    // ---- images for effects -----------------------------------------------------------------
+
+    /// <summary>A render texture of that size from the pool; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public RenderTexture GetTemporary(int width, int height)
+    {
+        Stats.TemporaryRequests++;
+        RenderTexture? rt = null;
+        foreach (var t in temporaries) if (!t.InUse && t.W == width && t.H == height && !t.Released) { rt = t; break; }
+        if (rt == null) { rt = new RenderTexture(width, height) { IsTemporary = true, Name = "temporary" }; temporaries.Add(rt); }
+        rt.InUse = true;
+        Stats.TemporariesLive++;
+        if (Stats.TemporariesLive > Stats.TemporariesPeak) Stats.TemporariesPeak = Stats.TemporariesLive;
+        return rt;
+    }
+
+    public void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt == null || !rt.IsTemporary || !rt.InUse) return;
+        rt.InUse = false;
+        Stats.TemporariesLive--;
+    }
+
+    /// <summary>Frees pooled images not in use (for example after the window changed size).</summary>
+    public void TrimTemporaries()
+    {
+        for (int i = temporaries.Count - 1; i >= 0; i--)
+            if (!temporaries[i].InUse) { Backend.Release(temporaries[i]); temporaries.RemoveAt(i); }
+    }
+
+    /// <summary>
+    /// Draws source into destination (null: the current camera's area of the screen) through one pass
+    /// of a material, with the source as its "_MainTex"; without a material, a plain copy.
+    /// </summary>
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
+    {
+        if (material != null && (pass < 0 || pass >= material.PassCount))
+            throw new ArgumentOutOfRangeException(nameof(pass), $"material '{material.Name}' has {material.PassCount} pass(es), not pass {pass}");
+        Stats.Blits++;
+        Backend.Blit(source, destination, material, pass, currentCamera);
+    }
+
+    /// <summary>
+    /// Runs an image through every pass of a material in order: a copy into a temporary image, each
+    /// pass into a new temporary image (the previous one given back), then a copy to the destination.
+    /// </summary>
+    public void BlitAllPasses(Texture source, RenderTexture? destination, Material material)
+    {
+        int w = source.Width, h = source.Height;
+        var cur = GetTemporary(w, h);
+        Blit(source, cur);
+        for (int p = 0; p < material.PassCount; p++)
+        {
+            var next = GetTemporary(w, h);
+            Blit(cur, next, material, p);
+            ReleaseTemporary(cur);
+            cur = next;
+        }
+        Blit(cur, destination);
+        ReleaseTemporary(cur);
+    }
+
+    // ---- building a camera's list ----------------------------------------------------------
+
+    void BuildList(Camera cam, RenderList list)
+    {
+        list.Clear();
+        list.Camera = cam;
+        var camPos = cam.Transform.Position;
+        list.CameraPosition = camPos;
+        var inv = Quaternion.Inverse(cam.Transform.Rotation);
+        float ty = MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * MathF.PI / 360f), tx = ty * cam.Aspect;
+        float kx = 1f / MathF.Sqrt(1 + tx * tx), ky = 1f / MathF.Sqrt(1 + ty * ty);
+        int mask = cam.CullingMask;
+        float large = Settings.LargeObjectSize;
+
+        groupCounts.Clear();
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            if (renderers[ri] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var mesh = r.Mesh;
+            var mats = r.SharedMaterials;
+            if (mesh == null || mats.Length == 0) continue;
+            var data = mesh.Data;
+            var world = r.Transform.LocalToWorld;
+            var b = data.Bounds.Transformed(world);
+            // Sphere against the view frustum (engine view space looks along +Z).
+            var v = Vector3.Transform(b.Center - camPos, inv);
+            float rad = b.Extents.Length();
+            bool visible = v.Z + rad >= cam.Near && v.Z - rad <= cam.Far
+                && (v.X - v.Z * tx) * kx <= rad && (-v.X - v.Z * tx) * kx <= rad
+                && (v.Y - v.Z * ty) * ky <= rad && (-v.Y - v.Z * ty) * ky <= rad;
+            if (!visible) continue;
+            float dist = Vector3.DistanceSquared(b.Center, camPos);
+            bool isLarge = b.Extents.X * 2 > large || b.Extents.Z * 2 > large || b.Extents.Y * 2 > large;
+            for (int mi = 0; mi < mats.Length; mi++)
+            {
+                var m = mats[mi];
+                if (m == null) continue;
+                var item = new DrawItem { Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist };
+                if (m.IsTransparent) { list.AddTransparent(item); continue; }
+                item.Order = isLarge ? 2 : 0;
+                if (!isLarge && m.Shader.IsBuiltIn && m.MainTexture == null)
+                {
+                    item.Group = ((long)data.Id << 32) | (uint)m.BatchId;
+                    groupCounts[item.Group] = groupCounts.GetValueOrDefault(item.Group) + 1;
+                }
+                list.AddOpaque(item);
+            }
+        }
+        int threshold = Math.Max(2, Settings.InstancingThreshold);
+        for (int i = 0; i < list.OpaqueCount; i++)
+        {
+            ref var it = ref list.Opaque[i];
+            if (it.Group != 0 && groupCounts[it.Group] >= threshold) { it.Instanced = true; it.Order = 1; }
+        }
+        Array.Sort(list.Opaque, 0, list.OpaqueCount, OpaqueOrder.Instance);
+        Array.Sort(list.Transparent, 0, list.TransparentCount, BackToFront.Instance);
+
+        foreach (var r in renderers)
+            if (r is LineRenderer l && l.IsActiveAndEnabled && l.PositionCount >= 2 && (mask & (1 << l.GameObject.Layer)) != 0) list.Lines.Add(l);
+        foreach (var p in particleSystems)
+            if (p.ParticleCount > 0 && p.owner != null && p.GameObject.ActiveInHierarchy && (mask & (1 << p.GameObject.Layer)) != 0) list.Particles.Add(p);
+        PickLights(list.Lights, camPos);
+    }
+
+    void PickLights(LightSet set, Vector3 camPos)
+    {
+        set.Ambient = Ambient;
+        float best = -1;
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            switch (l.Type)
+            {
+                case LightType.Directional:
+                    if (l.Intensity > best) { best = l.Intensity; set.Sun = l; }
+                    break;
+                case LightType.Point: Insert(set.Points, ref set.PointCount, l, camPos); break;
+                case LightType.Spot: Insert(set.Spots, ref set.SpotCount, l, camPos); break;
+            }
+        }
+    }
+
+    static void Insert(Light?[] slots, ref int count, Light l, Vector3 camPos)
+    {
+        // Keep the nearest lights (by distance to the edge of their reach).
+        float d = Vector3.Distance(l.Transform.Position, camPos) - l.Range;
+        int i = count < slots.Length ? count++ : slots.Length;
+        if (i == slots.Length)
+        {
+            var last = slots[^1]!;
+            if (Vector3.Distance(last.Transform.Position, camPos) - last.Range <= d) return;
+            i = slots.Length - 1;
+        }
+        while (i > 0 && Vector3.Distance(slots[i - 1]!.Transform.Position, camPos) - slots[i - 1]!.Range > d) { slots[i] = slots[i - 1]; i--; }
+        slots[i] = l;
+    }
 }

@@ -1,0 +1,15 @@
+namespace Brumlo.Engine;
+
+/// <summary>What draws: the null renderer without a window, the Raylib renderer on the desktop.</summary>
+public interface IRenderBackend
+{
+    string Name { get; }
+    /// <summary>Draws one camera's sorted list into target (null: the camera's area of the screen).</summary>
+    void DrawCamera(RenderList list, RenderTexture? target);
+    /// <summary>Draws source over the whole target (null: the current camera's area of the screen) through a pass of a material, or copies it.</summary>
+    void Blit(Texture source, RenderTexture? target, Material? material, int pass, Camera? camera);
+    /// <summary>Reads an image back into memory, rows from the top.</summary>
+    Texture2D ReadPixels(RenderTexture source);
+    /// <summary>Frees the GPU side of a render texture.</summary>
+    void Release(RenderTexture rt);
+}

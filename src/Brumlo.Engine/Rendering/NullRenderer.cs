@@ -1,0 +1,72 @@
+namespace Brumlo.Engine;
+
+public enum DrawKind { Mesh, Line, Particles, Blit }
+
+/// <summary>One thing the null renderer would have drawn.</summary>
+public sealed class DrawRecord
+{
+    public DrawKind Kind;
+    public long Frame;
+    public Camera? Camera;
+    public string Object = "";
+    public Material? Material;
+    public string Shader = "";
+    public int Pass;
+    public bool Instanced;
+    public bool Transparent;
+    public Texture? Source;
+    public RenderTexture? Target;
+    /// <summary>The uniforms the draw sets, by uniform name.</summary>
+    public Dictionary<string, object?> Uniforms = new();
+    public override string ToString() => $"{Kind} {Object} {Shader}#{Pass}";
+}
+
+/// <summary>
+/// Draws nothing: keeps what the game reads working without a window (captures of the right size,
+/// blank) and, when <see cref="Recording"/>, a record of what would be drawn.
+/// </summary>
+public sealed class NullRenderer(Graphics graphics) : IRenderBackend
+{
+    public string Name => "null";
+    public bool Recording { get; set; }
+    public List<DrawRecord> Records { get; } = new();
+
+    public void DrawCamera(RenderList list, RenderTexture? target)
+    {
+        if (!Recording) return;
+        foreach (ref readonly var d in list.OpaqueItems) Add(d, list, target, false);
+        foreach (ref readonly var d in list.TransparentItems) Add(d, list, target, true);
+        foreach (var l in list.Lines)
+            Records.Add(new DrawRecord { Kind = DrawKind.Line, Frame = graphics.FrameCount, Camera = list.Camera, Object = l.Name, Target = target, Transparent = true });
+        foreach (var p in list.Particles)
+            Records.Add(new DrawRecord { Kind = DrawKind.Particles, Frame = graphics.FrameCount, Camera = list.Camera, Object = p.Name, Target = target, Transparent = true });
+    }
+
+    void Add(in DrawItem d, RenderList list, RenderTexture? target, bool transparent)
+    {
+        var u = ShaderInputs.Collect(d.Material);
+        Records.Add(new DrawRecord
+        {
+            Kind = DrawKind.Mesh, Frame = graphics.FrameCount, Camera = list.Camera, Object = d.Renderer.Name, Material = d.Material,
+            Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Target = target, Uniforms = u,
+        });
+    }
+
+    public void Blit(Texture source, RenderTexture? target, Material? material, int pass, Camera? camera)
+    {
+        if (!Recording) return;
+        Records.Add(new DrawRecord
+        {
+            Kind = DrawKind.Blit, Frame = graphics.FrameCount, Camera = camera, Material = material, Shader = material?.ShaderName ?? "copy", Pass = pass,
+            Source = source, Target = target, Uniforms = material != null ? ShaderInputs.Collect(material, source) : new() { ["texture0"] = source },
+        });
+    }
+
+    public Texture2D ReadPixels(RenderTexture source)
+    {
+        var t = new Texture2D(source.Width, source.Height) { Name = "capture" };
+        return t;
+    }
+
+    public void Release(RenderTexture rt) { }
+}

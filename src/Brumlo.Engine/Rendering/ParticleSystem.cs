@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Brumlo.Engine;
+
+public enum ParticlePreset { Custom, Sparks, Smoke, Flash, Dust }
+
+/// <summary>
+/// Small camera-facing sprites simulated on the CPU with game time, so a run without a window
+/// behaves the same. Emits a burst on <see cref="Play"/> and then <see cref="Rate"/> per second
+/// for <see cref="Duration"/> seconds (forever when looping).
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    public struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Lifetime, Size;
+        public Color Color;
+    }
+
+    ParticlePreset preset = ParticlePreset.Custom;
+    Particle[] particles = new Particle[64];
+    int count;
+    bool playing;
+    float time, emitCarry;
+    Random rng = new(1);
+    static int seedCounter;
+
+    public Color StartColor = Color.White;
+    public float StartSize = 0.1f, EndSizeFactor = 1f;
+    public float StartSpeed = 1f;
+    public float StartLifetime = 0.5f;
+    /// <summary>Spread of the start direction around the object's +Z: 0 = straight, 1 = all around.</summary>
+    public float Spread = 1f;
+    /// <summary>Added to the velocity per second (world units per second²; negative Y falls).</summary>
+    public float Gravity;
+    public float Drag;
+    /// <summary>Particles per second while playing.</summary>
+    public float Rate;
+    /// <summary>Particles emitted at once when play starts.</summary>
+    public int Burst = 10;
+    public float Duration = 1f;
+    public bool Loop;
+    public bool PlayOnAwake = true;
+    public int MaxParticles = 256;
+    /// <summary>Particles keep their world position when the object moves (false: they move with it).</summary>
+    public bool WorldSpace = true;
+    public bool Additive = true;
+    /// <summary>Alpha at the end of a particle's life relative to its start.</summary>
+    public float EndAlpha;
+    /// <summary>Drawn behind opaque objects too (muzzle flashes inside the gun).</summary>
+    public Texture? Texture;
+
+    /// <summary>Sets the look of a typical effect; fields can still be changed afterwards.</summary>
+    public ParticlePreset Preset
+    {
+        get => preset;
+        set { preset = value; ApplyPreset(value); }
+    }
+
+    void ApplyPreset(ParticlePreset p)
+    {
+        switch (p)
+        {
+            case ParticlePreset.Sparks:
+                StartColor = new Color(1f, 0.75f, 0.3f); StartSize = 0.05f; EndSizeFactor = 0.3f; StartSpeed = 4f; StartLifetime = 0.35f;
+                Spread = 0.8f; Gravity = -9.8f; Drag = 1f; Burst = 16; Rate = 0; Duration = 0.2f; Additive = true; EndAlpha = 0.2f; break;
+            case ParticlePreset.Smoke:
+                StartColor = new Color(0.6f, 0.6f, 0.62f, 0.6f); StartSize = 0.25f; EndSizeFactor = 3f; StartSpeed = 0.5f; StartLifetime = 1.5f;
+                Spread = 0.5f; Gravity = 0.6f; Drag = 1.5f; Burst = 6; Rate = 8; Duration = 0.5f; Additive = false; EndAlpha = 0f; break;
+            case ParticlePreset.Flash:
+                StartColor = new Color(1f, 0.9f, 0.6f); StartSize = 0.5f; EndSizeFactor = 1.6f; StartSpeed = 0f; StartLifetime = 0.08f;
+                Spread = 0f; Gravity = 0; Drag = 0; Burst = 2; Rate = 0; Duration = 0.05f; Additive = true; EndAlpha = 0f; break;
+            case ParticlePreset.Dust:
+                StartColor = new Color(0.75f, 0.68f, 0.58f, 0.7f); StartSize = 0.12f; EndSizeFactor = 2.5f; StartSpeed = 1.2f; StartLifetime = 0.8f;
+                Spread = 1f; Gravity = -0.5f; Drag = 3f; Burst = 20; Rate = 0; Duration = 0.1f; Additive = false; EndAlpha = 0f; break;
+        }
+    }
+
+    public bool IsPlaying => playing;
+    /// <summary>Playing or still showing particles.</summary>
+    public bool IsEmitting => playing || count > 0;
+    public int ParticleCount => count;
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    protected override void Awake()
+    {
+        rng = new Random(Interlocked.Increment(ref seedCounter));
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        particles = new Particle[particles.Length]; count = 0; playing = false; time = 0; emitCarry = 0;
+    }
+
+    Graphics? Gfx => World?.Graphics;
+    protected internal override void OnAttach() => Gfx?.Register(this);
+    protected internal override void OnDetach() => Gfx?.Unregister(this);
+
+    public void Play()
+    {
+        playing = true; time = 0; emitCarry = 0;
+        if (Burst > 0) Emit(Burst);
+    }
+
+    /// <summary>Stops emitting; particles in flight live out their lives.</summary>
+    public void Stop() => playing = false;
+
+    public void Clear() => count = 0;
+
+    /// <summary>Emits n particles now.</summary>
+    public void Emit(int n)
+    {
+        if (owner == null) return;
+        var pos = Transform.Position; var rot = Transform.Rotation;
+        for (int i = 0; i < n; i++)
+        {
+            if (count >= MaxParticles) return;
+            if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
+            var dir = RandomDirection();
+            var p = new Particle
+            {
+                Position = WorldSpace ? pos : Vector3.Zero,
+                Velocity = (WorldSpace ? Vector3.Transform(dir, rot) : dir) * StartSpeed * (0.6f + 0.4f * rng.NextSingle()),
+                Lifetime = StartLifetime * (0.7f + 0.3f * rng.NextSingle()),
+                Size = StartSize * (0.8f + 0.4f * rng.NextSingle()),
+                Color = StartColor,
+            };
+            particles[count++] = p;
+        }
+    }
+
+    Vector3 RandomDirection()
+    {
+        // Uniform on the sphere, then pulled toward +Z by (1 - Spread).
+        float z = 2f * rng.NextSingle() - 1f, a = rng.NextSingle() * MathF.PI * 2f, r = MathF.Sqrt(1f - z * z);
+        var d = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        return Vector3.Normalize(Vector3.Lerp(Vector3.UnitZ, d, Math.Clamp(Spread, 0f, 1f)) + new Vector3(0, 0, 1e-4f));
+    }
+
+    protected override void Update() => Simulate(Time.FrameDelta);
+
+    /// <summary>Advances the particles by dt seconds of game time.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        if (playing)
+        {
+            time += dt;
+            if (Rate > 0)
+            {
+                emitCarry += Rate * dt;
+                int n = (int)emitCarry; emitCarry -= n;
+                if (n > 0) Emit(n);
+            }
+            if (time >= Duration)
+            {
+                if (Loop) { time -= Duration; if (Burst > 0) Emit(Burst); }
+                else playing = false;
+            }
+        }
+        float drag = MathF.Max(0f, 1f - Drag * dt);
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { particles[i] = particles[--count]; continue; }
+            p.Velocity = p.Velocity * drag + new Vector3(0, Gravity * dt, 0);
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    /// <summary>World position, size and colour of a particle as drawn now.</summary>
+    public void Look(in Particle p, out Vector3 world, out float size, out Color color)
+    {
+        float t = p.Age / p.Lifetime;
+        world = WorldSpace ? p.Position : Transform.TransformPoint(p.Position);
+        size = p.Size * (1f + (EndSizeFactor - 1f) * t);
+        color = p.Color.WithAlpha(p.Color.A * (1f + (EndAlpha - 1f) * t));
+    }
+
+    public override string ToString() => $"ParticleSystem '{Name}' {count} alive";
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Brumlo.Engine;
+
+/// <summary>One mesh drawn with one material.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public MeshData Mesh;
+    public Material Material;
+    /// <summary>Engine-frame model matrix (row vectors).</summary>
+    public Matrix4x4 World;
+    public Color Color;
+    /// <summary>Squared distance from the camera to the bounds' centre.</summary>
+    public float Distance;
+    /// <summary>Drawn together with the neighbours of the same <see cref="Group"/> in one instanced call.</summary>
+    public bool Instanced;
+    public long Group;
+    internal int Order;
+}
+
+/// <summary>The lights one camera's view uses (nearest ones first; fixed counts as the lit shader is compiled).</summary>
+public sealed class LightSet
+{
+    public const int MaxPoint = 4, MaxSpot = 2;
+    public Light? Sun;
+    public readonly Light?[] Points = new Light?[MaxPoint];
+    public readonly Light?[] Spots = new Light?[MaxSpot];
+    public int PointCount, SpotCount;
+    public Color Ambient;
+}
+
+/// <summary>What one camera draws this frame, sorted: opaque near to far (instanced groups together, very large objects last), then transparent far to near.</summary>
+public sealed class RenderList
+{
+    public Camera Camera = null!;
+    public Vector3 CameraPosition;
+    public DrawItem[] Opaque = new DrawItem[256];
+    public int OpaqueCount;
+    public DrawItem[] Transparent = new DrawItem[64];
+    public int TransparentCount;
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<ParticleSystem> Particles = new();
+    public readonly LightSet Lights = new();
+
+    public ReadOnlySpan<DrawItem> OpaqueItems => Opaque.AsSpan(0, OpaqueCount);
+    public ReadOnlySpan<DrawItem> TransparentItems => Transparent.AsSpan(0, TransparentCount);
+
+    internal void Clear()
+    {
+        Array.Clear(Opaque, 0, OpaqueCount); Array.Clear(Transparent, 0, TransparentCount);
+        OpaqueCount = TransparentCount = 0; Lines.Clear(); Particles.Clear();
+        Lights.Sun = null; Lights.PointCount = Lights.SpotCount = 0;
+        Array.Clear(Lights.Points); Array.Clear(Lights.Spots);
+    }
+
+    internal void AddOpaque(in DrawItem d) { if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2); Opaque[OpaqueCount++] = d; }
+    internal void AddTransparent(in DrawItem d) { if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Transparent.Length * 2); Transparent[TransparentCount++] = d; }
+}
+
+/// <summary>Sort orders of the draw lists.</summary>
+internal sealed class OpaqueOrder : IComparer<DrawItem>
+{
+    public static readonly OpaqueOrder Instance = new();
+    public int Compare(DrawItem a, DrawItem b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Order == 1) { int g = a.Group.CompareTo(b.Group); if (g != 0) return g; }
+        return a.Distance.CompareTo(b.Distance);
+    }
+}
+
+internal sealed class BackToFront : IComparer<DrawItem>
+{
+    public static readonly BackToFront Instance = new();
+    public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+}

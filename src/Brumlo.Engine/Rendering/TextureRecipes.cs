@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Brumlo.Engine;
+
+public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow }
+
+/// <summary>How to make a procedural texture; scene data writes these fields by name.</summary>
+public sealed class TextureRecipe
+{
+    public TextureKind Kind = TextureKind.Solid;
+    /// <summary>Main colour (wood, grout-free tile, wallpaper ground, cloth, mark).</summary>
+    public Color Color = new(0.75f, 0.55f, 0.35f);
+    /// <summary>Second colour (grain, grout, pattern, weave shade, background of marks).</summary>
+    public Color Color2 = new(0.55f, 0.36f, 0.2f);
+    /// <summary>Pattern repeats across the texture (planks, tiles, stripes, marks).</summary>
+    public float Scale = 4f;
+    public int Size = 256;
+    public int Seed = 1;
+
+    internal string Key => $"{Kind}|{Color}|{Color2}|{Scale}|{Size}|{Seed}";
+}
+
+/// <summary>Procedural pictures from recipes, made once per distinct recipe.</summary>
+public static class TextureRecipes
+{
+    static readonly ConcurrentDictionary<string, byte[]> cache = new();
+
+    public static byte[] Make(TextureRecipe r)
+    {
+        if (r.Size is < 1 or > 4096) throw new ArgumentOutOfRangeException(nameof(r), $"texture size {r.Size} is outside 1..4096");
+        // Copies: callers may write into a texture's pixels.
+        return (byte[])cache.GetOrAdd(r.Key, _ => Generate(r)).Clone();
+    }
+
+    static byte[] Generate(TextureRecipe r)
+    {
+        int n = r.Size;
+        var px = new byte[n * n * 4];
+        var rnd = new Random(r.Seed);
+        var noise = new ValueNoise(r.Seed);
+        // Marks: a few random smudges and scratches.
+        var marks = new (Vector2 p, float rad, float a)[Math.Max(1, (int)(r.Scale * 3))];
+        for (int i = 0; i < marks.Length; i++)
+            marks[i] = (new Vector2(rnd.NextSingle(), rnd.NextSingle()), 0.02f + rnd.NextSingle() * 0.08f, 0.3f + rnd.NextSingle() * 0.7f);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                Color c = r.Kind switch
+                {
+                    TextureKind.WoodGrain => Wood(r, noise, u, v),
+                    TextureKind.Tiles => Tiles(r, noise, u, v, n),
+                    TextureKind.Wallpaper => Wallpaper(r, noise, u, v),
+                    TextureKind.Fabric => Fabric(r, noise, u, v, n),
+                    TextureKind.Marks => Marks(r, marks, u, v),
+                    TextureKind.Checker => ((int)(u * r.Scale) + (int)(v * r.Scale)) % 2 == 0 ? r.Color : r.Color2,
+                    TextureKind.Glow => Glow(r, u, v),
+                    _ => r.Color,
+                };
+                int o = (y * n + x) * 4;
+                px[o] = Color.ToByte(c.R); px[o + 1] = Color.ToByte(c.G); px[o + 2] = Color.ToByte(c.B); px[o + 3] = Color.ToByte(c.A);
+            }
+        return px;
+    }
+
+    static Color Wood(TextureRecipe r, ValueNoise nz, float u, float v)
+    {
+        // Planks along v; each plank has its own shade and ring offset, with dark seams between planks.
+        float planks = Math.Max(1f, r.Scale);
+        float pu = u * planks; int plank = (int)pu; float fu = pu - plank;
+        float shade = 0.9f + 0.2f * Hash(plank, r.Seed);
+        float ring = MathF.Sin((v * 6f + Hash(plank, r.Seed + 7) * 10f + nz.Sample(u * 8f, v * 2f) * 3f) * MathF.PI * 2f * 1.5f);
+        float grain = 0.5f + 0.5f * ring;
+        grain = grain * grain * 0.7f + nz.Sample(u * 64f, v * 4f) * 0.3f;
+        var c = Color.Lerp(r.Color, r.Color2, grain * 0.6f) * shade;
+        float seam = MathF.Min(fu, 1f - fu) * 64f / planks;
+        if (seam < 1f) c = Color.Lerp(r.Color2 * 0.6f, c, seam);
+        c.A = 1f;
+        return c;
+    }
+
+    static Color Tiles(TextureRecipe r, ValueNoise nz, float u, float v, int n)
+    {
+        float s = Math.Max(1f, r.Scale);
+        float tu = u * s, tv = v * s;
+        float fu = tu - MathF.Floor(tu), fv = tv - MathF.Floor(tv);
+        float grout = 0.04f;
+        var tile = r.Color * (0.94f + 0.08f * Hash((int)tu * 31 + (int)tv, r.Seed) + 0.04f * nz.Sample(u * 20f, v * 20f));
+        tile.A = 1f;
+        return fu < grout || fv < grout ? r.Color2 : tile;
+    }
+
+    static Color Wallpaper(TextureRecipe r, ValueNoise nz, float u, float v)
+    {
+        float s = Math.Max(1f, r.Scale);
+        float stripe = 0.5f + 0.5f * MathF.Cos(u * s * MathF.PI * 2f);
+        float dots = MathF.Max(0f, 1f - Vector2.Distance(new(Frac(u * s * 2f), Frac(v * s * 2f)), new(0.5f, 0.5f)) * 6f);
+        var c = Color.Lerp(r.Color, r.Color2, stripe * 0.25f + dots * 0.5f);
+        c *= 0.97f + 0.03f * nz.Sample(u * 40f, v * 40f);
+        c.A = 1f;
+        return c;
+    }
+
+    static Color Fabric(TextureRecipe r, ValueNoise nz, float u, float v, int n)
+    {
+        float s = Math.Max(1f, r.Scale) * 16f;
+        float warp = 0.5f + 0.5f * MathF.Sin(u * s * MathF.PI * 2f);
+        float weft = 0.5f + 0.5f * MathF.Sin(v * s * MathF.PI * 2f);
+        bool over = ((int)(u * s) + (int)(v * s)) % 2 == 0;
+        float k = over ? warp : weft;
+        var c = Color.Lerp(r.Color2, r.Color, 0.55f + 0.45f * k);
+        c *= 0.95f + 0.1f * nz.Sample(u * 30f, v * 30f);
+        c.A = 1f;
+        return c;
+    }
+
+    static Color Marks(TextureRecipe r, (Vector2 p, float rad, float a)[] marks, float u, float v)
+    {
+        // Transparent ground with soft marks of Color; Color2's alpha gives the ground.
+        var c = r.Color2;
+        foreach (var (p, rad, a) in marks)
+        {
+            float d = Vector2.Distance(new(u, v), p) / rad;
+            if (d < 1f) c = Color.Lerp(c, r.Color, (1f - d * d) * a);
+        }
+        return c;
+    }
+
+    static Color Glow(TextureRecipe r, float u, float v)
+    {
+        float d = Vector2.Distance(new(u, v), new(0.5f, 0.5f)) * 2f;
+        float a = MathF.Max(0f, 1f - d);
+        return r.Color.WithAlpha(r.Color.A * a * a);
+    }
+
+    static float Frac(float x) => x - MathF.Floor(x);
+    static float Hash(int i, int seed)
+    {
+        uint h = (uint)(i * 374761393 + seed * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    /// <summary>Smooth value noise that tiles every 256 cells.</summary>
+    sealed class ValueNoise(int seed)
+    {
+        public float Sample(float x, float y)
+        {
+            int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+            float fx = x - xi, fy = y - yi;
+            fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+            float a = H(xi, yi), b = H(xi + 1, yi), c = H(xi, yi + 1), d = H(xi + 1, yi + 1);
+            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+        }
+        float H(int x, int y) => Hash(((x & 255) * 57 + (y & 255) * 131), seed);
+    }
+}

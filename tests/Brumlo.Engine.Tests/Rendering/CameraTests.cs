@@ -1,0 +1,89 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    static Camera MakeCamera(HeadlessHost host, Vector3 pos, Vector3 euler, float fov = 60f)
+    {
+        var g = new GameObject("cam");
+        g.Transform.LocalPosition = pos;
+        g.Transform.LocalEulerAngles = euler;
+        var cam = g.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        host.Add(g);
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 60f)]
+    [InlineData(30f, 45f, 0f, 60f)]
+    [InlineData(-20f, 200f, 10f, 12f)]
+    [InlineData(5f, 90f, 0f, 1f)]
+    public void ScreenPointToRayAndBackMeet(float pitch, float yaw, float roll, float fov)
+    {
+        var host = new HeadlessHost();
+        host.World.Graphics.SetScreenSize(1920, 1080);
+        var cam = MakeCamera(host, new Vector3(1, 2, 3), new Vector3(pitch, yaw, roll), fov);
+        foreach (var px in new[] { new Vector2(0, 0), new Vector2(960, 540), new Vector2(1919, 17), new Vector2(300, 1000) })
+        {
+            var ray = cam.ScreenPointToRay(px);
+            var p = ray.GetPoint(7.5f);
+            var back = cam.WorldToScreenPoint(p);
+            Assert.Equal(px.X, back.X, 2);
+            Assert.Equal(px.Y, back.Y, 2);
+            Assert.True(back.Z > 0);
+            var again = cam.ScreenToWorldPoint(back);
+            Assert.True(Vector3.Distance(p, again) < 1e-3f, $"{p} vs {again}");
+        }
+    }
+
+    [Fact]
+    public void ScreenPixelsCountFromTheLowerLeftWithPlusXOnTheRight()
+    {
+        var host = new HeadlessHost();
+        var cam = MakeCamera(host, Vector3.Zero, Vector3.Zero);
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        Assert.Equal(640, centre.X, 3);
+        Assert.Equal(360, centre.Y, 3);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 5)).X > 640, "+X is on the right");
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 5)).Y > 360, "+Y is up, pixels from the bottom");
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0, "behind the camera");
+        // The top edge of the view is at half the field of view above the axis.
+        var top = cam.ScreenPointToRay(new Vector2(640, 720));
+        Assert.Equal(30f, MathX.Angle(Vector3.UnitZ, top.Direction), 2);
+        Assert.Equal(cam.Near, Vector3.Dot(top.Origin, Vector3.UnitZ), 4);
+    }
+
+    [Fact]
+    public void CameraAreaAndTargetTextureSetThePixelSpace()
+    {
+        var host = new HeadlessHost();
+        var cam = MakeCamera(host, Vector3.Zero, Vector3.Zero);
+        cam.Rect = new Vector4(0.5f, 0.5f, 0.5f, 0.5f);
+        Assert.Equal(new Vector2(640, 360), cam.PixelOrigin);
+        var c = cam.WorldToScreenPoint(new Vector3(0, 0, 3));
+        Assert.Equal(960, c.X, 3);
+        Assert.Equal(540, c.Y, 3);
+        cam.TargetTexture = new RenderTexture(200, 100);
+        c = cam.WorldToScreenPoint(new Vector3(0, 0, 3));
+        Assert.Equal(100, c.X, 3);
+        Assert.Equal(50, c.Y, 3);
+    }
+
+    [Fact]
+    public void CaptureIsTheScreenSizeAndOpaque()
+    {
+        var host = new HeadlessHost();
+        host.World.Graphics.SetScreenSize(1024, 600);
+        var cam = MakeCamera(host, Vector3.Zero, Vector3.Zero);
+        var pic = host.World.Graphics.Capture(cam);
+        Assert.Equal((1024, 600), (pic.Width, pic.Height));
+        Assert.Equal(1024 * 600 * 4, pic.Pixels.Length);
+        Assert.Equal(1f, pic.GetPixel(5, 5).A);
+        var png = pic.EncodeToPng();
+        Assert.Equal((1024, 600), Png.ReadSize(png));
+        Assert.Equal(0, host.World.Graphics.Stats.TemporariesLive);
+    }
+}

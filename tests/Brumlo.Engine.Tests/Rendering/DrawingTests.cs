@@ -1,0 +1,138 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Engine.Tests.Rendering;
+
+public class DrawingTests
+{
+    sealed class Fixture
+    {
+        public readonly HeadlessHost Host = new();
+        public Graphics G => Host.World.Graphics;
+        public readonly Camera Camera;
+        public Fixture()
+        {
+            var cg = new GameObject("camera") { Tag = "MainCamera" };
+            Camera = cg.AddComponent<Camera>();
+            Host.Add(cg);
+            G.NullRenderer.Recording = true;
+        }
+        public MeshRenderer Box(string name, Vector3 pos, Material m)
+        {
+            var g = new GameObject(name);
+            g.Transform.LocalPosition = pos;
+            var r = MeshRenderer.AddTo(g, MeshKit.Box(Vector3.One), m);
+            Host.Add(g);
+            return r;
+        }
+        public List<DrawRecord> Draw() { G.NullRenderer.Records.Clear(); G.RenderFrame(); return G.NullRenderer.Records; }
+    }
+
+    [Fact]
+    public void OpaqueNearToFarThenTransparentFarToNear()
+    {
+        var f = new Fixture();
+        var solid = new Material { Name = "solid" };
+        var glass = new Material { Name = "glass", RenderMode = RenderMode.Transparent, Color = new Color(0.6f, 0.8f, 1f, 0.4f) };
+        f.Box("glassNear", new(0, 0, 3), glass);
+        f.Box("solidFar", new(0, 0, 9), solid);
+        f.Box("glassFar", new(0.5f, 0, 8), glass);
+        f.Box("solidNear", new(1, 0, 4), solid);
+        f.Box("glassMid", new(-1, 0, 5), glass);
+        f.Box("behind", new(0, 0, -5), solid);
+        var names = f.Draw().Select(r => r.Object).ToArray();
+        Assert.Equal(new[] { "solidNear", "solidFar", "glassFar", "glassMid", "glassNear" }, names);
+        Assert.All(f.G.NullRenderer.Records.Skip(2), r => Assert.True(r.Transparent));
+    }
+
+    [Fact]
+    public void DebrisSwitchedToAlphaBlendingTheWayGameCodeDoesMovesToTheTransparentPass()
+    {
+        var f = new Fixture();
+        var shared = new Material { Name = "wood", Color = new Color(0.7f, 0.5f, 0.3f) };
+        var a = f.Box("a", new(0, 0, 5), shared);
+        var b = f.Box("b", new(0, 0, 6), shared);
+        var own = a.Material!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Material);
+        own.SetOverrideTag("RenderType", "Transparent");
+        own.SetInt("_SrcBlend", 5); own.SetInt("_DstBlend", 10); own.SetInt("_ZWrite", 0);
+        own.DisableKeyword("_ALPHATEST_ON"); own.EnableKeyword("_ALPHABLEND_ON");
+        own.RenderQueue = 3000;
+        own.SetColor("_Color", new Color(0.7f, 0.5f, 0.3f, 0.25f));
+        var recs = f.Draw();
+        Assert.Equal(RenderMode.Transparent, own.RenderMode);
+        Assert.False(recs.Single(r => r.Object == "b").Transparent);
+        var ra = recs.Single(r => r.Object == "a");
+        Assert.True(ra.Transparent);
+        Assert.Equal(0.25f, ((Vector4)ra.Uniforms["colDiffuse"]!).W, 4);
+        Assert.Equal(1f, shared.Color.A); // the shared material is untouched
+        Assert.Same(shared, b.SharedMaterial);
+    }
+
+    [Fact]
+    public void MaterialParameterNamesReachTheShader()
+    {
+        var f = new Fixture();
+        var tex = new Texture2D(new TextureRecipe { Kind = TextureKind.Tiles, Size = 16 });
+        var m = new Material { Name = "pickup" };
+        m.SetColor("_Color", new Color(0, 0, 0, 0.3f));
+        m.SetColor("_EmissionColor", new Color(1, 0.5f, 0));
+        m.SetTexture("_MainTex", tex);
+        m.SetFloat("_Glossiness", 0.8f);
+        m.SetVector("center", new Vector4(0.5f, 0.5f, 0, 0));
+        var r = f.Box("key", new(0, 0, 4), m);
+        r.SharedMaterials = [m, new Material { Name = "number", MainTexture = tex }];
+        var recs = f.Draw();
+        Assert.Equal(2, recs.Count);
+        var u = recs[0].Uniforms;
+        Assert.Equal(new Vector4(0, 0, 0, 0.3f), u["colDiffuse"]);
+        Assert.Equal(new Vector4(1, 0.5f, 0, 1), u["emission"]);
+        Assert.Same(tex, u["texture0"]);
+        Assert.Equal(0.8f, u["gloss"]);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0, 0), u["center"]);
+        Assert.Equal("number", recs[1].Material!.Name);
+
+        // A custom shader receives parameters under their own names, the image drawn as texture0.
+        var shift = new Material("Custom/RGBShift");
+        shift.SetFloat("amount", 0.005f);
+        shift.SetFloat("angle", 0f);
+        var src = f.G.GetTemporary(64, 64);
+        f.G.NullRenderer.Records.Clear();
+        f.G.Blit(src, null, shift, 0);
+        var b = Assert.Single(f.G.NullRenderer.Records);
+        Assert.Equal("Custom/RGBShift", b.Shader);
+        Assert.Equal(0.005f, b.Uniforms["amount"]);
+        Assert.Equal(0f, b.Uniforms["angle"]);
+        Assert.Same(src, b.Uniforms["texture0"]);
+    }
+
+    [Fact]
+    public void ManyObjectsSharingMeshAndMaterialAreInstancedEvenWithTheirOwnColours()
+    {
+        var f = new Fixture();
+        var m = new Material { Name = "debris" };
+        for (int i = 0; i < 10; i++) f.Box("d" + i, new(i * 0.3f - 1.5f, 0, 6), m).Material!.Color = new Color(i / 10f, 0, 0);
+        f.Box("lone", new(0, 1, 6), new Material { Name = "other", Glossiness = 0.9f });
+        var recs = f.Draw();
+        Assert.Equal(10, recs.Count(r => r.Instanced));
+        Assert.False(recs.Single(r => r.Object == "lone").Instanced);
+    }
+
+    [Fact]
+    public void DisabledCamerasRenderersAndLayersOutsideTheMaskDrawNothing()
+    {
+        var f = new Fixture();
+        var m = new Material();
+        var r = f.Box("a", new(0, 0, 5), m);
+        var hidden = f.Box("b", new(0, 1, 5), m);
+        hidden.GameObject.Layer = 9;
+        f.Camera.CullingMask = ~(1 << 9);
+        Assert.Equal(new[] { "a" }, f.Draw().Select(x => x.Object));
+        r.Enabled = false;
+        Assert.Empty(f.Draw());
+        r.Enabled = true;
+        f.Camera.Enabled = false;
+        Assert.Empty(f.Draw());
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Engine.Tests.Rendering;
+
+public class MeshKitTests
+{
+    public static TheoryData<string, Mesh, Vector3> Shapes => new()
+    {
+        { "box", MeshKit.Box(new(1, 0.5f, 2)), new(1, 0.5f, 2) },
+        { "rounded box", MeshKit.RoundedBox(new(1, 0.5f, 1), 0.1f), new(1, 0.5f, 1) },
+        { "cylinder", MeshKit.Cylinder(0.6f, 1), new(0.6f, 1, 0.6f) },
+        { "cone", MeshKit.Cone(1, 2), new(1, 2, 1) },
+        { "sphere", MeshKit.Sphere(1), new(1, 1, 1) },
+        { "capsule", MeshKit.Capsule(0.5f, 2), new(0.5f, 2, 0.5f) },
+        { "torus", MeshKit.Torus(2, 0.25f), new(2.5f, 0.5f, 2.5f) },
+        { "lathe vase", MeshKit.Lathe([new(0, 0), new(0.3f, 0), new(0.3f, 0), new(0.4f, 0.5f), new(0.15f, 1), new(0, 1)]), new(0.8f, 1, 0.8f) },
+        { "extruded L", MeshKit.Extrude([new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)], 0.2f), new(2, 0.2f, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ShapesHaveTheirSizeUnitNormalsAndFacesWoundForTheMirroredFrame(string name, Mesh mesh, Vector3 size)
+    {
+        var d = mesh.Data;
+        Assert.True(d.TriangleCount > 0, name);
+        Assert.True(Vector3.Distance(d.Bounds.Size, size) < 0.02f, $"{name}: {d.Bounds.Size}");
+        foreach (var n in d.Normals) Assert.Equal(1f, n.Length(), 3);
+        int outward = 0;
+        for (int i = 0; i < d.Indices.Length; i += 3)
+        {
+            int a = d.Indices[i], b = d.Indices[i + 1], c = d.Indices[i + 2];
+            var cross = Vector3.Cross(d.Positions[b] - d.Positions[a], d.Positions[c] - d.Positions[a]);
+            var n = d.Normals[a] + d.Normals[b] + d.Normals[c];
+            Assert.True(Vector3.Dot(cross, n) < 0, $"{name}: triangle {i / 3} faces the wrong way");
+            // Most normals point away from the middle (all of them for the convex shapes).
+            if (Vector3.Dot(n, d.Positions[a] - d.Bounds.Center) > 0) outward++;
+        }
+        Assert.True(outward > d.TriangleCount * 0.5, $"{name}: normals point inward");
+        Assert.All(d.Uvs, uv => Assert.InRange(uv.X, -0.001f, 10f));
+    }
+
+    [Fact]
+    public void EqualDescriptionsShareOneMeshAndBadOnesSayWhy()
+    {
+        var a = new Mesh { Shape = MeshShape.RoundedBox, Size = new(1, 0.5f, 1), Radius = 0.05f };
+        var b = new Mesh { Shape = MeshShape.RoundedBox, Size = new(1, 0.5f, 1), Radius = 0.05f };
+        Assert.Same(a.Data, b.Data);
+        b.Radius = 0.1f;
+        Assert.NotSame(a.Data, b.Data);
+        var e = Assert.Throws<ArgumentException>(() => new Mesh { Shape = MeshShape.Lathe }.Data);
+        Assert.Contains("profile", e.Message);
+    }
+
+    [Theory]
+    [InlineData(TextureKind.WoodGrain)]
+    [InlineData(TextureKind.Tiles)]
+    [InlineData(TextureKind.Wallpaper)]
+    [InlineData(TextureKind.Fabric)]
+    [InlineData(TextureKind.Marks)]
+    public void TextureRecipesMakeVariedPicturesOfTheirSize(TextureKind kind)
+    {
+        var t = new Texture2D(new TextureRecipe { Kind = kind, Size = 64, Color = new Color(0.9f, 0.7f, 0.4f), Color2 = new Color(0.3f, 0.2f, 0.1f, 0.5f) });
+        Assert.Equal(64 * 64 * 4, t.Pixels.Length);
+        var distinct = new HashSet<int>();
+        for (int i = 0; i < t.Pixels.Length; i += 4) distinct.Add(BitConverter.ToInt32(t.Pixels, i));
+        Assert.True(distinct.Count > 8, $"{kind}: only {distinct.Count} colours");
+        var png = t.EncodeToPng();
+        Assert.Equal(t.Pixels, Png.Decode(png, out int w, out int h));
+        Assert.Equal((64, 64), (w, h));
+    }
+
+    [Fact]
+    public void RendererBoundsFollowTheTransform()
+    {
+        var host = new HeadlessHost();
+        var g = new GameObject("table");
+        g.Transform.LocalPosition = new(2, 0.5f, 0);
+        g.Transform.LocalScale = new(2, 1, 1);
+        g.Transform.LocalEulerAngles = new(0, 90, 0);
+        var r = MeshRenderer.AddTo(g, MeshKit.Box(new(1, 1, 3)), new Material());
+        host.Add(g);
+        var b = r.Bounds;
+        Assert.True(Vector3.Distance(b.Center, new(2, 0.5f, 0)) < 1e-4f);
+        Assert.True(Vector3.Distance(b.Size, new(3, 1, 2)) < 1e-4f, b.ToString());
+    }
+}
