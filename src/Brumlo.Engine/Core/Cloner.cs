@@ -52,7 +52,8 @@ internal static class Cloner
         var list = new List<FieldInfo>();
         for (var x = type; x != null && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.FieldType.IsValueType && !f.IsInitOnly && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                // Read-only fields too: a `readonly List<T> x = new()` must not be shared with the template.
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                     list.Add(f);
         return list.ToArray();
     });
@@ -79,13 +80,24 @@ internal static class Cloner
             return copy;
         }
         var t = v.GetType();
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (!t.IsGenericType) return v;
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
         {
             var src = (IList)v;
             var list = (IList)Activator.CreateInstance(t, src.Count)!;
             foreach (var e in src) list.Add(e == null ? null : MapValue(e, map));
             return list;
         }
+        if (def == typeof(Dictionary<,>))
+        {
+            var src = (IDictionary)v;
+            var dict = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+            foreach (DictionaryEntry e in src) dict[e.Key] = e.Value == null ? null : MapValue(e.Value, map);
+            return dict;
+        }
+        if (def == typeof(HashSet<>)) return Activator.CreateInstance(t, v, t.GetProperty("Comparer")!.GetValue(v))!; // elements shared
+        if (def == typeof(Queue<>)) return Activator.CreateInstance(t, v)!;
         return v;
     }
 }

@@ -84,6 +84,25 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>
+    /// Removes the first component of the type: on a live object at the end of the frame (with
+    /// its disable and destroy hooks), on a template at once. False when there is none.
+    /// </summary>
+    public bool RemoveComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T && !c.Destroyed && !c.MarkedForDestroy) { RemoveComponent(c); return true; }
+        return false;
+    }
+
+    public void RemoveComponent(Component c)
+    {
+        if (c.owner != this) throw new InvalidOperationException($"{c.GetType().Name} does not belong to '{Name}'");
+        if (World != null) { World.Destroy(c); return; }
+        components.Remove(c);
+        c.owner = null;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.Destroyed) return t;

@@ -11,6 +11,9 @@ public sealed class RandomSource
 
     public RandomSource(int? seed = null) => rng = seed is int s ? new Random(s) : new Random();
 
+    /// <summary>Draws from the given generator (tests drive the ends with a scripted one).</summary>
+    internal RandomSource(Random generator) => rng = generator;
+
     public void Seed(int seed) => rng = new Random(seed);
 
     /// <summary>A real number in [a, b], both ends included.</summary>

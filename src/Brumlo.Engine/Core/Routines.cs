@@ -48,7 +48,12 @@ public sealed class Routines
             Log.Error($"routine '{name}' not found on {owner}");
             return new Routine { Owner = owner, Name = name, Finished = true };
         }
-        var it = (IEnumerator)m.Invoke(owner, m.GetParameters().Length == 0 ? null : [arg])!;
+        var ps = m.GetParameters();
+        if (ps.Length == 1 && arg != null && !ps[0].ParameterType.IsInstanceOfType(arg))
+            arg = Convert.ChangeType(arg, ps[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture);
+        IEnumerator it;
+        try { it = (IEnumerator)m.Invoke(owner, ps.Length == 0 ? null : [arg])!; }
+        catch (TargetInvocationException e) { World.ReportHandlerError(owner, name!, e); return new Routine { Owner = owner, Name = name, Finished = true }; }
         return Start(owner, name, it);
     }
 
@@ -61,10 +66,12 @@ public sealed class Routines
                 if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0 && arg == null) return m;
-                if (ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg))) return m;
+                if (ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg) || Numeric(arg.GetType()) && Numeric(ps[0].ParameterType))) return m;
             }
         return null;
     }
+
+    static bool Numeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr);
 
     internal Routine Start(Behaviour owner, string? name, IEnumerator it)
     {

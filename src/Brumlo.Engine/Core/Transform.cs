@@ -121,6 +121,18 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant");
+        var world = GameObject.World;
+        if (world != null && newParent != null && newParent.GameObject.World != world)
+            throw new InvalidOperationException($"live '{GameObject.Name}' cannot go under '{newParent.GameObject.Name}', which is not live in the same world");
+        Reparent(newParent, keepWorldPose);
+        // A detached object put under a live parent becomes live with it.
+        if (world == null && newParent?.GameObject.World is World w) { w.AdoptChild(GameObject); return; }
+        GameObject.OnParentChanged();
+    }
+
+    /// <summary>Moves the transform under a parent with no activation or notification (the world does those).</summary>
+    internal void Reparent(Transform? newParent, bool keepWorldPose)
+    {
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         parent?.children.Remove(this);
         parent = newParent;
@@ -137,7 +149,6 @@ public sealed class Transform
             }
         }
         Invalidate();
-        GameObject.OnParentChanged();
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

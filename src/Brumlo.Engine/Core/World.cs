@@ -152,13 +152,28 @@ public sealed partial class World
     /// <summary>Makes a detached object (and its children) live in the active scene.</summary>
     public GameObject Add(GameObject obj, Transform? parent = null, bool keepWorldPose = false)
     {
+        if (obj.World == this && !obj.IsDestroyed)
+        {
+            // Already live here (for example made live by SetParent under a live parent).
+            if (parent != null) obj.Transform.SetParent(parent, keepWorldPose);
+            return obj;
+        }
         if (obj.World != null) throw new InvalidOperationException($"'{obj.Name}' is already live");
-        if (parent != null) { obj.Transform.DetachRaw(); obj.Transform.SetParent(parent, keepWorldPose); }
+        if (parent != null) obj.Transform.Reparent(parent, keepWorldPose);
         var scene = parent?.GameObject.Scene ?? ActiveScene;
         Register(obj, scene);
         bool parentActive = parent == null || parent.GameObject.ActiveInHierarchy;
         Activate(obj, parentActive);
         return obj;
+    }
+
+    /// <summary>A detached object already placed under a live parent becomes live.</summary>
+    internal void AdoptChild(GameObject g)
+    {
+        var parent = g.Transform.Parent!;
+        Register(g, parent.GameObject.Scene ?? ActiveScene);
+        Activate(g, parent.GameObject.ActiveInHierarchy);
+        g.OnParentChanged();
     }
 
     /// <summary>Creates an empty live object.</summary>
