@@ -60,7 +60,10 @@ internal sealed partial class DataLoader
         if (t == typeof(Color))
         {
             if (n is YamlScalarNode cs)
-                return Color.TryParse(cs.Value, out var c) ? c : throw Fail(n, field, $"expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a], found '{cs.Value}'");
+            {
+                try { return Color.Parse(cs.Value ?? ""); }
+                catch (FormatException) { throw Fail(n, field, $"expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a], found '{cs.Value}'"); }
+            }
             var f = Floats(n, field, t, 3, 4);
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
