@@ -12,6 +12,8 @@ catch (UsageException e)
     return e.Reason != null ? 2 : 0;
 }
 
+if (opt.ExportSounds != null) return SoundExport.Run(opt.ExportSounds, Console.Out);
+
 return Runner.Run(opt);
 
 namespace Brumlo
