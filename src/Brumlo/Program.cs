@@ -27,8 +27,11 @@ namespace Brumlo
             var real = Stopwatch.StartNew();
             if (!opt.Headless)
                 Log.Info("the window backend is not built yet: running headless");
+            if (opt.Headless) Log.Info("sound: headless, running silent");
+            else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
             int frames = opt.Frames ?? (int)MathF.Round((opt.Seconds ?? 10f) * 60f);
             for (int i = 0; i < frames && !world.QuitRequested; i++) world.RunFrame(1f / 60f);
+            world.Audio.Shutdown();
             if (opt.Summary != null) WriteSummary(opt.Summary, world, frames, real.Elapsed.TotalSeconds);
             return 0;
         }
