@@ -70,6 +70,7 @@ public sealed class AudioSource : Component
     /// Playback position of the main clip in seconds (of the clip, not of the frame clock).
     /// Setting it seeks a playing clip, or sets where the next <see cref="Play"/> starts.
     /// </summary>
+    [NotData]
     public float Time
     {
         get => (float)main.Position;

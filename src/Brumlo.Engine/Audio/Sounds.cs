@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Brumlo.Engine;
 
@@ -15,6 +16,16 @@ public static class Sounds
     public const string Folder = "sounds";
 
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new();
+
+#pragma warning disable CA2255 // the engine is the program's own library: scene data may name clips before any sound code ran
+    /// <summary>Lets scene and template files name clips by path (<c>clip: sounds/shot</c>).</summary>
+    [ModuleInitializer]
+    internal static void RegisterResolver()
+    {
+        Resources.Register<AudioClip>(Load);
+        Resources.CacheCleared += ClearCache;
+    }
+#pragma warning restore CA2255
 
     /// <summary>
     /// The clip of a path ("sounds/shot"; "shot" and a trailing ".sound" are accepted too).

@@ -102,6 +102,7 @@ public class RecipeTests
         var a = Sounds.Load("sounds/suction");
         Assert.Same(a, Sounds.Load("suction"));
         Assert.Same(a, Sounds.Load("sounds/suction.sound"));
+        Assert.Same(a, Resources.Load<AudioClip>("sounds/suction"));   // what scene files use
         var e = Assert.Throws<FileNotFoundException>(() => Sounds.Load("sounds/no_such_sound"));
         Assert.Contains("sounds/no_such_sound", e.Message);
     }
