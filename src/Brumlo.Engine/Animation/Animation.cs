@@ -490,7 +490,7 @@ public class Animation : Behaviour
                         if (share <= 0f) continue;
                         var track = tracks[t];
                         if (c.Kind == ChannelKind.Rotation) AddRotation(ref c.Sum, track.SampleRotation(s.SampleTime), share);
-                        else c.Sum += track.Sample(s.SampleTime) * share;
+                        else c.Sum += new Vector4(track.SampleVector(s.SampleTime), 0f) * share;
                         c.Touched = true;
                     }
                 }

@@ -40,18 +40,18 @@ public enum KeyInterpolation
     Smooth,
 }
 
-/// <summary>One key of a track: a time in seconds and a value (x, y, z for vectors and Euler angles; x, y, z, w for quaternions).</summary>
+/// <summary>
+/// One key of a track: a time in seconds and a value — <see cref="Value"/> for position, scale
+/// and Euler-degree tracks, <see cref="Rotation"/> for quaternion tracks.
+/// </summary>
 public struct Keyframe
 {
     public float Time;
-    public Vector4 Value;
+    public Vector3 Value;
+    public Quaternion Rotation;
 
-    public Keyframe(float time, Vector4 value) { Time = time; Value = value; }
-    public Keyframe(float time, Vector3 value) { Time = time; Value = new Vector4(value, 0f); }
-    public Keyframe(float time, Quaternion value) { Time = time; Value = new Vector4(value.X, value.Y, value.Z, value.W); }
-
-    public readonly Vector3 Vector => new(Value.X, Value.Y, Value.Z);
-    public readonly Quaternion Quaternion => new(Value.X, Value.Y, Value.Z, Value.W);
+    public Keyframe(float time, Vector3 value) { Time = time; Value = value; Rotation = Quaternion.Identity; }
+    public Keyframe(float time, Quaternion rotation) { Time = time; Value = default; Rotation = rotation; }
 }
 
 /// <summary>Keys of one pose part of one object in the animated hierarchy.</summary>
@@ -66,41 +66,49 @@ public sealed class AnimationTrack
 
     internal bool IsRotation => Property is AnimatedProperty.Rotation or AnimatedProperty.EulerAngles;
 
-    /// <summary>The raw key value at a time (Euler tracks give degrees).</summary>
-    public Vector4 Sample(float time)
+    /// <summary>The vector value at a time (position, scale, or Euler degrees); the nearest key's beyond either end.</summary>
+    public Vector3 SampleVector(float time)
+    {
+        if (Keys.Count == 0) return Property == AnimatedProperty.Scale ? Vector3.One : Vector3.Zero;
+        int i = Segment(time, out float f);
+        var k = CollectionsMarshal.AsSpan(Keys);
+        return f <= 0f ? k[i].Value : Vector3.Lerp(k[i].Value, k[i + 1].Value, f);
+    }
+
+    /// <summary>The local rotation at a time (rotation and Euler tracks).</summary>
+    public Quaternion SampleRotation(float time)
+    {
+        if (Keys.Count == 0) return Quaternion.Identity;
+        if (Property == AnimatedProperty.EulerAngles)
+        {
+            var e = SampleVector(time);
+            return MathX.Euler(e.X, e.Y, e.Z);
+        }
+        int i = Segment(time, out float f);
+        var k = CollectionsMarshal.AsSpan(Keys);
+        var q = f <= 0f ? k[i].Rotation : Quaternion.Slerp(k[i].Rotation, k[i + 1].Rotation, f);
+        return Quaternion.Normalize(q);
+    }
+
+    /// <summary>The key at or before the time and the eased fraction of the way to the next (0 when held).</summary>
+    int Segment(float time, out float f)
     {
         var k = CollectionsMarshal.AsSpan(Keys);
         int n = k.Length;
-        if (n == 0) return Property == AnimatedProperty.Rotation ? new Vector4(0, 0, 0, 1) : Property == AnimatedProperty.Scale ? Vector4.One : Vector4.Zero;
-        if (time <= k[0].Time) return k[0].Value;
-        if (time >= k[n - 1].Time) return k[n - 1].Value;
+        f = 0f;
+        if (n == 1 || time <= k[0].Time) return 0;
+        if (time >= k[n - 1].Time) return n - 1;
         int lo = 0, hi = n - 1; // k[lo].Time <= time < k[hi].Time
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (k[mid].Time <= time) lo = mid; else hi = mid;
         }
-        ref readonly var a = ref k[lo];
-        ref readonly var b = ref k[hi];
-        if (Interpolation == KeyInterpolation.Step) return a.Value;
-        float span = b.Time - a.Time;
-        float f = span > 0f ? (time - a.Time) / span : 1f;
+        if (Interpolation == KeyInterpolation.Step) return lo;
+        float span = k[hi].Time - k[lo].Time;
+        f = span > 0f ? (time - k[lo].Time) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth) f = f * f * (3f - 2f * f);
-        if (Property == AnimatedProperty.Rotation)
-        {
-            var q = Quaternion.Slerp(a.Quaternion, b.Quaternion, f);
-            return new Vector4(q.X, q.Y, q.Z, q.W);
-        }
-        return Vector4.Lerp(a.Value, b.Value, f);
-    }
-
-    /// <summary>The sampled value as a local rotation (rotation and Euler tracks).</summary>
-    internal Quaternion SampleRotation(float time)
-    {
-        var v = Sample(time);
-        return Property == AnimatedProperty.EulerAngles
-            ? MathX.Euler(v.X, v.Y, v.Z)
-            : Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+        return lo;
     }
 }
 
@@ -162,6 +170,7 @@ public sealed class AnimationClip
     public List<string> Problems()
     {
         var p = new List<string>();
+        var parts = new HashSet<(string, bool, bool)>();
         if (string.IsNullOrWhiteSpace(Name)) p.Add("clip has no name");
         if (float.IsNaN(Length) || Length < 0f) p.Add($"clip '{Name}': length {Length} is negative");
         for (int i = 0; i < Tracks.Count; i++)
@@ -169,12 +178,14 @@ public sealed class AnimationClip
             var t = Tracks[i];
             string where = $"clip '{Name}', track {i} ('{t.Path}' {t.Property})";
             if (t.Keys.Count == 0) p.Add($"{where}: no keys");
+            // Rotation and Euler tracks drive the same part; two tracks on one part would average.
+            if (!parts.Add((t.Path, t.IsRotation, t.Property == AnimatedProperty.Scale))) p.Add($"{where}: animates the same part of '{t.Path}' twice");
             for (int k = 0; k < t.Keys.Count; k++)
             {
                 var key = t.Keys[k];
                 if (!float.IsFinite(key.Time) || key.Time < 0f) p.Add($"{where}: key {k} has time {key.Time}");
                 else if (k > 0 && key.Time < t.Keys[k - 1].Time) p.Add($"{where}: key {k} at {key.Time} s comes before the key ahead of it");
-                if (t.Property == AnimatedProperty.Rotation && key.Value.LengthSquared() < 1e-8f) p.Add($"{where}: key {k} is not a rotation (all zero)");
+                if (t.Property == AnimatedProperty.Rotation && key.Rotation.LengthSquared() < 1e-8f) p.Add($"{where}: key {k} has no rotation (all zero)");
             }
         }
         foreach (var e in Events)

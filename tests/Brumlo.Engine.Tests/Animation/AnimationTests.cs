@@ -44,7 +44,7 @@ public class AnimationTests
     public void TracksInterpolateBetweenKeysAndHoldBeyondThem(AnimatedProperty prop, KeyInterpolation interp, float t, float expectedX)
     {
         var track = new AnimationTrack { Property = prop, Interpolation = interp, Keys = [new(0f, Vector3.Zero), new(1f, new Vector3(10, 0, 0))] };
-        Near(expectedX, track.Sample(t).X);
+        Near(expectedX, track.SampleVector(t).X);
     }
 
     [Fact]
@@ -311,11 +311,57 @@ public class AnimationTests
             .Rotation("b", (0f, default));
         bad.Tracks[0].Keys.Insert(0, new Keyframe(2f, Vector3.One));
         bad.Tracks.Add(new AnimationTrack { Path = "c" });
+        bad.Euler("b", (0f, Vector3.Zero));
         var problems = bad.Problems();
         Assert.Contains(problems, p => p.Contains("no name"));
         Assert.Contains(problems, p => p.Contains("comes before"));
-        Assert.Contains(problems, p => p.Contains("not a rotation"));
+        Assert.Contains(problems, p => p.Contains("no rotation"));
         Assert.Contains(problems, p => p.Contains("no keys"));
+        Assert.Contains(problems, p => p.Contains("'b'") && p.Contains("twice"));
         Assert.Empty(Slide().Problems());
+    }
+
+    [Fact]
+    public void ClipsAuthoredInATemplateFileLoadAndPlay()
+    {
+        const string text = """
+            name: walker
+            children:
+              - name: Leg0
+            components:
+              - type: Animation
+                PlayAutomatically: false
+                Clips:
+                  - Name: "Takyaku Leg0|Takyaku Leg0Action"
+                    Length: 1
+                    WrapMode: Loop
+                    Tracks:
+                      - Path: Leg0
+                        Property: EulerAngles
+                        Keys:
+                          - {Time: 0, Value: [0, 0, 0]}
+                          - {Time: 1, Value: [0, 360, 0]}
+                      - Path: ""
+                        Property: Rotation
+                        Interpolation: Step
+                        Keys:
+                          - {Time: 0, Rotation: [0, 0, 0]}
+                    Events:
+                      - {Time: 0.5, Message: step, Argument: 1}
+            """;
+        var tpl = new SceneLibrary(AppContext.BaseDirectory).ParseTemplate(text);
+        var anim = tpl.GetComponent<Engine.Animation>()!;
+        var clip = Assert.Single(anim.Clips);
+        Assert.Empty(clip.Problems());
+        Assert.Equal((WrapMode.Loop, 2, 0.5f, 1f), (clip.WrapMode, clip.Tracks.Count, clip.Events[0].Time, clip.Events[0].Argument));
+        Assert.Equal(Quaternion.Identity, clip.Tracks[1].Keys[0].Rotation);
+
+        var host = new HeadlessHost(frameTime: Dt);
+        var walker = host.World.Instantiate(tpl);
+        var a = walker.GetComponent<Engine.Animation>()!;
+        a["Takyaku Leg0|Takyaku Leg0Action"]!.Time = 0.25f;
+        a.Play("Takyaku Leg0|Takyaku Leg0Action");
+        host.Step();
+        Assert.Equal(90f, walker.Transform.Find("Leg0")!.LocalEulerAngles.Y, 1);
     }
 }
