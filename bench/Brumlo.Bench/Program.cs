@@ -5,6 +5,7 @@ using Brumlo.Bench;
 var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Run)>
 {
     ["core"] = ("named messages; a frame of 2,000 idle objects", CoreBench.Run),
+    ["sceneload"] = ("background load of a 2,000-object scene file while frames run", SceneLoadBench.Run),
 };
 
 string pick = args.Length > 0 ? args[0] : "";

@@ -15,6 +15,7 @@ public sealed partial class World
     readonly List<GameObject> objects = new();
     readonly Dictionary<string, List<GameObject>> byTag = new();
     readonly List<Behaviour> pendingStart = new();
+    readonly HashSet<Behaviour> pendingStartSet = new(ReferenceEqualityComparer.Instance); // Contains on the list was quadratic when a scene activates
     readonly List<Behaviour> updateList = new(), lateList = new(), fixedList = new(), layoutList = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
@@ -134,10 +135,11 @@ public sealed partial class World
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
-            if (b.Destroyed || b.started) { pendingStart[i] = null!; continue; }
+            if (b.Destroyed || b.started) { pendingStart[i] = null!; pendingStartSet.Remove(b); continue; }
             if (!b.IsActiveAndEnabled) continue;
             b.started = true;
             pendingStart[i] = null!;
+            pendingStartSet.Remove(b);
             Call(b, static x => x.CallStart(), "Start");
             if ((b.hooks & HookSet.Update) != 0) updateList.Add(b);
             if ((b.hooks & HookSet.LateUpdate) != 0) lateList.Add(b);
@@ -276,7 +278,7 @@ public sealed partial class World
     void EnableBehaviour(Behaviour b)
     {
         if (!b.enableNotified) { b.enableNotified = true; Call(b, static x => x.CallOnEnable(), "OnEnable"); }
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (!b.started && pendingStartSet.Add(b)) pendingStart.Add(b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -496,6 +498,7 @@ public sealed partial class World
         destroyQueue.RemoveAll(static g => g.isDestroyed);
         delayedDestroy.RemoveAll(x => x.obj.isDestroyed);
         pendingStart.RemoveAll(static b => b.Destroyed);
+        pendingStartSet.RemoveWhere(static b => b.Destroyed);
         EndOfFrameLists();
     }
 

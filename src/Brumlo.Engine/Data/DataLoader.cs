@@ -16,6 +16,9 @@ internal sealed partial class DataLoader
     static readonly HashSet<string> InstanceKeys = ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
     static readonly HashSet<string> OverrideKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
+    // Share of the progress bar for parsing; measured at about half of a scene's preparation.
+    const float ParseShare = 0.5f;
+
     readonly SceneLibrary lib;
     readonly string file;
     readonly Action<float>? progress;
@@ -53,7 +56,7 @@ internal sealed partial class DataLoader
     {
         progress?.Invoke(0f);
         var doc = Parse(text);
-        Report(0.2f);
+        Report(ParseShare);
         YamlSequenceNode? objects = null;
         YamlMappingNode? settings = null;
         if (doc != null)
@@ -89,7 +92,7 @@ internal sealed partial class DataLoader
     YamlNode? Parse(string text)
     {
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
+        try { stream.Load(new ProgressReader(text, progress == null ? null : f => Report(f * ParseShare))); }
         catch (YamlException e)
         {
             throw new SceneDataException(file, (int)e.Start.Line, (int)e.Start.Column, null, "syntax error: " + CleanYamlMessage(e), e);
@@ -158,7 +161,7 @@ internal sealed partial class DataLoader
         if (parent != null) parent.Transform.AddChildRaw(g.Transform);
         else if (isTemplateRoot) templateRoot = g;
         objectsBuilt++;
-        Report(0.2f + 0.3f * Fraction(objectsBuilt, objectsTotal));
+        Report(ParseShare + 0.2f * Fraction(objectsBuilt, objectsTotal));
 
         ApplyObjectKeys(g, n, label, skipName: true);
         if (templateKey != null && Find(n, "overrides") is { } ov)
@@ -274,7 +277,7 @@ internal sealed partial class DataLoader
         for (int i = 0; i < fieldPass.Count; i++)
         {
             fieldPass[i]();
-            if ((i & 15) == 0) Report(0.5f + 0.35f * Fraction(i + 1, fieldPass.Count));
+            if ((i & 15) == 0) Report(ParseShare + 0.2f + 0.2f * Fraction(i + 1, fieldPass.Count));
         }
         fieldPass.Clear();
     }
@@ -294,7 +297,7 @@ internal sealed partial class DataLoader
             {
                 throw Fail(node, label, $"preparing {target.GetType().Name} failed: {e.Message}");
             }
-            Report(0.85f + 0.15f * Fraction(i + 1, toPrepare.Count));
+            Report(ParseShare + 0.4f + (0.6f - ParseShare) * Fraction(i + 1, toPrepare.Count));
         }
     }
 
