@@ -22,7 +22,8 @@ internal sealed partial class DataLoader
             if (!members.TryGetValue(key, out var m))
                 throw Fail(k, label, $"unknown field '{key}' of {type.Name}{DataMembers.Suggest(type, key)}");
             var field = label + "." + key;
-            var current = m.CanRead ? m.Get(target) : null;
+            // Only a block over a nested object needs the current value; getters may have side effects.
+            var current = v is YamlMappingNode && m.CanRead && IsNestedData(Nullable.GetUnderlyingType(m.Type) ?? m.Type) ? m.Get(target) : null;
             var value = ReadValue(v, m.Type, field, self, current);
             try { m.Set(target, value); }
             catch (TargetInvocationException e) { throw Fail(v, field, $"{type.Name} refused the value: {e.InnerException?.Message}"); }
@@ -131,7 +132,7 @@ internal sealed partial class DataLoader
         }
         object target;
         if (current != null && current.GetType() == concrete)
-            target = concrete.IsValueType ? current : memberwiseClone.Invoke(current, null)!;
+            target = concrete.IsValueType ? current : Copy(current);
         else
         {
             if (concrete.IsAbstract || concrete.IsInterface)
@@ -145,6 +146,14 @@ internal sealed partial class DataLoader
         SetMembers(target, map, field, self, skip);
         NeedsPrepare(target, field, map);
         return target;
+    }
+
+    /// <summary>A copy to change without touching the original: the type's copy constructor when it has one.</summary>
+    static object Copy(object source)
+    {
+        var t = source.GetType();
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [t]);
+        return ctor != null ? ctor.Invoke([source]) : memberwiseClone.Invoke(source, null)!;
     }
 
     /// <summary>

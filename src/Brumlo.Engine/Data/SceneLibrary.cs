@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Brumlo.Engine;
 
 /// <summary>
@@ -16,7 +18,8 @@ public sealed class SceneLibrary
     // Building is serialised: a template that includes another one builds it inside the same
     // lock (re-entrant), so two loading threads can never wait on each other's templates.
     readonly object buildGate = new();
-    readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    // Read without the lock, so the frame never waits for a loading thread that is building.
+    readonly ConcurrentDictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     readonly HashSet<string> building = new(StringComparer.Ordinal);
 
     public SceneLibrary(string root) => Root = Path.GetFullPath(root);
@@ -65,6 +68,7 @@ public sealed class SceneLibrary
     /// <exception cref="SceneDataException">The file is missing or broken.</exception>
     public GameObject Template(string path)
     {
+        if (templates.TryGetValue(path, out var cached)) return cached;
         lock (buildGate)
         {
             if (templates.TryGetValue(path, out var t)) return t;

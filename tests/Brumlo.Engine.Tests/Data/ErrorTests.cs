@@ -71,11 +71,11 @@ public class ErrorTests
     [Fact]
     public void FailedLoadLeavesTheCurrentSceneAndCachesNothingBroken()
     {
-        var dir = CopyFixtures();
-        var lib = new SceneLibrary(dir);
+        using var dir = new FixtureCopy();
+        var lib = new SceneLibrary(dir.Root);
         var host = new HeadlessHost(new FileSceneSource(lib));
         host.Load("instances");
-        File.WriteAllText(Path.Combine(dir, "scenes", "instances.yaml"), "objects:\n  - name: X\n    components: [{type: Mover, speed: x}]\n");
+        File.WriteAllText(Path.Combine(dir.Root, "scenes", "instances.yaml"), "objects:\n  - name: X\n    components: [{type: Mover, speed: x}]\n");
         using var cap = Log.Capture();
         host.World.Scenes.Load("instances");
         host.Step();
@@ -88,16 +88,25 @@ public class ErrorTests
         Assert.True(op.Failed);
         Assert.NotNull(host.World.Find("squad/Leader"));
     }
+}
 
-    internal static string CopyFixtures()
+/// <summary>A private copy of the fixtures that a test may edit; deleted afterwards.</summary>
+sealed class FixtureCopy : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "brumlo-fixtures-" + Guid.NewGuid().ToString("N"));
+
+    public FixtureCopy()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brumlo-fixtures-" + Guid.NewGuid().ToString("N"));
         foreach (var f in Directory.GetFiles(Fixtures.Root, "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(dir, Path.GetRelativePath(Fixtures.Root, f));
+            var to = Path.Combine(Root, Path.GetRelativePath(Fixtures.Root, f));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        return dir;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -131,3 +131,27 @@ public class LoaderTests
         Assert.True(host.World.Find("squad/Leader")!.GetComponent<Mover>()!.awake);
     }
 }
+
+public class EngineComponentTests
+{
+    static EngineComponentTests() => _ = Fixtures.Root;
+
+    [Fact]
+    public void RendererPartsLoadAndAnOverriddenMaterialIsAFreshCopy()
+    {
+        var lib = Fixtures.Library();
+        var proto = lib.Template("templates/lamp");
+        var mesh = proto.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal((MeshShape.RoundedBox, new System.Numerics.Vector3(1, 0.5f, 1)), (mesh.Shape, mesh.Size));
+        var r = proto.GetComponent<MeshRenderer>()!;
+        Assert.False(r.CastShadows);
+        Assert.Equal(Color.Parse("#a07040"), r.SharedMaterial!.Color);
+
+        var scene = lib.ParseScene("objects:\n  - template: templates/lamp\n    MeshRenderer: {SharedMaterial: {Color: \"#ffffff\"}}\n");
+        var copy = scene.Roots[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(Color.White, copy.Color);
+        Assert.Equal(0.5f, copy.Glossiness);
+        Assert.NotSame(r.SharedMaterial, copy);
+        Assert.Equal(Color.Parse("#a07040"), r.SharedMaterial.Color);
+    }
+}

@@ -30,6 +30,22 @@ public class LoadingTests
     }
 
     [Fact]
+    public void ConcurrentLoadsShareOneTemplateAndAgree()
+    {
+        var lib = Fixtures.Library();
+        var protos = new GameObject[8];
+        var dumps = new string[8];
+        Parallel.For(0, 8, i =>
+        {
+            protos[i] = lib.Template(i % 2 == 0 ? "templates/squad" : "templates/enemy/runba");
+            dumps[i] = SceneDump.Of(lib.PrepareScene("instances").Roots);
+        });
+        Assert.All(protos.Where((_, i) => i % 2 == 0), p => Assert.Same(protos[0], p));
+        Assert.All(protos.Where((_, i) => i % 2 == 1), p => Assert.Same(protos[1], p));
+        Assert.All(dumps, d => Assert.Equal(dumps[0], d));
+    }
+
+    [Fact]
     public void ProgressRisesFromZeroToOne()
     {
         var seen = new List<float>();
@@ -43,7 +59,8 @@ public class LoadingTests
     [Fact]
     public void ReloadReadsEditedSceneAndTemplateFromDisk()
     {
-        var dir = ErrorTests.CopyFixtures();
+        using var copy = new FixtureCopy();
+        var dir = copy.Root;
         var host = new HeadlessHost(new FileSceneSource(new SceneLibrary(dir)));
         host.Load("instances");
         Assert.Null(host.World.Find("squad/Wing")); // inactive
