@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Brumlo;
 using Brumlo.Engine;
+using Brumlo.Game;
 
 Options opt;
 try { opt = Options.Parse(args); }
@@ -21,22 +22,115 @@ namespace Brumlo
     /// <summary>Wires the world to a backend and runs it.</summary>
     public static class Runner
     {
+        /// <summary>Name of the log file in the data folder; the previous run's log is kept beside it.</summary>
+        public const string LogFileName = "brumlo.log";
+        /// <summary>The scene the game opens when none is named.</summary>
+        public const string FirstScene = "orpning";
+        /// <summary>Frames per simulated second of a headless run.</summary>
+        public const float HeadlessFrameRate = 60f;
+
         public static int Run(Options opt)
         {
-            var world = new World(opt.Seed);
+            var world = Setup(opt, out int status);
+            if (world == null) return status;
             var real = Stopwatch.StartNew();
             if (!opt.Headless)
                 Log.Info("the window backend is not built yet: running headless");
             if (opt.Headless) Log.Info("sound: headless, running silent");
             else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
-            int frames = opt.Frames ?? (int)MathF.Round((opt.Seconds ?? 10f) * 60f);
-            for (int i = 0; i < frames && !world.QuitRequested; i++) world.RunFrame(1f / 60f);
+            long frames = RunHeadless(world, opt);
             world.Audio.Shutdown();
-            if (opt.Summary != null) WriteSummary(opt.Summary, world, frames, real.Elapsed.TotalSeconds);
+            Finish(opt, world, frames, real.Elapsed.TotalSeconds);
             return 0;
         }
 
-        public static void WriteSummary(string path, World world, long frames, double realSeconds)
+        /// <summary>
+        /// Everything a run needs before its first frame, whatever the backend: the data folder
+        /// (<c>--data-dir</c>), the log file in it, the seed, the scene source and the first scene
+        /// (<c>--scene</c>). Null with an exit status when the run cannot start.
+        /// </summary>
+        public static World? Setup(Options opt, out int status)
+        {
+            status = 0;
+            if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
+            OpenLogFile(GamePaths.PersistentDataPath);
+
+            var source = new FileSceneSource();
+            string? scene = opt.Scene;
+            if (scene != null && !source.Contains(scene))
+            {
+                var known = source.Names;
+                Console.Error.WriteLine($"Brumlo: there is no scene '{scene}'; known scenes: {(known.Count == 0 ? "none yet" : string.Join(", ", known))}");
+                status = 2;
+                return null;
+            }
+            scene ??= source.Contains(FirstScene) ? FirstScene : source.Names.FirstOrDefault();
+
+            // A run without --seed still gets a seed, written to the log, so it can be repeated.
+            int seed = opt.Seed ?? (Environment.TickCount & 0x7fffffff);
+            var world = new World(seed);
+            world.Scenes.Source = source;
+            Log.Info($"seed {seed}{(opt.Seed == null ? " (pass --seed to repeat this run)" : "")}");
+
+            if (scene == null) { Log.Info("there are no scenes yet: running an empty world"); return world; }
+            try { world.Scenes.LoadNow(scene); }
+            catch (Exception e)
+            {
+                Log.Error($"scene '{scene}' failed to load: {e.Message}");
+                Console.Error.WriteLine($"Brumlo: scene '{scene}' failed to load: {e.Message}");
+                status = 1;
+                return null;
+            }
+            Log.Info($"scene '{scene}'");
+            return world;
+        }
+
+        /// <summary>Runs frames of a fixed 1/60 s as fast as the machine allows until the frame or time limit (10 s by default) or a quit request.</summary>
+        public static long RunHeadless(World world, Options opt)
+        {
+            long limit = opt.Frames ?? (long)MathF.Round((opt.Seconds ?? 10f) * HeadlessFrameRate);
+            long frames = 0;
+            while (frames < limit && !world.QuitRequested)
+            {
+                world.RunFrame(1f / HeadlessFrameRate);
+                frames++;
+            }
+            return frames;
+        }
+
+        /// <summary>The end of a run: the summary when asked for, and the log file closed.</summary>
+        public static void Finish(Options opt, World world, long frames, double realSeconds)
+        {
+            if (opt.Summary != null)
+            {
+                try { WriteSummary(opt.Summary, world, frames, realSeconds); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"could not write the summary '{opt.Summary}': {e.Message}"); }
+            }
+            Log.Info($"{frames} frames in {realSeconds:0.###} s, {Log.ErrorCount} errors");
+            Log.SetFile(null);
+        }
+
+        /// <summary>Sends the log to the data folder too; the previous run's log becomes brumlo.prev.log.</summary>
+        public static void OpenLogFile(string dataFolder)
+        {
+            var path = Path.Combine(dataFolder, LogFileName);
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+                if (File.Exists(path)) File.Move(path, Path.ChangeExtension(path, ".prev.log"), overwrite: true);
+                Log.SetFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"no log file in '{dataFolder}': {e.Message}");
+            }
+        }
+
+        /// <summary>
+        /// The JSON summary of a run: "scene", "frames", "simulatedSeconds" (frames × frame time),
+        /// "realSeconds", "errors" (error lines logged), "maxObjects", "seed", plus any counters given.
+        /// </summary>
+        public static void WriteSummary(string path, World world, long frames, double realSeconds, IReadOnlyDictionary<string, object>? counters = null)
         {
             var summary = new Dictionary<string, object>
             {
@@ -47,6 +141,10 @@ namespace Brumlo
                 ["errors"] = Log.ErrorCount,
                 ["maxObjects"] = world.MaxObjects,
             };
+            if (world.Random.SeededWith is int seed) summary["seed"] = seed;
+            if (counters != null) foreach (var (k, v) in counters) summary[k] = v;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(path, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
         }
     }

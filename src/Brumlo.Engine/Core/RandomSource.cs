@@ -9,12 +9,19 @@ public sealed class RandomSource
     Random rng;
     const int Steps = 1 << 24;
 
-    public RandomSource(int? seed = null) => rng = seed is int s ? new Random(s) : new Random();
+    public RandomSource(int? seed = null)
+    {
+        rng = seed is int s ? new Random(s) : new Random();
+        SeededWith = seed;
+    }
 
     /// <summary>Draws from the given generator (tests drive the ends with a scripted one).</summary>
     internal RandomSource(Random generator) => rng = generator;
 
-    public void Seed(int seed) => rng = new Random(seed);
+    public void Seed(int seed) { rng = new Random(seed); SeededWith = seed; }
+
+    /// <summary>The last seed given (null: seeded from the system), so a run can name its seed.</summary>
+    public int? SeededWith { get; private set; }
 
     /// <summary>A real number in [a, b], both ends included.</summary>
     public float U(float a, float b) => a + (b - a) * (rng.Next(Steps + 1) / (float)Steps);

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Brumlo.Game.Tests.Program;
+
+/// <summary>The program run as a process, headless, on a scratch assets folder and data folder.</summary>
+public sealed class RunnerTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "brumlo-run-" + Guid.NewGuid().ToString("N"));
+
+    public RunnerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "assets", "scenes"));
+        File.WriteAllText(Path.Combine(dir, "assets", "assets.txt"), "scratch assets");
+        File.WriteAllText(Path.Combine(dir, "assets", "scenes", "aaa.yaml"), "objects:\n  - name: lone\n");
+        File.WriteAllText(Path.Combine(dir, "assets", "scenes", "orpning.yaml"), "objects:\n  - name: a\n  - name: b\n    children:\n      - name: c\n");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    (int status, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Runner).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["BRUMLO_ASSETS"] = Path.Combine(dir, "assets");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        return (p.ExitCode, output, err.Result);
+    }
+
+    [Fact]
+    public void AHeadlessRunOpensTheFirstSceneLogsIntoTheDataFolderAndWritesItsSummary()
+    {
+        var data = Path.Combine(dir, "data");
+        var summary = Path.Combine(dir, "out", "summary.json");
+        var (status, _, stderr) = Run("--headless", "--frames", "45", "--seed", "7", "--data-dir", data, "--summary", summary);
+        Assert.True(status == 0, stderr);
+        using var json = JsonDocument.Parse(File.ReadAllText(summary));
+        var s = json.RootElement;
+        Assert.Equal("orpning", s.GetProperty("scene").GetString());
+        Assert.Equal(45, s.GetProperty("frames").GetInt64());
+        Assert.Equal(0.75, s.GetProperty("simulatedSeconds").GetDouble(), 3);
+        Assert.True(s.GetProperty("realSeconds").GetDouble() >= 0);
+        Assert.Equal(0, s.GetProperty("errors").GetInt64());
+        Assert.Equal(3, s.GetProperty("maxObjects").GetInt32());
+        Assert.Equal(7, s.GetProperty("seed").GetInt32());
+        var log = File.ReadAllText(Path.Combine(data, Runner.LogFileName));
+        Assert.Contains("seed 7", log);
+        Assert.Contains("scene 'orpning'", log);
+
+        // A second run keeps the first one's log aside.
+        Assert.Equal(0, Run("--headless", "--seconds", "0.1", "--scene", "aaa", "--data-dir", data, "--summary", summary).status);
+        Assert.Contains("scene 'orpning'", File.ReadAllText(Path.Combine(data, "brumlo.prev.log")));
+        using var second = JsonDocument.Parse(File.ReadAllText(summary));
+        Assert.Equal(("aaa", 6L), (second.RootElement.GetProperty("scene").GetString(), second.RootElement.GetProperty("frames").GetInt64()));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "nosuch" }, "there is no scene 'nosuch'; known scenes: aaa, orpning")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames takes a whole number")]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
+    {
+        var (status, _, stderr) = Run([.. args, "--headless", "--data-dir", Path.Combine(dir, "data")]);
+        Assert.Equal(2, status);
+        Assert.Contains(message, stderr);
+    }
+}
