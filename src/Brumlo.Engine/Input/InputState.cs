@@ -1,10 +1,343 @@
+using System.Numerics;
+
 namespace Brumlo.Engine;
 
-/// <summary>Input of the current frame: touches, pointer, keys and gamepads, fed by a backend or a test.</summary>
+/// <summary>
+/// Input of the current frame: touches, the primary pointer, mouse, keys, gamepads and the
+/// virtual sticks of the desktop controls. A backend (or a test, through the headless host)
+/// reports raw events with the <c>Inject…</c> and <c>Set…</c> methods at any time; they take
+/// effect when the next frame begins. Positions are pixels from the lower-left corner, y up.
+/// <para>A press and a release reported within one frame are never lost: the press shows this
+/// frame and the release the next one.</para>
+/// </summary>
 public sealed class InputState
 {
+    public const int MaxGamepads = 4;
+    const int KeyCount = (int)Key.KpSubtract + 1;
+    const int MouseButtons = 3;
+
+    enum Kind { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseButton, Wheel, KeyChange, PadButton, PadAxis, PadConnect }
+    readonly record struct Event(Kind Kind, int Id, Vector2 Pos, bool Down = false, int Pad = 0, float Value = 0, string? Name = null);
+
+    sealed class Finger
+    {
+        public int Id;
+        public Vector2 Pos, Prev;
+        public TouchPhase Phase;
+        public bool Began;
+        public TouchPhase? Ending;
+    }
+
     readonly World world;
-    internal InputState(World world) => this.world = world;
-    internal void BeginFrame() { _ = world; }
+    readonly object gate = new();
+    List<Event> queue = new(), next = new();
+    readonly List<Finger> fingers = new();
+    readonly List<Touch> touches = new();
+    readonly bool[] keyHeld = new bool[KeyCount], keyDown = new bool[KeyCount], keyUp = new bool[KeyCount];
+    readonly bool[] mouseHeld = new bool[MouseButtons], mouseDown = new bool[MouseButtons], mouseUp = new bool[MouseButtons];
+    readonly Gamepad[] pads = new Gamepad[MaxGamepads];
+    readonly HashSet<(int, int)> deferred = new();
+    readonly List<Event> later = new();
+    Vector2 mousePos, lastMousePos;
+    bool primaryWasDown;
+
+    internal InputState(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < MaxGamepads; i++) pads[i] = new Gamepad(i);
+    }
+
+    // ---- settings ------------------------------------------------------------------------------
+
+    /// <summary>The desktop controls; replace to rebind.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+    /// <summary>The left mouse button acts as finger 0 (on by default: the desktop has no touch screen).</summary>
+    public bool MouseAsTouch { get; set; } = true;
+    /// <summary>The right mouse button acts as finger 1, so a right drag turns the camera while the left hand plays.</summary>
+    public bool RightMouseAsTouch { get; set; } = true;
+
+    // ---- touches -------------------------------------------------------------------------------
+
+    /// <summary>Fingers on the screen this frame, in the order they went down, including those lifted this frame.</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        foreach (var t in touches) if (t.FingerId == fingerId) { touch = t; return true; }
+        touch = default;
+        return false;
+    }
+
+    // ---- primary pointer -----------------------------------------------------------------------
+
+    /// <summary>The primary pointer (mouse button 0 or the first touch) went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+    /// <summary>The primary pointer is down.</summary>
+    public bool PointerHeld { get; private set; }
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool PointerUp { get; private set; }
+    /// <summary>Where the primary pointer is: the mouse, or the first touch while one is down.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    // ---- mouse ---------------------------------------------------------------------------------
+
+    public Vector2 MousePosition => mousePos;
+    public Vector2 MouseDelta { get; private set; }
+    /// <summary>A mouse is there (a desktop backend said so by moving it).</summary>
+    public bool MousePresent { get; private set; }
+    /// <summary>Wheel steps this frame, positive away from the user.</summary>
+    public float MouseWheel { get; private set; }
+    public bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
+
+    // ---- keys ----------------------------------------------------------------------------------
+
+    public bool GetKey(Key k) => keyHeld[(int)k];
+    public bool GetKeyDown(Key k) => keyDown[(int)k];
+    public bool GetKeyUp(Key k) => keyUp[(int)k];
+    public bool AnyKeyDown { get; private set; }
+
+    // ---- gamepads ------------------------------------------------------------------------------
+
+    public Gamepad GetGamepad(int index) => pads[index];
+    public IReadOnlyList<Gamepad> Gamepads => pads;
+
+    // ---- what the desktop controls make of it -------------------------------------------------
+
+    /// <summary>The movement stick from the keyboard and the gamepad, each axis −1 … 1, length at most 1.</summary>
+    public Vector2 MoveStick { get; private set; }
+    /// <summary>The camera stick from the keyboard and the gamepad.</summary>
+    public Vector2 CameraStick { get; private set; }
+    /// <summary>The back key (Escape, or the pad's back button) went down this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>True while one of the inputs of a binding is held.</summary>
+    public bool IsHeld(IReadOnlyList<InputSource> sources)
+    {
+        foreach (var s in sources) if (Held(s)) return true;
+        return false;
+    }
+
+    /// <summary>True when one of the inputs went down this frame.</summary>
+    public bool WentDown(IReadOnlyList<InputSource> sources)
+    {
+        foreach (var s in sources)
+        {
+            if (s.PadButton is { } b) { foreach (var p in pads) if (p.Connected && p.GetButtonDown(b)) return true; }
+            else if (keyDown[(int)s.Key]) return true;
+        }
+        return false;
+    }
+
+    bool Held(InputSource s)
+    {
+        if (s.PadButton is { } b) { foreach (var p in pads) if (p.Connected && p.GetButton(b)) return true; return false; }
+        return keyHeld[(int)s.Key];
+    }
+
+    // ---- injection: backends, the headless host and tests ------------------------------------
+
+    void Push(Event e) { lock (gate) queue.Add(e); }
+
+    public void InjectTouchDown(int fingerId, Vector2 position) => Push(new(Kind.TouchDown, fingerId, position));
+    public void InjectTouchMove(int fingerId, Vector2 position) => Push(new(Kind.TouchMove, fingerId, position));
+    public void InjectTouchUp(int fingerId, Vector2 position) => Push(new(Kind.TouchUp, fingerId, position));
+    public void InjectTouchUp(int fingerId) => Push(new(Kind.TouchUp, fingerId, new Vector2(float.NaN)));
+    public void InjectTouchCancel(int fingerId) => Push(new(Kind.TouchCancel, fingerId, default));
+
+    /// <summary>Moves the mouse (pixels from the lower-left corner).</summary>
+    public void SetMousePosition(Vector2 position) => Push(new(Kind.MouseMove, 0, position));
+    /// <summary>Mouse button 0 left, 1 right, 2 middle.</summary>
+    public void SetMouseButton(int button, bool down) => Push(new(Kind.MouseButton, button, default, down));
+    public void AddMouseWheel(float steps) => Push(new(Kind.Wheel, 0, default, Value: steps));
+    public void SetKey(Key key, bool down) => Push(new(Kind.KeyChange, (int)key, default, down));
+    public void SetGamepadConnected(int pad, bool connected, string name = "gamepad") => Push(new(Kind.PadConnect, 0, default, connected, pad, Name: name));
+    public void SetGamepadButton(int pad, GamepadButton button, bool down) => Push(new(Kind.PadButton, (int)button, default, down, pad));
+    public void SetGamepadAxis(int pad, GamepadAxis axis, float value) => Push(new(Kind.PadAxis, (int)axis, default, Pad: pad, Value: value));
+
+    /// <summary>Presses a key for this frame and releases it the next one.</summary>
+    public void TapKey(Key key) { SetKey(key, true); SetKey(key, false); }
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    internal void BeginFrame()
+    {
+        List<Event> batch;
+        lock (gate) { batch = queue; queue = next; next = batch; }
+        ClearEdges();
+
+        fingers.RemoveAll(static f => f.Ending != null);
+        foreach (var f in fingers) { f.Prev = f.Pos; f.Began = false; }
+
+        deferred.Clear();
+        later.Clear();
+        foreach (var e in batch) Apply(e, deferred, later);
+        batch.Clear();
+        if (later.Count > 0) lock (gate) queue.InsertRange(0, later);
+
+        touches.Clear();
+        foreach (var f in fingers)
+        {
+            f.Phase = f.Began ? TouchPhase.Began : f.Ending ?? (f.Pos != f.Prev ? TouchPhase.Moved : TouchPhase.Stationary);
+            touches.Add(new Touch(f.Id, f.Pos, f.Began ? Vector2.Zero : f.Pos - f.Prev, f.Phase));
+        }
+
+        MouseDelta = mousePos - lastMousePos;
+        lastMousePos = mousePos;
+        UpdatePointer();
+        UpdateSticks();
+        world.Ui.ProcessInput();
+    }
+
     internal void EndFrame() { }
+
+    void ClearEdges()
+    {
+        Array.Clear(keyDown); Array.Clear(keyUp);
+        Array.Clear(mouseDown); Array.Clear(mouseUp);
+        foreach (var p in pads) p.ClearEdges();
+        MouseWheel = 0;
+        AnyKeyDown = false;
+    }
+
+    // Channels: a release that follows a press of the same frame waits for the next frame, and
+    // so does everything after it on that channel, keeping the order of events.
+    void Apply(Event e, HashSet<(int, int)> deferred, List<Event> later)
+    {
+        var channel = e.Kind switch
+        {
+            Kind.TouchDown or Kind.TouchMove or Kind.TouchUp or Kind.TouchCancel => (0, e.Id),
+            Kind.MouseButton => (1, e.Id),
+            Kind.KeyChange => (2, e.Id),
+            Kind.PadButton => (3 + e.Pad, e.Id),
+            _ => (-1, 0),
+        };
+        if (channel.Item1 >= 0 && deferred.Contains(channel)) { later.Add(e); return; }
+        if (e.Kind == Kind.MouseMove && (deferred.Contains((1, 0)) || deferred.Contains((1, 1)))) { later.Add(e); return; }
+        switch (e.Kind)
+        {
+            case Kind.TouchDown: FingerDown(e.Id, e.Pos); break;
+            case Kind.TouchMove: FingerMove(e.Id, e.Pos); break;
+            case Kind.TouchUp or Kind.TouchCancel:
+                if (!FingerEnd(e.Id, e.Pos, e.Kind == Kind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled)) { deferred.Add(channel); later.Add(e); }
+                break;
+            case Kind.MouseMove:
+                mousePos = e.Pos;
+                if (!MousePresent) { MousePresent = true; lastMousePos = e.Pos; }
+                for (int b = 0; b < 2; b++) if (mouseHeld[b] && MouseFinger(b)) FingerMove(b, e.Pos);
+                break;
+            case Kind.MouseButton:
+                if ((uint)e.Id >= MouseButtons || mouseHeld[e.Id] == e.Down) break;
+                if (!e.Down && mouseDown[e.Id]) { deferred.Add(channel); later.Add(e); break; }
+                mouseHeld[e.Id] = e.Down;
+                (e.Down ? mouseDown : mouseUp)[e.Id] = true;
+                if (MouseFinger(e.Id))
+                {
+                    if (e.Down) FingerDown(e.Id, mousePos);
+                    else FingerEnd(e.Id, mousePos, TouchPhase.Ended);
+                }
+                break;
+            case Kind.Wheel: MouseWheel += e.Value; break;
+            case Kind.KeyChange:
+                if ((uint)e.Id >= KeyCount || e.Id == 0 || keyHeld[e.Id] == e.Down) break;
+                if (!e.Down && keyDown[e.Id]) { deferred.Add(channel); later.Add(e); break; }
+                keyHeld[e.Id] = e.Down;
+                (e.Down ? keyDown : keyUp)[e.Id] = true;
+                if (e.Down) AnyKeyDown = true;
+                break;
+            case Kind.PadConnect:
+                if ((uint)e.Pad >= MaxGamepads) break;
+                pads[e.Pad].Connected = e.Down;
+                pads[e.Pad].Name = e.Name ?? "";
+                if (!e.Down) pads[e.Pad].Reset();
+                break;
+            case Kind.PadButton:
+                {
+                    if ((uint)e.Pad >= MaxGamepads || (uint)e.Id >= Gamepad.ButtonCount) break;
+                    var p = pads[e.Pad];
+                    if (!p.Connected) { p.Connected = true; p.Name = "gamepad"; }
+                    if (p.held[e.Id] == e.Down) break;
+                    if (!e.Down && p.down[e.Id]) { deferred.Add(channel); later.Add(e); break; }
+                    p.held[e.Id] = e.Down;
+                    (e.Down ? p.down : p.up)[e.Id] = true;
+                    break;
+                }
+            case Kind.PadAxis:
+                if ((uint)e.Pad >= MaxGamepads || (uint)e.Id >= pads[e.Pad].axes.Length) break;
+                if (!pads[e.Pad].Connected) { pads[e.Pad].Connected = true; pads[e.Pad].Name = "gamepad"; }
+                pads[e.Pad].axes[e.Id] = Math.Clamp(e.Value, -1f, 1f);
+                break;
+        }
+    }
+
+    bool MouseFinger(int button) => button == 0 ? MouseAsTouch : button == 1 && RightMouseAsTouch;
+
+    Finger? FindFinger(int id)
+    {
+        foreach (var f in fingers) if (f.Id == id && f.Ending == null) return f;
+        return null;
+    }
+
+    void FingerDown(int id, Vector2 pos)
+    {
+        var f = FindFinger(id);
+        if (f != null) { f.Pos = pos; return; }
+        fingers.Add(new Finger { Id = id, Pos = pos, Prev = pos, Began = true });
+    }
+
+    void FingerMove(int id, Vector2 pos)
+    {
+        var f = FindFinger(id);
+        if (f != null) f.Pos = pos;
+    }
+
+    /// <summary>False when the finger went down this frame: its end must wait for the next one.</summary>
+    bool FingerEnd(int id, Vector2 pos, TouchPhase phase)
+    {
+        var f = FindFinger(id);
+        if (f == null) return true;
+        if (f.Began) return false;
+        if (!float.IsNaN(pos.X)) f.Pos = pos;
+        f.Ending = phase;
+        return true;
+    }
+
+    void UpdatePointer()
+    {
+        bool touchDown = touches.Exists(static t => !t.IsOver);
+        bool held = mouseHeld[0] || touchDown;
+        PointerDown = mouseDown[0] || (touches.Count > 0 && touches[0].Phase == TouchPhase.Began && !primaryWasDown);
+        PointerUp = mouseUp[0] || (primaryWasDown && !held);
+        PointerHeld = held;
+        primaryWasDown = held;
+        PointerPosition = touches.Count > 0 && !mouseHeld[0] && !mouseUp[0] ? touches[0].Position : mousePos;
+    }
+
+    void UpdateSticks()
+    {
+        var b = Bindings;
+        MoveStick = Stick(b, "move", b.MovePad);
+        CameraStick = Stick(b, "camera", b.CameraPad);
+        BackPressed = WentDown(b.Get("back"));
+    }
+
+    Vector2 Stick(InputBindings b, string prefix, PadStick padStick)
+    {
+        var v = new Vector2(
+            (IsHeld(b.Get(prefix + ".right")) ? 1 : 0) - (IsHeld(b.Get(prefix + ".left")) ? 1 : 0),
+            (IsHeld(b.Get(prefix + ".up")) ? 1 : 0) - (IsHeld(b.Get(prefix + ".down")) ? 1 : 0));
+        if (padStick != PadStick.None)
+            foreach (var p in pads)
+            {
+                if (!p.Connected) continue;
+                var s = padStick == PadStick.Left ? p.LeftStick : p.RightStick;
+                float len = s.Length();
+                if (len > b.PadDeadZone) v += s / len * MathF.Min(1f, (len - b.PadDeadZone) / (1f - b.PadDeadZone));
+            }
+        float l = v.Length();
+        return l > 1f ? v / l : v;
+    }
 }

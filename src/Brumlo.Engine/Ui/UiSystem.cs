@@ -1,9 +1,425 @@
+using System.Numerics;
+using Brumlo.Engine.Ui;
+
 namespace Brumlo.Engine;
 
-/// <summary>The interface: canvases, widgets, hit tests.</summary>
+/// <summary>An interface element under a screen point, with its object's tag.</summary>
+public readonly record struct UiHit(GameObject Object, int Order)
+{
+    public string Tag => Object.Tag;
+}
+
+/// <summary>
+/// The interface: canvases scaled to the window, their layout, what they draw, hit tests and the
+/// interface ray cast, and the pointers, mouse hover and bound keys acting on the controls.
+/// Screen points are pixels from the lower-left corner of the window, y up.
+/// </summary>
 public sealed class UiSystem
 {
+    struct Node
+    {
+        public Matrix3x2 ToScreen, DrawToScreen;
+        public Rect Local;
+        public int Order;
+        public bool Visible, Target;
+    }
+
+    sealed class Group
+    {
+        public int Sort, Seq;
+        public readonly List<Transform> Members = new();
+    }
+
     readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly List<Selectable> selectables = new();
+    readonly List<ScreenPicture> pictures = new();
+    readonly Dictionary<Transform, Node> nodes = new();
+    readonly List<Group> groups = new();
+    readonly List<Group> groupPool = new();
+    readonly List<Transform> drawOrder = new();
+    readonly Dictionary<int, Selectable> pressedBy = new();
+    readonly Dictionary<string, Selectable> pressedByKey = new();
+    readonly List<UiHit> scratch = new();
+    Vector2 screen = new(1280, 720);
+    int canvasSeq;
+    readonly Dictionary<Canvas, int> canvasOrder = new();
+
     internal UiSystem(World world) => this.world = world;
-    internal void AfterFrame() { _ = world; }
+
+    /// <summary>Window size in pixels; the host sets it every frame (headless: 1280×720).</summary>
+    public Vector2 ScreenSize => screen;
+    public int ScreenWidth => (int)screen.X;
+    public int ScreenHeight => (int)screen.Y;
+
+    public void SetScreenSize(int width, int height) => screen = new(Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>Measures text for wrapping and alignment; a desktop backend installs one that reads the fonts.</summary>
+    public ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>The controls screen (a list of the desktop controls) is shown over everything.</summary>
+    public bool ShowControls { get; set; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Selectable> Selectables => selectables;
+    public IReadOnlyList<ScreenPicture> Pictures => pictures;
+
+    internal void Register(Canvas c) { canvases.Add(c); canvasOrder[c] = canvasSeq++; }
+    internal void Unregister(Canvas c) { canvases.Remove(c); canvasOrder.Remove(c); }
+    internal void Register(Selectable s) => selectables.Add(s);
+    internal void Unregister(Selectable s)
+    {
+        selectables.Remove(s);
+        foreach (var k in pressedBy.Where(p => p.Value == s).Select(p => p.Key).ToList()) pressedBy.Remove(k);
+        foreach (var k in pressedByKey.Where(p => p.Value == s).Select(p => p.Key).ToList()) pressedByKey.Remove(k);
+    }
+    internal void Register(ScreenPicture p) => pictures.Add(p);
+    internal void Unregister(ScreenPicture p) => pictures.Remove(p);
+
+    // ---- layout --------------------------------------------------------------------------------
+
+    /// <summary>Lays out every canvas for the current screen size. Queries do this themselves.</summary>
+    public void Layout()
+    {
+        nodes.Clear();
+        foreach (var g in groups) { g.Members.Clear(); groupPool.Add(g); }
+        groups.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsAlive || c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null) continue;
+            float s = c.ScaleFactor(screen);
+            var size = screen / s;
+            var m = Matrix3x2.CreateScale(s);
+            var group = NewGroup(c);
+            bool visible = c.GameObject.ActiveInHierarchy;
+            nodes[c.Transform] = new Node { ToScreen = m, DrawToScreen = m, Local = new Rect(0, 0, size.X, size.Y), Visible = visible };
+            group.Members.Add(c.Transform);
+            foreach (var ch in c.Transform.Children) Visit(ch, new Rect(0, 0, size.X, size.Y), m, m, visible, group);
+        }
+        groups.Sort(static (a, b) => a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : a.Seq.CompareTo(b.Seq));
+        drawOrder.Clear();
+        foreach (var g in groups)
+            foreach (var t in g.Members)
+            {
+                var n = nodes[t];
+                n.Order = drawOrder.Count;
+                nodes[t] = n;
+                drawOrder.Add(t);
+            }
+    }
+
+    Group NewGroup(Canvas c)
+    {
+        Group g;
+        if (groupPool.Count > 0) { g = groupPool[^1]; groupPool.RemoveAt(groupPool.Count - 1); }
+        else g = new Group();
+        g.Sort = c.SortOrder;
+        g.Seq = canvasOrder.TryGetValue(c, out var q) ? q : 0;
+        groups.Add(g);
+        return g;
+    }
+
+    void Visit(Transform t, Rect parent, Matrix3x2 parentToScreen, Matrix3x2 parentDraw, bool parentVisible, Group group)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed) return;
+        var rt = go.GetComponent<RectTransform>();
+        Vector2 aMinF = rt?.AnchorMin ?? Vector2.Zero, aMaxF = rt?.AnchorMax ?? Vector2.One, pivot = rt?.Pivot ?? new(0.5f, 0.5f);
+        Vector2 sizeDelta = rt?.SizeDelta ?? Vector2.Zero;
+        var aMin = parent.Min + aMinF * parent.Size;
+        var aMax = parent.Min + aMaxF * parent.Size;
+        var size = aMax - aMin + sizeDelta;
+        var reference = aMin + (aMax - aMin) * pivot;
+        var lp = t.LocalPosition;
+        var pivotPos = reference + new Vector2(lp.X, lp.Y);
+        var r = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var ls = t.LocalScale;
+        var local = new Matrix3x2(r.M11 * ls.X, r.M12 * ls.X, r.M21 * ls.Y, r.M22 * ls.Y, pivotPos.X, pivotPos.Y);
+        var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var toScreen = local * parentToScreen;
+        var draw = local * parentDraw;
+        var sel = go.GetComponent<Selectable>();
+        if (sel != null && sel.IsPressed && sel.PressedScale != 1f)
+        {
+            var c = rect.Center;
+            draw = Matrix3x2.CreateScale(sel.PressedScale, c) * draw;
+        }
+        bool visible = parentVisible && go.ActiveSelf;
+        bool target = false;
+        if (visible)
+        {
+            if (sel != null && sel.Enabled) target = true;
+            foreach (var comp in go.Components)
+                if (comp is Graphic { Enabled: true, RaycastTarget: true }) target = true;
+        }
+        var nested = go.GetComponent<Canvas>();
+        if (nested != null) group = NewGroup(nested);
+        nodes[t] = new Node { ToScreen = toScreen, DrawToScreen = draw, Local = rect, Visible = visible, Target = target };
+        group.Members.Add(t);
+        foreach (var ch in t.Children) Visit(ch, rect, toScreen, draw, visible, group);
+    }
+
+    bool TryNode(Transform t, out Node n)
+    {
+        Layout();
+        return nodes.TryGetValue(t, out n);
+    }
+
+    /// <summary>The element's rectangle in its own space (origin at the pivot).</summary>
+    public Rect LocalRect(Transform t) => TryNode(t, out var n) ? n.Local : default;
+
+    /// <summary>Corners in screen pixels: lower-left, lower-right, upper-right, upper-left.</summary>
+    public Vector2[] ScreenCorners(Transform t)
+    {
+        if (!TryNode(t, out var n)) return new Vector2[4];
+        var r = n.Local;
+        return [Vector2.Transform(r.Min, n.ToScreen), Vector2.Transform(new(r.Max.X, r.Y), n.ToScreen),
+                Vector2.Transform(r.Max, n.ToScreen), Vector2.Transform(new(r.X, r.Max.Y), n.ToScreen)];
+    }
+
+    /// <summary>A screen point in the element's own space; false when the element is not under a canvas.</summary>
+    public bool ToLocal(Transform t, Vector2 screenPoint, out Vector2 local, out Rect rect)
+    {
+        local = default; rect = default;
+        if (!TryNode(t, out var n) || !Matrix3x2.Invert(n.ToScreen, out var inv)) return false;
+        local = Vector2.Transform(screenPoint, inv);
+        rect = n.Local;
+        return true;
+    }
+
+    static bool Inside(in Node n, Vector2 screenPoint)
+    {
+        if (!Matrix3x2.Invert(n.ToScreen, out var inv)) return false;
+        var p = Vector2.Transform(screenPoint, inv);
+        var r = n.Local;
+        return p.X >= r.X && p.X <= r.Max.X && p.Y >= r.Y && p.Y <= r.Max.Y;
+    }
+
+    // ---- hit tests -----------------------------------------------------------------------------
+
+    /// <summary>Whether a screen point lies on the element (it must be shown).</summary>
+    public bool HitTest(GameObject element, Vector2 screenPoint) =>
+        TryNode(element.Transform, out var n) && n.Visible && Inside(n, screenPoint);
+
+    /// <summary>
+    /// The interface ray cast: every shown element under the point that takes hits (an image or
+    /// a control), top-most first. Labels are left out unless marked as ray-cast targets.
+    /// </summary>
+    public List<UiHit> RaycastAll(Vector2 screenPoint)
+    {
+        var list = new List<UiHit>();
+        RaycastAll(screenPoint, list);
+        return list;
+    }
+
+    /// <summary>Like <see cref="RaycastAll(Vector2)"/>, filling a list the caller keeps.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<UiHit> results)
+    {
+        results.Clear();
+        Layout();
+        Collect(screenPoint, results);
+    }
+
+    void Collect(Vector2 p, List<UiHit> results)
+    {
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[drawOrder[i]];
+            if (n.Visible && n.Target && Inside(n, p)) results.Add(new UiHit(drawOrder[i].GameObject, n.Order));
+        }
+    }
+
+    /// <summary>Whether any element under the point carries the tag.</summary>
+    public bool AnyTagged(Vector2 screenPoint, string tag)
+    {
+        RaycastAll(screenPoint, scratch);
+        foreach (var h in scratch) if (h.Object.CompareTag(tag)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the point lies on a control (a button or a slider) that is shown.</summary>
+    public bool IsOverControl(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, scratch);
+        foreach (var h in scratch)
+            if (h.Object.GetComponentInParent<Selectable>() is { Enabled: true }) return true;
+        return false;
+    }
+
+    /// <summary>The control a pointer going down at the point would press: the one of the top-most element.</summary>
+    public Selectable? ControlAt(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, scratch);
+        return TopControl();
+    }
+
+    Selectable? TopControl()
+    {
+        if (scratch.Count == 0) return null;
+        for (var t = scratch[0].Object.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Selectable>() is { Enabled: true } s) return s;
+        return null;
+    }
+
+    Selectable? ControlAtNoLayout(Vector2 p)
+    {
+        scratch.Clear();
+        Collect(p, scratch);
+        return TopControl();
+    }
+
+    // ---- finding -------------------------------------------------------------------------------
+
+    /// <summary>An object by path ("a/b") or name, active or not (active ones first): targets of bound calls.</summary>
+    public GameObject? FindObject(string path)
+    {
+        var active = world.Find(path);
+        if (active != null) return active;
+        int slash = path.IndexOf('/');
+        foreach (var g in world.Objects)
+        {
+            if (g.IsDestroyed) continue;
+            if (slash < 0) { if (g.Name == path) return g; }
+            else if (g.Transform.Parent == null && g.Name == path[..slash] && g.Transform.Find(path[(slash + 1)..]) is { } t) return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>The shown control with that object name, or null.</summary>
+    public Selectable? FindControl(string name)
+    {
+        foreach (var s in selectables) if (s.Name == name && s.IsInteractive) return s;
+        return null;
+    }
+
+    // ---- input ---------------------------------------------------------------------------------
+
+    internal void ProcessInput()
+    {
+        var input = world.Input;
+        Layout();
+        foreach (var t in input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    {
+                        if (pressedBy.Remove(t.FingerId, out var old)) Release(old, false);
+                        var s = ControlAtNoLayout(t.Position);
+                        if (s == null || !s.IsInteractive) break;
+                        pressedBy[t.FingerId] = s;
+                        s.pressCount++;
+                        s.PointerDown(t.Position, false);
+                        break;
+                    }
+                case TouchPhase.Moved:
+                    if (pressedBy.TryGetValue(t.FingerId, out var held) && held.IsAlive) held.PointerDrag(t.Position);
+                    break;
+                case TouchPhase.Ended or TouchPhase.Canceled:
+                    if (pressedBy.Remove(t.FingerId, out var s2))
+                        Release(s2, t.Phase == TouchPhase.Ended && ControlAtNoLayout(t.Position) == s2);
+                    break;
+            }
+        }
+        // Fingers that vanished without an end (a cleared input) let go too.
+        if (pressedBy.Count > 0)
+            foreach (var id in pressedBy.Keys.ToList())
+                if (!input.TryGetTouch(id, out _)) { Release(pressedBy[id], false); pressedBy.Remove(id); }
+
+        Selectable? hover = input.MousePresent ? ControlAtNoLayout(input.MousePosition) : null;
+        foreach (var s in selectables) s.hovered = s == hover;
+
+        foreach (var (name, sources) in input.Bindings.Buttons)
+        {
+            if (pressedByKey.TryGetValue(name, out var k))
+            {
+                if (!input.IsHeld(sources)) { pressedByKey.Remove(name); Release(k, k.IsInteractive); }
+            }
+            else if (input.WentDown(sources) && FindControl(name) is { } s)
+            {
+                pressedByKey[name] = s;
+                s.pressCount++;
+                s.PointerDown(default, true);
+            }
+        }
+        if (input.WentDown(input.Bindings.Get("controls"))) ShowControls = !ShowControls;
+    }
+
+    static void Release(Selectable s, bool click)
+    {
+        s.pressCount = Math.Max(0, s.pressCount - 1);
+        if (s.IsAlive) s.PointerUp(click);
+    }
+
+    internal void AfterFrame() { }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    /// <summary>Fills the list with what to draw this frame, back to front: screen pictures, canvases by sort order, the controls screen.</summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        list.Clear();
+        list.Measurer = Measurer;
+        Layout();
+        bool picturesDone = false;
+        foreach (var g in groups)
+        {
+            if (!picturesDone && g.Sort >= 0) { DrawPictures(list); picturesDone = true; }
+            foreach (var t in g.Members) DrawNode(list, t);
+        }
+        if (!picturesDone) DrawPictures(list);
+        if (ShowControls) DrawControls(list);
+        list.current = Matrix3x2.Identity;
+        list.source = null;
+    }
+
+    void DrawPictures(UiDrawList list)
+    {
+        list.current = Matrix3x2.Identity;
+        foreach (var p in pictures)
+        {
+            if (!p.Enabled || !p.IsAlive || !p.GameObject.ActiveInHierarchy) continue;
+            list.source = p.GameObject;
+            p.Draw(list);
+        }
+    }
+
+    void DrawNode(UiDrawList list, Transform t)
+    {
+        var n = nodes[t];
+        if (!n.Visible) return;
+        var go = t.GameObject;
+        list.current = n.DrawToScreen;
+        list.source = go;
+        var sel = go.GetComponent<Selectable>();
+        foreach (var c in go.Components)
+        {
+            if (c is Slider slider && slider.Enabled) slider.Draw(list, n.Local, slider.Tint);
+            else if (c is Graphic { Enabled: true } g)
+            {
+                var tint = sel != null && sel.Graphic == g ? sel.Tint : Vector4.One;
+                g.Draw(list, n.Local, tint);
+            }
+        }
+    }
+
+    void DrawControls(UiDrawList list)
+    {
+        var lines = world.Input.Bindings.Describe();
+        float s = screen.Y / 720f, size = 24 * s, pad = 28 * s;
+        float w = 720 * s, h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
+        var box = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
+        list.current = Matrix3x2.Identity;
+        list.source = null;
+        list.Rect(new Rect(0, 0, screen.X, screen.Y), new Vector4(0, 0, 0, 0.55f));
+        list.Shape(UiShape.RoundedRect, box, new Vector4(0.1f, 0.12f, 0.16f, 0.94f), 18 * s, 0);
+        float y = box.Max.Y - pad;
+        list.Text("Controls", "bold", size * 1.2f, new Vector2(box.X + pad, y), UiColor.White);
+        y -= size * 1.8f;
+        foreach (var l in lines)
+        {
+            list.Text(l, "regular", size, new Vector2(box.X + pad, y), new Vector4(0.9f, 0.93f, 1f, 1f));
+            y -= size * TextLayout.LineHeight;
+        }
+    }
 }

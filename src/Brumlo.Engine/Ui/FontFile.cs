@@ -1,0 +1,75 @@
+using System.Buffers.Binary;
+
+namespace Brumlo.Engine.Ui;
+
+/// <summary>Reads which characters an OpenType or TrueType font file has glyphs for (its cmap table).</summary>
+public static class FontFile
+{
+    /// <summary>The code points the font maps to a glyph, in ascending order.</summary>
+    public static SortedSet<int> Codepoints(string path) => Codepoints(File.ReadAllBytes(path), path);
+
+    public static SortedSet<int> Codepoints(byte[] font, string name = "font")
+    {
+        var d = font.AsSpan();
+        int tables = U16(d, 4);
+        int cmap = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (d.Slice(rec, 4).SequenceEqual("cmap"u8)) { cmap = (int)U32(d, rec + 8); break; }
+        }
+        if (cmap < 0) throw new InvalidDataException($"{name}: no cmap table");
+        int best = -1, bestRank = 0;
+        int encodings = U16(d, cmap + 2);
+        for (int i = 0; i < encodings; i++)
+        {
+            int rec = cmap + 4 + i * 8;
+            int platform = U16(d, rec), encoding = U16(d, rec + 2);
+            int sub = cmap + (int)U32(d, rec + 4);
+            int format = U16(d, sub);
+            int rank = (format, platform, encoding) switch
+            {
+                (12, 3, 10) or (12, 0, _) => 3,
+                (4, 3, 1) or (4, 0, _) => 2,
+                _ => 0,
+            };
+            if (rank > bestRank) { best = sub; bestRank = rank; }
+        }
+        if (best < 0) throw new InvalidDataException($"{name}: no Unicode cmap of format 4 or 12");
+        var result = new SortedSet<int>();
+        if (U16(d, best) == 12)
+        {
+            long groups = U32(d, best + 12);
+            for (long g = 0; g < groups; g++)
+            {
+                int at = best + 16 + (int)g * 12;
+                uint start = U32(d, at), end = U32(d, at + 4), glyph = U32(d, at + 8);
+                for (uint c = start; c <= end; c++) if (glyph + (c - start) != 0) result.Add((int)c);
+            }
+            return result;
+        }
+        int segs = U16(d, best + 6) / 2;
+        int ends = best + 14, starts = ends + segs * 2 + 2, deltas = starts + segs * 2, ranges = deltas + segs * 2;
+        for (int s = 0; s < segs; s++)
+        {
+            int end = U16(d, ends + s * 2), start = U16(d, starts + s * 2);
+            short delta = (short)U16(d, deltas + s * 2);
+            int rangeAt = ranges + s * 2, range = U16(d, rangeAt);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (range == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    int g = U16(d, rangeAt + range + (c - start) * 2);
+                    glyph = g == 0 ? 0 : (g + delta) & 0xFFFF;
+                }
+                if (glyph != 0) result.Add(c);
+            }
+        }
+        return result;
+    }
+
+    static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
+    static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
+}
