@@ -140,6 +140,7 @@ internal sealed partial class DataLoader
             g = CopyTemplate(path, templateKey);
             var given = Find(n, "name");
             if (given != null) g.Name = Str(given, "name");
+            else if (isTemplateRoot) g.Name = defaultName; // a variant is named after its own file
             label = LabelOf(parent, g.Name);
             foreach (var (k, v) in n.Children)
             {

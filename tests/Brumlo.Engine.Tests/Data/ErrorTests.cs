@@ -33,6 +33,7 @@ public class ErrorTests
           "the template instance has no child 'Body/Gunn' (children of 'Body': Gun)" },
         { "override of absent component", "objects:\n  - template: templates/bullet\n    Gun: {fireRate: 1}\n", 3,
           "'Gun' is neither an object key nor a component of 'bullet' (it has: Mover)" },
+        { "second component absent", "objects:\n  - template: templates/bullet\n    Mover[1]: {speed: 1}\n", 3, "'Mover[1]' is neither an object key nor a component" },
         { "unclosed bracket", "objects:\n  - name: A\n    position: [1, 2, 3\n  - name: B\n", 3, "syntax error" },
         { "bad indentation", "objects:\n  - name: A\n   tag: x\n", 3, "syntax error" },
         { "duplicate key", "objects:\n  - name: A\n    name: B\n", 3, "syntax error" },

@@ -105,6 +105,10 @@ public class LoaderTests
         Assert.Equal((2f, 9f), (wing.GetComponent<Mover>()!.speed, wing.GetComponent<Mover>()!.enemyDis));
         Assert.Equal(new Vector3(2, 2, 2), wing.Transform.Find("Body")!.LocalScale);
         Assert.Equal(4f, Get<Gun>(wing, "Body/Gun").fireRate);
+        Assert.Equal(1f, wing.GetComponent<Gun>()!.fireRate);      // added to the instance
+        Assert.NotNull(squad.Transform.Find("Extra"));
+        var fast = scene.Roots[2];
+        Assert.Equal(("runbaFast", 9f, 4f), (fast.Name, fast.GetComponent<Mover>()!.speed, Get<Gun>(fast, "Body/Gun").fireRate));
 
         // The prototypes are as their own files say.
         var squadProto = lib.Template("templates/squad");
