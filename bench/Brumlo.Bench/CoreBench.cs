@@ -38,5 +38,26 @@ public static class CoreBench
         for (int i = 0; i < 120; i++) frameWorld.RunFrame(1f / 60f);
         var frame = Measure.Run("frame of 2,000 objects with an idle Update", n => { for (int i = 0; i < n; i++) frameWorld.RunFrame(1f / 60f); }, 60, seconds);
         Measure.Target(frame, 200_000);
+
+        // 200 walkers, each with four looping leg clips synchronised on one layer.
+        var animWorld = new World(1);
+        var legs = new AnimationClip[4];
+        for (int l = 0; l < 4; l++)
+            legs[l] = new AnimationClip($"Leg{l}|Leg{l}Action", 1f, WrapMode.Loop)
+                .Euler($"Leg{l}", (0f, Vector3.Zero), (0.5f, new Vector3(30, 0, 0)), (1f, Vector3.Zero))
+                .Position($"Leg{l}", (0f, Vector3.Zero), (0.5f, new Vector3(0, 0.1f, 0)), (1f, Vector3.Zero));
+        for (int i = 0; i < 200; i++)
+        {
+            var body = animWorld.Create("walker " + i, new Vector3(i, 0, 0));
+            for (int l = 0; l < 4; l++) animWorld.Create($"Leg{l}", Vector3.Zero, body.Transform);
+            var anim = body.AddComponent<Animation>();
+            anim.PlayAutomatically = false;
+            anim.Clips.AddRange(legs);
+            foreach (var c in legs) anim.Play(c.Name, 1);
+            anim.SyncLayer(1);
+            anim.SetSpeed(-1.5f);
+        }
+        for (int i = 0; i < 120; i++) animWorld.RunFrame(1f / 60f);
+        Measure.Run("frame of 200 walkers, 4 synced leg clips each", n => { for (int i = 0; i < n; i++) animWorld.RunFrame(1f / 60f); }, 60, seconds);
     }
 }
