@@ -54,6 +54,9 @@ namespace Brumlo
             status = 0;
             if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
             OpenLogFile(GamePaths.PersistentDataPath);
+            // A crash ends up in the log file too, not only on the console.
+            AppDomain.CurrentDomain.UnhandledException -= LogCrash;
+            AppDomain.CurrentDomain.UnhandledException += LogCrash;
 
             var source = new FileSceneSource();
             string? scene = opt.Scene;
@@ -84,6 +87,8 @@ namespace Brumlo
             Log.Info($"scene '{scene}'");
             return world;
         }
+
+        static void LogCrash(object sender, UnhandledExceptionEventArgs e) => Log.Error($"the program stopped: {e.ExceptionObject}");
 
         /// <summary>Runs frames of a fixed 1/60 s as fast as the machine allows until the frame or time limit (10 s by default) or a quit request.</summary>
         public static long RunHeadless(World world, Options opt)
