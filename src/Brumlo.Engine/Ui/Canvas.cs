@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>
 /// The root of an interface drawn over the cameras. Its size follows the window: a reference

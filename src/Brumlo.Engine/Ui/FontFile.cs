@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>Reads which characters an OpenType or TrueType font file has glyphs for (its cmap table).</summary>
 public static class FontFile

@@ -1,38 +1,35 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>Something the interface draws in its object's rectangle.</summary>
 public abstract class Graphic : Component
 {
-    public Vector4 Color = UiColor.White;
+    public Color Color = Color.White;
     /// <summary>Hidden when false (the object stays active).</summary>
     public bool Enabled = true;
     /// <summary>Takes part in hit tests and the interface ray cast.</summary>
     public bool RaycastTarget = true;
 
-    public float Alpha { get => Color.W; set => Color.W = value; }
+    public float Alpha { get => Color.A; set => Color.A = value; }
 
     /// <summary>Adds what to draw, in the element's own space (origin at the pivot).</summary>
-    internal abstract void Draw(UiDrawList list, Rect rect, Vector4 tint);
+    internal abstract void Draw(UiDrawList list, Rect rect, Color tint);
 }
 
 /// <summary>Procedural shapes an image or a screen picture can draw without an image file.</summary>
 public enum UiShape { Rectangle, RoundedRect, Circle, Ring, None }
 
-/// <summary>A part of a texture. A sprite made by <c>Whole</c> covers the whole texture with its pivot at the lower-left corner.</summary>
+/// <summary>A part of a texture. A sprite made by <see cref="Whole"/> covers the whole texture with its pivot at the lower-left corner.</summary>
 public sealed class Sprite
 {
-    /// <summary>Texture file relative to assets/ ("textures/power_on.png").</summary>
-    public string Texture = "";
-    /// <summary>A texture object made at run time by the renderer (a captured picture); used instead of <see cref="Texture"/> when set.</summary>
-    public object? RuntimeTexture;
+    /// <summary>The texture: a file or recipe named by path in data, or one made at run time (a captured picture).</summary>
+    public Texture? Texture;
     /// <summary>Region in texture pixels from the lower-left corner; empty means the whole texture.</summary>
     public Rect Region;
     public Vector2 Pivot;
 
-    public static Sprite Whole(string texture) => new() { Texture = texture };
-    public static Sprite Whole(object runtimeTexture) => new() { RuntimeTexture = runtimeTexture };
+    public static Sprite Whole(Texture texture) => new() { Texture = texture };
 }
 
 /// <summary>An image: a colour with alpha over a sprite, a procedural shape, and an optional icon drawn by name.</summary>
@@ -45,23 +42,23 @@ public sealed class Image : Graphic
     public float CornerRadius;
     /// <summary>Line width of a ring, or of the outline.</summary>
     public float Thickness = 6;
-    public Vector4 OutlineColor = UiColor.Clear;
+    public Color OutlineColor = Color.Clear;
     /// <summary>Icon drawn on top, by name (see <see cref="UiIcons.Names"/>), sized to <see cref="IconScale"/> of the shorter side.</summary>
     public string? Icon;
-    public Vector4 IconColor = UiColor.White;
+    public Color IconColor = Color.White;
     public float IconScale = 0.6f;
     /// <summary>Horizontal fill from the left, 0 … 1 (bars).</summary>
     public float FillAmount = 1f;
     public bool PreserveAspect;
 
-    internal override void Draw(UiDrawList list, Rect rect, Vector4 tint)
+    internal override void Draw(UiDrawList list, Rect rect, Color tint)
     {
         var r = rect;
         if (FillAmount < 1f) r.Width *= Math.Clamp(FillAmount, 0f, 1f);
         var color = Color * tint;
         if (Sprite != null) list.Texture(r, Sprite, color, PreserveAspect);
         else list.Shape(Shape, r, color, CornerRadius, Thickness);
-        if (OutlineColor.W > 0 && Shape != UiShape.None && Sprite == null)
+        if (OutlineColor.A > 0 && Shape != UiShape.None && Sprite == null)
             list.Outline(Shape, rect, OutlineColor * tint, CornerRadius, Thickness);
         if (!string.IsNullOrEmpty(Icon))
         {
@@ -88,16 +85,16 @@ public sealed class Label : Graphic
     public bool Wrap = true;
     public float LineSpacing = 1f;
     /// <summary>A drop shadow behind the text; transparent means none.</summary>
-    public Vector4 ShadowColor = UiColor.Clear;
+    public Color ShadowColor = Color.Clear;
     public Vector2 ShadowOffset = new(2, -2);
 
     public Label() => RaycastTarget = false;
 
-    internal override void Draw(UiDrawList list, Rect rect, Vector4 tint)
+    internal override void Draw(UiDrawList list, Rect rect, Color tint)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var lines = TextLayout.Layout(Text, Font, FontSize, rect, Alignment, Wrap, LineSpacing, list.Measurer);
-        if (ShadowColor.W > 0)
+        if (ShadowColor.A > 0)
             foreach (var l in lines) list.Text(l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint);
         foreach (var l in lines) list.Text(l.Text, Font, FontSize, l.TopLeft, Color * tint);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>An axis-aligned rectangle: (X, Y) is its lower-left corner when y points up.</summary>
 public struct Rect(float x, float y, float width, float height) : IEquatable<Rect>
@@ -22,24 +22,4 @@ public struct Rect(float x, float y, float width, float height) : IEquatable<Rec
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
     public override readonly string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##}, {Height:0.##})";
-}
-
-/// <summary>Colours as (r, g, b, a) in 0 … 1.</summary>
-public static class UiColor
-{
-    public static readonly Vector4 White = new(1, 1, 1, 1), Black = new(0, 0, 0, 1), Clear = new(0, 0, 0, 0);
-
-    public static Vector4 Rgba(float r, float g, float b, float a = 1f) => new(r, g, b, a);
-
-    /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
-    public static Vector4 Hex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        if (h.Length is not (6 or 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out uint v))
-            throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
-        if (h.Length == 6) v = (v << 8) | 0xFF;
-        return new((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
-    }
-
-    public static Vector4 WithAlpha(this Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
 }

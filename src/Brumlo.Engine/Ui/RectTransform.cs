@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>
 /// Layout of an interface object inside its parent's rectangle. The anchors are fractions of the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>
 /// A picture placed directly in screen pixels: <see cref="PixelRect"/> is (x, y, width, height)
@@ -10,7 +10,7 @@ namespace Brumlo.Engine.Ui;
 public sealed class ScreenPicture : Component
 {
     public Rect PixelRect = new(0, 0, 100, 100);
-    public Vector4 Color = UiColor.White;
+    public Color Color = Color.White;
     public bool Enabled = true;
     /// <summary>The picture's image; with none, <see cref="Shape"/> and <see cref="Icon"/> draw it.</summary>
     public Sprite? Sprite;
@@ -21,7 +21,7 @@ public sealed class ScreenPicture : Component
     /// <summary>It has something to show: a sprite, a shape or an icon.</summary>
     public bool HasImage => Sprite != null || Shape != UiShape.None || !string.IsNullOrEmpty(Icon);
 
-    public float Alpha { get => Color.W; set => Color.W = value; }
+    public float Alpha { get => Color.A; set => Color.A = value; }
 
     /// <summary>Whether a screen point (pixels from the lower-left corner) lies on the picture.</summary>
     public bool HitTest(Vector2 screen) => PixelRect.Contains(screen);

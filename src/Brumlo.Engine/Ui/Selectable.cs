@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
@@ -13,9 +13,9 @@ public abstract class Selectable : Component
     public bool Interactable = true;
     public bool Enabled = true;
     public Graphic? TargetGraphic;
-    public Vector4 HighlightedTint = new(1.12f, 1.12f, 1.12f, 1f);
-    public Vector4 PressedTint = new(0.72f, 0.72f, 0.76f, 1f);
-    public Vector4 DisabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color HighlightedTint = new(1.12f, 1.12f, 1.12f);
+    public Color PressedTint = new(0.72f, 0.72f, 0.76f);
+    public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
     /// <summary>Scale of the drawn control while pressed.</summary>
     public float PressedScale = 0.94f;
 
@@ -31,12 +31,12 @@ public abstract class Selectable : Component
         : hovered ? SelectionState.Highlighted
         : SelectionState.Normal;
 
-    internal Vector4 Tint => State switch
+    internal Color Tint => State switch
     {
         SelectionState.Highlighted => HighlightedTint,
         SelectionState.Pressed => PressedTint,
         SelectionState.Disabled => DisabledTint,
-        _ => Vector4.One,
+        _ => Color.White,
     };
 
     internal Graphic? Graphic => TargetGraphic ?? GameObject.GetComponent<Graphic>();
@@ -109,9 +109,9 @@ public sealed class Slider : Selectable
     public List<UiCall> OnValueChanged = new();
     public event Action<float>? ValueChanged;
 
-    public Vector4 TrackColor = new(0f, 0f, 0f, 0.45f);
-    public Vector4 FillColor = UiColor.Hex("#4fc3f7");
-    public Vector4 KnobColor = UiColor.White;
+    public Color TrackColor = new(0f, 0f, 0f, 0.45f);
+    public Color FillColor = Color.Parse("#4fc3f7");
+    public Color KnobColor = Color.White;
     public bool ShowKnob = true;
     /// <summary>Height of the track as a fraction of the slider's shorter side.</summary>
     public float TrackThickness = 0.45f;
@@ -149,7 +149,7 @@ public sealed class Slider : Selectable
         Value = MinValue + Math.Clamp(t, 0f, 1f) * (MaxValue - MinValue);
     }
 
-    internal void Draw(UiDrawList list, Rect rect, Vector4 tint)
+    internal void Draw(UiDrawList list, Rect rect, Color tint)
     {
         bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         float thick = (horizontal ? rect.Height : rect.Width) * TrackThickness;
@@ -175,7 +175,7 @@ public sealed class Slider : Selectable
             _ => new Vector2(track.Center.X, fill.Y),
         };
         float r = MathF.Min(rect.Width, rect.Height) / 2;
-        list.Ellipse(at + new Vector2(0, -r * 0.12f), r, new Vector4(0, 0, 0, 0.25f) * tint);
+        list.Ellipse(at + new Vector2(0, -r * 0.12f), r, new Color(0, 0, 0, 0.25f) * tint);
         list.Ellipse(at, r, KnobColor * tint);
         list.Ring(at, r, MathF.Max(2, r * 0.18f), FillColor * tint);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>Measures text; the desktop backend supplies one that reads the real font.</summary>
 public interface ITextMeasurer

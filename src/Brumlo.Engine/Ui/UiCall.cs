@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>
 /// A call bound to a control in scene data: a method name sent as a named message to a target
@@ -22,6 +22,12 @@ public sealed partial class UiCall
 
     public UiCall() { }
     public UiCall(string target, string method) { Target = target; Method = method; }
+
+#pragma warning disable CA2255 // scene data may name calls before any interface code ran
+    /// <summary>Lets data files write a call as text: <c>OnClick: ["camera.changeWeapon(3)"]</c>.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterText() => Resources.Register<UiCall>(Parse);
+#pragma warning restore CA2255
 
     public bool HasArgument => Int != null || Float != null || Bool != null || Text != null;
 

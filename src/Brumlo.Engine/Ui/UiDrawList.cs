@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 public enum UiDrawKind { Rect, RoundedRect, Ellipse, Ring, RoundedRectOutline, RectOutline, Line, Triangle, Texture, Text }
 
@@ -10,7 +10,7 @@ public enum UiDrawKind { Rect, RoundedRect, Ellipse, Ring, RoundedRectOutline, R
 /// triangles A, B, C; ellipses and rings the box A … B.
 /// </summary>
 public readonly record struct UiDrawItem(
-    UiDrawKind Kind, Matrix3x2 ToScreen, Vector2 A, Vector2 B, Vector2 C, Vector4 Color,
+    UiDrawKind Kind, Matrix3x2 ToScreen, Vector2 A, Vector2 B, Vector2 C, Color Color,
     float Radius = 0, float Thickness = 0, Sprite? Sprite = null, string? Text = null, string? Font = null, float FontSize = 0,
     GameObject? Source = null);
 
@@ -27,11 +27,11 @@ public sealed class UiDrawList
     public IReadOnlyList<UiDrawItem> Items => items;
     public void Clear() => items.Clear();
 
-    void Add(UiDrawItem i) { if (i.Color.W > 0.001f) items.Add(i with { Source = source }); }
+    void Add(UiDrawItem i) { if (i.Color.A > 0.001f) items.Add(i with { Source = source }); }
 
-    public void Rect(Rect r, Vector4 color) => Add(new(UiDrawKind.Rect, current, r.Min, r.Max, default, color));
+    public void Rect(Rect r, Color color) => Add(new(UiDrawKind.Rect, current, r.Min, r.Max, default, color));
 
-    public void Shape(UiShape shape, Rect r, Vector4 color, float radius, float thickness)
+    public void Shape(UiShape shape, Rect r, Color color, float radius, float thickness)
     {
         switch (shape)
         {
@@ -42,7 +42,7 @@ public sealed class UiDrawList
         }
     }
 
-    public void Outline(UiShape shape, Rect r, Vector4 color, float radius, float thickness)
+    public void Outline(UiShape shape, Rect r, Color color, float radius, float thickness)
     {
         switch (shape)
         {
@@ -54,18 +54,18 @@ public sealed class UiDrawList
 
     static float Radius(Rect r, float radius) => MathF.Min(radius > 0 ? radius : MathF.Min(r.Width, r.Height) / 3, MathF.Min(r.Width, r.Height) / 2);
 
-    public void Line(Vector2 a, Vector2 b, float thickness, Vector4 color) => Add(new(UiDrawKind.Line, current, a, b, default, color, 0, thickness));
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector4 color) => Add(new(UiDrawKind.Triangle, current, a, b, c, color));
-    public void Ellipse(Vector2 center, float radius, Vector4 color) => Add(new(UiDrawKind.Ellipse, current, center - new Vector2(radius), center + new Vector2(radius), default, color));
-    public void Ring(Vector2 center, float radius, float thickness, Vector4 color) => Add(new(UiDrawKind.Ring, current, center - new Vector2(radius), center + new Vector2(radius), default, color, 0, thickness));
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Add(new(UiDrawKind.Line, current, a, b, default, color, 0, thickness));
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Add(new(UiDrawKind.Triangle, current, a, b, c, color));
+    public void Ellipse(Vector2 center, float radius, Color color) => Add(new(UiDrawKind.Ellipse, current, center - new Vector2(radius), center + new Vector2(radius), default, color));
+    public void Ring(Vector2 center, float radius, float thickness, Color color) => Add(new(UiDrawKind.Ring, current, center - new Vector2(radius), center + new Vector2(radius), default, color, 0, thickness));
 
-    public void Texture(Rect r, Sprite sprite, Vector4 color, bool preserveAspect = false) =>
+    public void Texture(Rect r, Sprite sprite, Color color, bool preserveAspect = false) =>
         Add(new(UiDrawKind.Texture, current, r.Min, r.Max, new Vector2(preserveAspect ? 1 : 0, 0), color, Sprite: sprite));
 
     /// <summary>A single line of text with its upper-left corner at <paramref name="topLeft"/>.</summary>
-    public void Text(string text, string font, float size, Vector2 topLeft, Vector4 color) =>
+    public void Text(string text, string font, float size, Vector2 topLeft, Color color) =>
         Add(new(UiDrawKind.Text, current, topLeft, default, default, color, Text: text, Font: font, FontSize: size));
 
     /// <summary>An icon by name inside a square; unknown names draw a question mark box.</summary>
-    public void Icon(string name, Rect box, Vector4 color) => UiIcons.Draw(this, name, box, color);
+    public void Icon(string name, Rect box, Color color) => UiIcons.Draw(this, name, box, color);
 }

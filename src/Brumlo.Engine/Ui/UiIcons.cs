@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brumlo.Engine.Ui;
+namespace Brumlo.Engine;
 
 /// <summary>
 /// Icons drawn from simple shapes, so buttons look finished without image files. Each icon is
@@ -51,14 +51,14 @@ public static class UiIcons
     public static IEnumerable<string> Names => icons.Keys;
     public static bool Exists(string name) => icons.ContainsKey(name);
 
-    internal static void Draw(UiDrawList list, string name, Rect box, Vector4 color)
+    internal static void Draw(UiDrawList list, string name, Rect box, Color color)
     {
         var pen = new Pen(list, box, color);
         if (icons.TryGetValue(name, out var paint)) paint(pen);
         else { pen.Frame(0.1f, 0.1f, 0.9f, 0.9f, 0.08f); pen.Dot(0.5f, 0.3f, 0.07f); pen.Box(0.45f, 0.42f, 0.55f, 0.75f); }
     }
 
-    sealed class Pen(UiDrawList list, Rect box, Vector4 color)
+    sealed class Pen(UiDrawList list, Rect box, Color color)
     {
         Vector2 P(float x, float y) => new(box.X + x * box.Width, box.Y + y * box.Height);
         float S(float v) => v * MathF.Min(box.Width, box.Height);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Engine;
 
@@ -41,18 +40,18 @@ public sealed class UiSystem
     readonly Dictionary<int, Selectable> pressedBy = new();
     readonly Dictionary<string, Selectable> pressedByKey = new();
     readonly List<UiHit> scratch = new();
-    Vector2 screen = new(1280, 720);
     int canvasSeq;
     readonly Dictionary<Canvas, int> canvasOrder = new();
 
     internal UiSystem(World world) => this.world = world;
 
-    /// <summary>Window size in pixels; the host sets it every frame (headless: 1280×720).</summary>
-    public Vector2 ScreenSize => screen;
-    public int ScreenWidth => (int)screen.X;
-    public int ScreenHeight => (int)screen.Y;
+    /// <summary>Window size in pixels, as the renderer knows it (headless: 1280×720).</summary>
+    public Vector2 ScreenSize => new(world.Graphics.ScreenWidth, world.Graphics.ScreenHeight);
+    public int ScreenWidth => world.Graphics.ScreenWidth;
+    public int ScreenHeight => world.Graphics.ScreenHeight;
 
-    public void SetScreenSize(int width, int height) => screen = new(Math.Max(1, width), Math.Max(1, height));
+    /// <summary>Sets the window size (the renderer's screen size: one value for cameras and interface).</summary>
+    public void SetScreenSize(int width, int height) => world.Graphics.SetScreenSize(width, height);
 
     /// <summary>Measures text for wrapping and alignment; a desktop backend installs one that reads the fonts.</summary>
     public ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
@@ -81,6 +80,7 @@ public sealed class UiSystem
     /// <summary>Lays out every canvas for the current screen size. Queries do this themselves.</summary>
     public void Layout()
     {
+        var screen = ScreenSize;
         nodes.Clear();
         foreach (var g in groups) { g.Members.Clear(); groupPool.Add(g); }
         groups.Clear();
@@ -397,7 +397,7 @@ public sealed class UiSystem
             if (c is Slider slider && slider.Enabled) slider.Draw(list, n.Local, slider.Tint);
             else if (c is Graphic { Enabled: true } g)
             {
-                var tint = sel != null && sel.Graphic == g ? sel.Tint : Vector4.One;
+                var tint = sel != null && sel.Graphic == g ? sel.Tint : Color.White;
                 g.Draw(list, n.Local, tint);
             }
         }
@@ -405,20 +405,21 @@ public sealed class UiSystem
 
     void DrawControls(UiDrawList list)
     {
+        var screen = ScreenSize;
         var lines = world.Input.Bindings.Describe();
         float s = screen.Y / 720f, size = 24 * s, pad = 28 * s;
         float w = 720 * s, h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
         var box = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
         list.current = Matrix3x2.Identity;
         list.source = null;
-        list.Rect(new Rect(0, 0, screen.X, screen.Y), new Vector4(0, 0, 0, 0.55f));
-        list.Shape(UiShape.RoundedRect, box, new Vector4(0.1f, 0.12f, 0.16f, 0.94f), 18 * s, 0);
+        list.Rect(new Rect(0, 0, screen.X, screen.Y), new Color(0, 0, 0, 0.55f));
+        list.Shape(UiShape.RoundedRect, box, new Color(0.1f, 0.12f, 0.16f, 0.94f), 18 * s, 0);
         float y = box.Max.Y - pad;
-        list.Text("Controls", "bold", size * 1.2f, new Vector2(box.X + pad, y), UiColor.White);
+        list.Text("Controls", "bold", size * 1.2f, new Vector2(box.X + pad, y), Color.White);
         y -= size * 1.8f;
         foreach (var l in lines)
         {
-            list.Text(l, "regular", size, new Vector2(box.X + pad, y), new Vector4(0.9f, 0.93f, 1f, 1f));
+            list.Text(l, "regular", size, new Vector2(box.X + pad, y), new Color(0.9f, 0.93f, 1f));
             y -= size * TextLayout.LineHeight;
         }
     }

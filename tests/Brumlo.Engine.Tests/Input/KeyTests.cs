@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brumlo.Engine.Tests.Ui;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Engine.Tests.Input;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brumlo.Engine.Ui;
 using static Brumlo.Engine.Tests.Ui.UiFixture;
 
 namespace Brumlo.Engine.Tests.Ui;
@@ -171,4 +170,45 @@ public class ControlTests
     [InlineData("camera.changeWeapon(3")]
     public void BadCallsFailWithTheText(string text) =>
         Assert.Contains(text, Assert.Throws<FormatException>(() => UiCall.Parse(text)).Message);
+}
+
+public class UiDataTests
+{
+    [Fact]
+    public void ScreenFromDataBindsButtonsAndSlidersByText()
+    {
+        var tpl = new SceneLibrary(AppContext.BaseDirectory).ParseTemplate("""
+            name: HUD
+            components:
+              - type: Canvas
+                SortOrder: 5
+            children:
+              - name: camera
+                components:
+                  - type: Receiver
+              - name: weapon3
+                tag: noLockOnUI
+                position: [-100, 0, 0]
+                components:
+                  - {type: RectTransform, SizeDelta: [80, 80]}
+                  - {type: Image, Shape: RoundedRect, Color: "#ffffff80", Icon: weapon}
+                  - type: Button
+                    OnClick: ["HUD/camera.changeWeapon(3)", {Target: HUD/camera, Method: menu, Bool: false}]
+              - name: zoom
+                position: [100, 0, 0]
+                components:
+                  - {type: RectTransform, SizeDelta: [200, 40]}
+                  - {type: Slider, OnValueChanged: ["HUD/camera.changCameraScale"]}
+            """);
+        var host = new HeadlessHost();
+        var hud = host.Add(tpl);
+        var recv = hud.Transform.Find("camera")!.GameObject.GetComponent<Receiver>()!;
+        Assert.True(host.World.Ui.AnyTagged(new(540, 360), "noLockOnUI"));
+        host.Input.InjectTouchDown(0, new(540, 360));
+        host.Input.InjectTouchUp(0);
+        host.Input.InjectTouchDown(1, new(790, 360)); // three quarters along the slider
+        host.Step(2);
+        // The slider moves as its finger lands; the tap clicks when it lifts, a frame later.
+        Assert.Equal(["changCameraScale(0.75)", "changeWeapon(3)", "menu(False)"], recv.Calls);
+    }
 }

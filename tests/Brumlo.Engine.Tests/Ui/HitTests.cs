@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brumlo.Engine.Ui;
 using static Brumlo.Engine.Tests.Ui.UiFixture;
 
 namespace Brumlo.Engine.Tests.Ui;

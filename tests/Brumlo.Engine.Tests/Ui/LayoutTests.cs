@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brumlo.Engine.Ui;
 using static Brumlo.Engine.Tests.Ui.UiFixture;
 
 namespace Brumlo.Engine.Tests.Ui;
@@ -62,7 +61,7 @@ public class LayoutTests
     {
         var host = new HeadlessHost();
         var fade = Canvas(host, "Fade", sort: 100);
-        Element(fade, "fadePanel", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720), new Image { Color = UiColor.Black });
+        Element(fade, "fadePanel", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720), new Image { Color = Color.Black });
         var hud = Canvas(host, "HUD");
         Element(hud, "btn", new(0.5f, 0.5f), Vector2.Zero, new(100, 100), new Image());
         host.Add(GameObject.Create("stick", default, new ScreenPicture { Shape = UiShape.Circle, PixelRect = new(100, 100, 144, 144) }));

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Engine.Tests.Ui;
 

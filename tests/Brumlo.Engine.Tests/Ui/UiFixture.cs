@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Engine.Tests.Ui;
 
