@@ -47,6 +47,7 @@ public sealed class Graphics
     readonly List<Camera> order = new();
     readonly Stack<RenderList> listPool = new();
     Camera? currentCamera;
+    long listStamp;
 
     internal Graphics(World world)
     {
@@ -241,6 +242,7 @@ public sealed class Graphics
     {
         list.Clear();
         list.Camera = cam;
+        list.Stamp = ++listStamp;
         var camPos = cam.Transform.Position;
         list.CameraPosition = camPos;
         var inv = Quaternion.Inverse(cam.Transform.Rotation);
@@ -267,6 +269,7 @@ public sealed class Graphics
                 && (v.X - v.Z * tx) * kx <= rad && (-v.X - v.Z * tx) * kx <= rad
                 && (v.Y - v.Z * ty) * ky <= rad && (-v.Y - v.Z * ty) * ky <= rad;
             if (!visible) continue;
+            r.listStamp = list.Stamp;
             float dist = Vector3.DistanceSquared(b.Center, camPos);
             bool isLarge = b.Extents.X * 2 > large || b.Extents.Z * 2 > large || b.Extents.Y * 2 > large;
             for (int mi = 0; mi < mats.Length; mi++)

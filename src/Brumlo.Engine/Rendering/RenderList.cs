@@ -34,6 +34,8 @@ public sealed class LightSet
 public sealed class RenderList
 {
     public Camera Camera = null!;
+    /// <summary>Unique per list build; renderers in this list carry it in <see cref="Renderer.ListStamp"/>.</summary>
+    public long Stamp;
     public Vector3 CameraPosition;
     public DrawItem[] Opaque = new DrawItem[256];
     public int OpaqueCount;

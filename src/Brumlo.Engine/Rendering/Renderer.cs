@@ -10,6 +10,9 @@ public abstract class Renderer : Behaviour
 
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
+    /// <summary>Stamp of the last camera list this renderer was put in (lets the backend find off-screen shadow casters).</summary>
+    internal long listStamp;
+    public long ListStamp => listStamp;
 
     Graphics? Gfx => World?.Graphics;
     protected internal override void OnAttach() => Gfx?.Register(this);

@@ -66,16 +66,20 @@ public static class TextureRecipes
 
     static Color Wood(TextureRecipe r, ValueNoise nz, float u, float v)
     {
-        // Planks along v; each plank has its own shade and ring offset, with dark seams between planks.
+        // Planks side by side across u, each with its own shade, grain lines running along v
+        // (bent a little by noise) and a dark seam at each edge and at staggered plank ends.
         float planks = Math.Max(1f, r.Scale);
         float pu = u * planks; int plank = (int)pu; float fu = pu - plank;
-        float shade = 0.9f + 0.2f * Hash(plank, r.Seed);
-        float ring = MathF.Sin((v * 6f + Hash(plank, r.Seed + 7) * 10f + nz.Sample(u * 8f, v * 2f) * 3f) * MathF.PI * 2f * 1.5f);
-        float grain = 0.5f + 0.5f * ring;
-        grain = grain * grain * 0.7f + nz.Sample(u * 64f, v * 4f) * 0.3f;
-        var c = Color.Lerp(r.Color, r.Color2, grain * 0.6f) * shade;
-        float seam = MathF.Min(fu, 1f - fu) * 64f / planks;
-        if (seam < 1f) c = Color.Lerp(r.Color2 * 0.6f, c, seam);
+        float shade = 0.92f + 0.16f * Hash(plank, r.Seed);
+        float bend = nz.Sample(u * planks * 2f, v * 3f) * 0.6f + Hash(plank, r.Seed + 7) * 4f;
+        float lines = 0.5f + 0.5f * MathF.Sin((fu * 5f + bend) * MathF.PI * 2f);
+        float grain = lines * lines * 0.45f + nz.Sample(u * 90f, v * 6f) * 0.35f;
+        var c = Color.Lerp(r.Color, r.Color2, grain) * shade;
+        float seam = MathF.Min(fu, 1f - fu) * 90f / planks;
+        float endPos = Frac(v * 2f + Hash(plank, r.Seed + 3));
+        float endSeam = MathF.Min(endPos, 1f - endPos) * 300f;
+        float k = MathF.Min(1f, MathF.Min(seam, endSeam));
+        if (k < 1f) c = Color.Lerp(r.Color2 * 0.55f, c, k);
         c.A = 1f;
         return c;
     }

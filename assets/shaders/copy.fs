@@ -1,0 +1,6 @@
+#version 330
+// Plain image copy with opaque alpha.
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }

@@ -1,0 +1,85 @@
+#version 330
+// Sun with an optional shadow map, a fixed number of point and spot lights (unused ones have
+// colour 0), hemispheric ambient, Blinn-Phong highlights and emission.
+#ifndef POINT_LIGHTS
+#define POINT_LIGHTS 4
+#endif
+#ifndef SPOT_LIGHTS
+#define SPOT_LIGHTS 2
+#endif
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 viewPos;
+uniform vec3 ambientColor;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 emission;
+uniform float gloss;
+uniform vec4 pointPosRange[POINT_LIGHTS];
+uniform vec4 pointColor[POINT_LIGHTS];
+uniform vec4 spotPosRange[SPOT_LIGHTS];
+uniform vec4 spotDirCos[SPOT_LIGHTS];
+uniform vec4 spotColorCos[SPOT_LIGHTS];
+#ifdef SHADOWS
+uniform mat4 lightVP;
+uniform float shadowTexel;
+uniform float shadowBias;
+uniform sampler2D shadowMap;
+#endif
+out vec4 finalColor;
+#ifdef SHADOWS
+float shadowLit(vec3 n, vec3 l)
+{
+    vec4 p = lightVP * vec4(fragPosition, 1.0);
+    vec3 c = p.xyz / p.w * 0.5 + 0.5;
+    float bias = max(shadowBias * (1.0 - dot(n, l)), shadowBias * 0.2);
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            lit += step(c.z - bias, texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r);
+    lit /= 9.0;
+    float inside = step(0.0, c.x) * step(c.x, 1.0) * step(0.0, c.y) * step(c.y, 1.0) * step(c.z, 1.0);
+    return mix(1.0, lit, inside);
+}
+#endif
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    vec3 v = normalize(viewPos - fragPosition);
+    float shininess = mix(8.0, 96.0, gloss);
+    float specK = 0.05 + 0.6 * gloss;
+    vec3 l = -sunDir;
+    float ndl = max(dot(n, l), 0.0);
+#ifdef SHADOWS
+    float sh = shadowLit(n, l);
+#else
+    float sh = 1.0;
+#endif
+    vec3 diff = ambientColor * (0.75 + 0.25 * n.y) + sunColor * (ndl * sh);
+    vec3 h = normalize(l + v);
+    vec3 spec = sunColor * (pow(max(dot(n, h), 0.0), shininess) * specK * sh * step(0.0001, ndl));
+    for (int i = 0; i < POINT_LIGHTS; i++) {
+        vec3 d = pointPosRange[i].xyz - fragPosition;
+        float dist = length(d);
+        vec3 pl = d / max(dist, 1e-4);
+        float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0); att *= att;
+        float k = max(dot(n, pl), 0.0);
+        diff += pointColor[i].rgb * (k * att);
+        spec += pointColor[i].rgb * (pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * specK * att * step(0.0001, k));
+    }
+    for (int i = 0; i < SPOT_LIGHTS; i++) {
+        vec3 d = spotPosRange[i].xyz - fragPosition;
+        float dist = length(d);
+        vec3 sl = d / max(dist, 1e-4);
+        float cone = smoothstep(spotDirCos[i].w, spotColorCos[i].w, dot(-sl, spotDirCos[i].xyz));
+        float att = clamp(1.0 - dist / spotPosRange[i].w, 0.0, 1.0); att *= att * cone;
+        float k = max(dot(n, sl), 0.0);
+        diff += spotColorCos[i].rgb * (k * att);
+    }
+    finalColor = vec4(base.rgb * diff + spec * base.a + emission, base.a);
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Brumlo.Bench.Render;
+using Brumlo.Engine;
+using Brumlo.Engine.Raylib;
+
+// Render bench and test room.
+//   room  [--size WxH] [--out FILE] [--frames N]   the test room, saved as a PNG
+//   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
+string mode = args.Length > 0 ? args[0] : "room";
+int width = 1280, height = 720, frames = 0, rounds = 3;
+string output = "room.png";
+for (int i = 1; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--size":
+            var p = args[++i].Split('x'); width = int.Parse(p[0], CultureInfo.InvariantCulture); height = int.Parse(p[1], CultureInfo.InvariantCulture); break;
+        case "--out": output = args[++i]; break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (Display.Problem() is { } problem) { Console.Error.WriteLine($"render bench: {problem}; {Display.Advice}"); return 1; }
+
+if (mode == "room")
+{
+    var world = new World(1);
+    TestRoom.Build(world);
+    using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, Frames = frames > 0 ? frames : 30, Screenshot = output });
+    host.Run();
+    var s = world.Graphics.Stats;
+    Console.WriteLine($"room {width}x{height}: {s.DrawCalls} draw calls ({s.InstancedCalls} instanced, {s.Instances} instances), {s.Triangles} triangles, {s.ShadowCasters} shadow casters, {s.Cameras} camera renders, {s.Blits} blits; saved {output}");
+    return 0;
+}
+if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 300, rounds);
+Console.Error.WriteLine("modes: room, bench");
+return 2;

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Brumlo.Engine.Raylib;
+
+public sealed class DesktopOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public string Title = "Brumlo";
+    /// <summary>Stop after this many frames (0: until the window closes).</summary>
+    public long Frames;
+    /// <summary>With <see cref="Frames"/>: save the last frame (3D and interface) as a PNG here.</summary>
+    public string? Screenshot;
+    /// <summary>Hide the window (render tests, benchmarks).</summary>
+    public bool Hidden;
+}
+
+/// <summary>
+/// The desktop program around a world: a resizable window, the frame loop (the world's frame,
+/// then the cameras, then the overlays), F11 and Alt+Enter for borderless fullscreen, and the
+/// device hooks of input, sound and the interface.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly List<IDeviceHooks> hooks = new();
+    readonly DesktopOptions options;
+    RenderTexture? captureRt;
+    bool open;
+
+    public DesktopHost(World world, DesktopOptions? options = null)
+    {
+        World = world;
+        this.options = options ?? new DesktopOptions();
+    }
+
+    public World World { get; }
+    public Graphics Graphics => World.Graphics;
+    public RaylibRenderer? Renderer { get; private set; }
+    public long Frame { get; private set; }
+    /// <summary>Average real time of a frame over the run so far, ms (for summaries).</summary>
+    public double MeanFrameMs => Frame > 0 ? elapsed.Elapsed.TotalMilliseconds / Frame : 0;
+    readonly Stopwatch elapsed = new();
+    public IReadOnlyList<IDeviceHooks> Hooks => hooks;
+
+    /// <summary>Adds a device binding; overlays draw in their order.</summary>
+    public void AddHooks(IDeviceHooks h)
+    {
+        hooks.Add(h);
+        hooks.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        if (open) h.OnWindowOpened(this);
+    }
+
+    /// <summary>Opens the window and the renderer. Throws with a clear message when there is no display.</summary>
+    public void Open()
+    {
+        if (Display.Problem() is { } p) throw new InvalidOperationException(p);
+        var s = Graphics.Settings;
+        SetTraceLogLevel(R.TraceLogLevel.Warning);
+        var flags = R.ConfigFlags.ResizableWindow;
+        if (s.Msaa) flags |= R.ConfigFlags.Msaa4xHint;
+        if (s.VSync) flags |= R.ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= R.ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        SetWindowMinSize(320, 200);
+        SetExitKey(R.KeyboardKey.Null);
+        SetTargetFPS(s.TargetFps);
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+        Graphics.SetScreenSize(GetRenderWidth(), GetRenderHeight());
+        Renderer = new RaylibRenderer(Graphics);
+        Graphics.Backend = Renderer;
+        open = true;
+        foreach (var h in hooks) h.OnWindowOpened(this);
+        elapsed.Start();
+    }
+
+    /// <summary>Runs until the window closes, the world asks to quit or the frame limit; returns the exit code.</summary>
+    public int Run()
+    {
+        if (!open) Open();
+        while (!WindowShouldClose() && !World.QuitRequested)
+        {
+            bool last = options.Frames > 0 && Frame + 1 >= options.Frames;
+            RunFrame(last && options.Screenshot != null ? options.Screenshot : null);
+            if (last) break;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: devices, the world, the cameras, the overlays. With a path, the frame is also saved as a PNG.</summary>
+    public void RunFrame(string? screenshot = null)
+    {
+        HandleWindowKeys();
+        if (IsWindowResized())
+        {
+            Graphics.SetScreenSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
+            Graphics.TrimTemporaries();
+        }
+        foreach (var h in hooks) h.BeforeFrame(this);
+        float dt = GetFrameTime();
+        World.RunFrame(dt > 0 ? MathF.Min(dt, 0.25f) : 1f / 60f);
+        foreach (var h in hooks) h.AfterFrame(this);
+        Draw(screenshot);
+        Frame++;
+    }
+
+    void Draw(string? screenshot)
+    {
+        var r = Renderer!;
+        BeginDrawing();
+        if (screenshot != null)
+        {
+            if (captureRt == null || captureRt.Width != Graphics.ScreenWidth || captureRt.Height != Graphics.ScreenHeight)
+            {
+                captureRt?.Release();
+                captureRt = new RenderTexture(Graphics.ScreenWidth, Graphics.ScreenHeight) { Name = "screen capture" };
+            }
+        }
+        r.BeginFrame(screenshot != null ? captureRt : null);
+        Graphics.RenderFrame();
+        r.BindScreen();
+        foreach (var h in hooks)
+        {
+            try { h.DrawOverlay(this); }
+            catch (Exception e) { Log.Error($"{h.GetType().Name} failed to draw: {e.Message}"); }
+        }
+        R.Rlgl.DrawRenderBatchActive();
+        Texture2D? shot = screenshot != null ? r.ReadPixels(captureRt!) : null;
+        r.EndFrame();
+        EndDrawing();
+        if (shot != null)
+        {
+            var px = shot.Pixels;
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            shot.SavePng(screenshot!);
+            Log.Info($"saved {shot.Width}x{shot.Height} screenshot to {screenshot}");
+        }
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
+        if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter)))
+        {
+            ToggleBorderlessWindowed();
+            Graphics.SetScreenSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
+            Graphics.TrimTemporaries();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        foreach (var h in hooks) { try { h.OnWindowClosing(this); } catch (Exception e) { Log.Error($"{h.GetType().Name} failed on close: {e.Message}"); } }
+        captureRt?.Release();
+        Graphics.TrimTemporaries();
+        Graphics.Backend = Graphics.NullRenderer;
+        Renderer?.Dispose();
+        CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Brumlo.Engine.Raylib;
+
+/// <summary>Checks that a window can be opened before the native library is asked to (it would abort).</summary>
+public static class Display
+{
+    /// <summary>Null when an X display can be reached; otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : "this build needs X11 (XWayland): DISPLAY is not set";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
+        try
+        {
+            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var d = open(name);
+            if (d == IntPtr.Zero) return $"cannot open the display '{name}'";
+            close(d);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplay(IntPtr display);
+
+    public const string Advice = "run it under a virtual X server (xvfb-run -a dotnet run --project src/Brumlo -c Release) or with --headless";
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Brumlo.Engine.Raylib;
+
+/// <summary>One compiled variant of the lit (or unlit) mesh shader with its uniform locations and a raylib material using it.</summary>
+internal sealed unsafe class LitProgram
+{
+    public readonly R.Shader Shader;
+    public R.Material Material;
+    public readonly bool Instanced, Shadows;
+    public long frameStamp = -1;
+    readonly int viewPos, ambient, sunDir, sunColor, emission, gloss, uvScale;
+    readonly int pointPos, pointColor, spotPos, spotDir, spotColor;
+    readonly int lightVP, shadowMap, shadowTexel, shadowBias;
+
+    public LitProgram(string vs, string fs, bool instanced, bool shadows, params string[] defines)
+    {
+        var defs = new List<string>(defines);
+        if (instanced) defs.Add("INSTANCED");
+        if (shadows) defs.Add("SHADOWS");
+        Instanced = instanced; Shadows = shadows;
+        Shader = Gpu.LoadShader(Gpu.WithDefines(vs, [.. defs]), Gpu.WithDefines(fs, [.. defs]));
+        if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the log above)");
+        if (instanced) Shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+        Shader.Locs[(int)R.ShaderLocationIndex.VectorView] = viewPos = GetShaderLocation(Shader, "viewPos");
+        ambient = GetShaderLocation(Shader, "ambientColor");
+        sunDir = GetShaderLocation(Shader, "sunDir");
+        sunColor = GetShaderLocation(Shader, "sunColor");
+        emission = GetShaderLocation(Shader, "emission");
+        gloss = GetShaderLocation(Shader, "gloss");
+        uvScale = GetShaderLocation(Shader, "uvScale");
+        pointPos = GetShaderLocation(Shader, "pointPosRange");
+        pointColor = GetShaderLocation(Shader, "pointColor");
+        spotPos = GetShaderLocation(Shader, "spotPosRange");
+        spotDir = GetShaderLocation(Shader, "spotDirCos");
+        spotColor = GetShaderLocation(Shader, "spotColorCos");
+        lightVP = GetShaderLocation(Shader, "lightVP");
+        shadowMap = GetShaderLocation(Shader, "shadowMap");
+        shadowTexel = GetShaderLocation(Shader, "shadowTexel");
+        shadowBias = GetShaderLocation(Shader, "shadowBias");
+        Material = LoadMaterialDefault();
+        Material.Shader = Shader;
+        SetSurface(Vector3.Zero, 0.2f, Vector2.One);
+    }
+
+    public sealed class FrameLights
+    {
+        public Vector3 ViewPos, Ambient, SunDir = new(0, -1, 0), SunColor;
+        public readonly Vector4[] PointPos = new Vector4[LightSet.MaxPoint], PointColor = new Vector4[LightSet.MaxPoint];
+        public readonly Vector4[] SpotPos = new Vector4[LightSet.MaxSpot], SpotDir = new Vector4[LightSet.MaxSpot], SpotColor = new Vector4[LightSet.MaxSpot];
+        public Matrix4x4 LightVP;
+        public uint ShadowDepthId;
+        public float ShadowTexel, ShadowBias = 0.0015f;
+    }
+
+    public void SetFrame(FrameLights f)
+    {
+        SetShaderValue(Shader, viewPos, f.ViewPos, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, ambient, f.Ambient, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, sunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, sunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
+        if (pointPos >= 0) SetShaderValueV(Shader, pointPos, f.PointPos, R.ShaderUniformDataType.Vec4, f.PointPos.Length);
+        if (pointColor >= 0) SetShaderValueV(Shader, pointColor, f.PointColor, R.ShaderUniformDataType.Vec4, f.PointColor.Length);
+        if (spotPos >= 0) SetShaderValueV(Shader, spotPos, f.SpotPos, R.ShaderUniformDataType.Vec4, f.SpotPos.Length);
+        if (spotDir >= 0) SetShaderValueV(Shader, spotDir, f.SpotDir, R.ShaderUniformDataType.Vec4, f.SpotDir.Length);
+        if (spotColor >= 0) SetShaderValueV(Shader, spotColor, f.SpotColor, R.ShaderUniformDataType.Vec4, f.SpotColor.Length);
+        if (Shadows)
+        {
+            SetShaderValueMatrix(Shader, lightVP, f.LightVP);
+            SetShaderValue(Shader, shadowTexel, f.ShadowTexel, R.ShaderUniformDataType.Float);
+            SetShaderValue(Shader, shadowBias, f.ShadowBias, R.ShaderUniformDataType.Float);
+            // DrawMesh binds only the material's map slots; slot 10 keeps the shadow map.
+            int slot = 10;
+            R.Rlgl.EnableShader(Shader.Id);
+            R.Rlgl.ActiveTextureSlot(slot);
+            R.Rlgl.EnableTexture(f.ShadowDepthId);
+            R.Rlgl.SetUniform(shadowMap, &slot, (int)R.ShaderUniformDataType.Int, 1);
+            R.Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    Vector3 lastEmission = new(-1); float lastGloss = -1; Vector2 lastUv = new(-1);
+
+    public void SetSurface(Vector3 emissionRgb, float glossiness, Vector2 uv)
+    {
+        if (emissionRgb != lastEmission) { lastEmission = emissionRgb; if (emission >= 0) SetShaderValue(Shader, emission, emissionRgb, R.ShaderUniformDataType.Vec3); }
+        if (glossiness != lastGloss) { lastGloss = glossiness; if (gloss >= 0) SetShaderValue(Shader, gloss, glossiness, R.ShaderUniformDataType.Float); }
+        if (uv != lastUv) { lastUv = uv; if (uvScale >= 0) SetShaderValue(Shader, uvScale, uv, R.ShaderUniformDataType.Vec2); }
+    }
+
+    public void SetLook(R.Color color, R.Texture2D tex)
+    {
+        Material.Maps[(int)R.MaterialMapIndex.Albedo].Color = color;
+        Material.Maps[(int)R.MaterialMapIndex.Albedo].Texture = tex;
+    }
+}

@@ -1,0 +1,434 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Brumlo.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's cameras with raylib (OpenGL 3.3): a sun with a shadow map, a few point and
+/// spot lights, opaque objects near to far with instancing, transparent objects far to near
+/// without depth writes, lines, particles, image effects and read-back. Needs an open window.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
+{
+    readonly Graphics gfx;
+    readonly string litVs, litFs, unlitFs, depthVs, depthFs;
+    LitProgram? lit, litShadow, litInst, litInstShadow, unlit, unlitInst;
+    R.Shader depth, depthInst, copy;
+    R.Material depthMat, depthInstMat;
+    R.Texture2D white, glow;
+    readonly LitProgram.FrameLights frame = new();
+    Matrix4x4[] instances = new Matrix4x4[256];
+
+    // Shadow map
+    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1; bool shadowsOn;
+
+    // Binding: what "the screen" is this frame (the window or, while capturing, an image), and what is bound now.
+    R.RenderTexture2D? screenRt;
+    uint boundId; bool anyBound;
+
+    public RaylibRenderer(Graphics graphics)
+    {
+        gfx = graphics;
+        litVs = File.ReadAllText(Assets.FullPath("shaders/lit.vs"));
+        litFs = File.ReadAllText(Assets.FullPath("shaders/lit.fs"));
+        unlitFs = File.ReadAllText(Assets.FullPath("shaders/unlit.fs"));
+        depthVs = File.ReadAllText(Assets.FullPath("shaders/depth.vs"));
+        depthFs = File.ReadAllText(Assets.FullPath("shaders/depth.fs"));
+        depth = Gpu.LoadShader(depthVs, depthFs);
+        depthInst = Gpu.LoadShader(Gpu.WithDefines(depthVs, "INSTANCED"), depthFs);
+        depthInst.Locs[(int)R.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(depthInst, "instanceTransform");
+        depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
+        depthInstMat = LoadMaterialDefault(); depthInstMat.Shader = depthInst;
+        copy = Gpu.LoadShader(null, File.ReadAllText(Assets.FullPath("shaders/copy.fs")));
+        white = new R.Texture2D { Id = R.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+        var gi = GenImageGradientRadial(64, 64, 0f, R.Color.White, new R.Color(255, 255, 255, 0));
+        glow = LoadTextureFromImage(gi); UnloadImage(gi);
+        SetTextureFilter(glow, R.TextureFilter.Bilinear);
+        RenderTexture.ReleaseHook = Gpu.Release;
+    }
+
+    public string Name => "raylib";
+
+    LitProgram Program(bool instanced, bool shadows, bool isUnlit)
+    {
+        if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false) : unlit ??= new LitProgram(litVs, unlitFs, false, false);
+        if (instanced) return shadows ? litInstShadow ??= new LitProgram(litVs, litFs, true, true) : litInst ??= new LitProgram(litVs, litFs, true, false);
+        return shadows ? litShadow ??= new LitProgram(litVs, litFs, false, true) : lit ??= new LitProgram(litVs, litFs, false, false);
+    }
+
+    // ---- frame and targets --------------------------------------------------------------------
+
+    /// <summary>Starts a frame (inside BeginDrawing). With an image, everything meant for the screen goes into it.</summary>
+    public void BeginFrame(RenderTexture? captureScreen)
+    {
+        screenRt = captureScreen != null ? Gpu.RtOf(captureScreen) : null;
+        anyBound = false;
+        BindScreen();
+        ClearBackground(R.Color.Black);
+    }
+
+    /// <summary>Ends a frame: draws the captured screen image into the window.</summary>
+    public void EndFrame()
+    {
+        if (screenRt is { } s)
+        {
+            screenRt = null;
+            BindScreen();
+            R.Rlgl.DrawRenderBatchActive(); R.Rlgl.DisableColorBlend();
+            DrawTexturePro(s.Texture, new R.Rectangle(0, 0, s.Texture.Width, -s.Texture.Height), new R.Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, R.Color.White);
+            R.Rlgl.DrawRenderBatchActive(); R.Rlgl.EnableColorBlend();
+        }
+        BindScreen();
+    }
+
+    /// <summary>Makes the screen (the window, or the capture image) the drawing target.</summary>
+    public void BindScreen()
+    {
+        if (screenRt is { } s) Bind(s);
+        else if (!anyBound || boundId != 0) { if (anyBound && boundId != 0) EndTextureMode(); boundId = 0; anyBound = true; }
+    }
+
+    void Bind(R.RenderTexture2D rt)
+    {
+        if (anyBound && boundId == rt.Id) return;
+        BeginTextureMode(rt);
+        boundId = rt.Id; anyBound = true;
+    }
+
+    void Bind(RenderTexture? target)
+    {
+        if (target == null) BindScreen(); else Bind(Gpu.RtOf(target));
+    }
+
+    (int w, int h) BoundSize()
+    {
+        if (boundId == 0) return (GetRenderWidth(), GetRenderHeight());
+        return (R.Rlgl.GetFramebufferWidth(), R.Rlgl.GetFramebufferHeight());
+    }
+
+    // ---- cameras ------------------------------------------------------------------------------
+
+    public void DrawCamera(RenderList list, RenderTexture? target)
+    {
+        var cam = list.Camera;
+        PrepareShadows(list);
+        if (target == null && cam.Rect != new Vector4(0, 0, 1, 1))
+        {
+            // A camera on part of the screen draws into its own image first (raylib takes the aspect from the target).
+            var tmp = gfx.GetTemporary(cam.PixelWidth, cam.PixelHeight);
+            try
+            {
+                Bind(tmp);
+                DrawInto(list);
+                BindScreen();
+                var o = cam.PixelOrigin; int sh = gfx.ScreenHeight;
+                var rt = Gpu.RtOf(tmp);
+                DrawTexturePro(rt.Texture, new R.Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height),
+                    new R.Rectangle(o.X, sh - o.Y - tmp.Height, tmp.Width, tmp.Height), Vector2.Zero, 0, R.Color.White);
+                R.Rlgl.DrawRenderBatchActive();
+            }
+            finally { gfx.ReleaseTemporary(tmp); }
+            return;
+        }
+        Bind(target);
+        DrawInto(list);
+    }
+
+    void DrawInto(RenderList list)
+    {
+        var cam = list.Camera;
+        switch (cam.Clear)
+        {
+            case CameraClear.Color: ClearBackground(Gpu.ToRl(cam.ClearColor)); break;
+            case CameraClear.DepthOnly: GL.ClearDepth(); break;
+        }
+        var t = cam.Transform;
+        var pos = t.Position;
+        var cam3 = new R.Camera3D
+        {
+            Position = Gpu.M(pos), Target = Gpu.M(pos + t.Forward), Up = Gpu.M(t.Up),
+            FovY = Math.Clamp(cam.FieldOfView, 0.01f, 179f), Projection = R.CameraProjection.Perspective,
+        };
+        R.Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        BeginMode3D(cam3);
+        FillLights(list);
+        bool shadows = shadowsOn;
+        var stats = gfx.Stats;
+
+        // Opaque: near to far, instanced groups together, large objects last.
+        var items = list.Opaque;
+        int n = list.OpaqueCount;
+        LitProgram? current = null;
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            bool isUnlit = it.Material.Shader.Name == "Unlit";
+            if (it.Instanced)
+            {
+                int j = i;
+                while (j < n && items[j].Instanced && items[j].Group == it.Group) j++;
+                int count = j - i;
+                if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
+                for (int k = 0; k < count; k++)
+                {
+                    ref var d = ref items[i + k];
+                    var m = Gpu.Model(d.World);
+                    m.M41 = d.Color.R; m.M42 = d.Color.G; m.M43 = d.Color.B;
+                    instances[k] = m;
+                }
+                var p = Use(ref current, true, shadows, isUnlit);
+                Surface(p, it.Material);
+                p.SetLook(R.Color.White, white);
+                DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), p.Material, instances, count);
+                stats.DrawCalls++; stats.InstancedCalls++; stats.Instances += count; stats.Triangles += it.Mesh.TriangleCount * count;
+                i = j - 1;
+                continue;
+            }
+            var prog = Use(ref current, false, shadows, isUnlit);
+            DrawItemNow(prog, in it);
+        }
+
+        // Transparent: far to near, depth test on, depth writes off.
+        if (list.TransparentCount > 0)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.DisableDepthMask();
+            var blend = RenderMode.Transparent;
+            for (int i = 0; i < list.TransparentCount; i++)
+            {
+                ref var it = ref list.Transparent[i];
+                if (it.Material.RenderMode != blend) { blend = it.Material.RenderMode; SetBlend(blend); }
+                var prog = Use(ref current, false, shadows, it.Material.Shader.Name == "Unlit");
+                DrawItemNow(prog, in it);
+            }
+            SetBlend(RenderMode.Transparent);
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.EnableDepthMask();
+        }
+
+        if (list.Lines.Count > 0 || list.Particles.Count > 0) DrawSprites(list, pos, t.Right, t.Up);
+
+        EndMode3D();
+        R.Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    LitProgram Use(ref LitProgram? current, bool instanced, bool shadows, bool isUnlit)
+    {
+        var p = Program(instanced, shadows && !isUnlit, isUnlit);
+        if (p != current)
+        {
+            current = p;
+            if (p.frameStamp != frameStamp) { p.frameStamp = frameStamp; p.SetFrame(frame); }
+        }
+        return p;
+    }
+    long frameStamp;
+
+    void DrawItemNow(LitProgram prog, in DrawItem it)
+    {
+        var m = Gpu.MeshOf(it.Mesh);
+        if (!m.Valid) return;
+        Surface(prog, it.Material);
+        var tex = it.Material.MainTexture is { } t ? Gpu.Sampled(t, out _) : white;
+        prog.SetLook(Gpu.ToRl(it.Color), tex);
+        DrawMesh(m.Mesh, prog.Material, Gpu.Model(it.World));
+        var s = gfx.Stats; s.DrawCalls++; s.Triangles += it.Mesh.TriangleCount;
+    }
+
+    static void Surface(LitProgram p, Material m)
+    {
+        var e = m.HasProperty(Material.EmissionName) ? m.GetColor(Material.EmissionName) : Color.Black;
+        p.SetSurface(new Vector3(e.R, e.G, e.B), m.Glossiness, m.TextureScale);
+    }
+
+    static void SetBlend(RenderMode mode)
+    {
+        if (mode == RenderMode.Additive) BeginBlendMode(R.BlendMode.Additive);
+        else { EndBlendMode(); }
+    }
+
+    void FillLights(RenderList list)
+    {
+        frameStamp++;
+        var L = list.Lights;
+        frame.ViewPos = Gpu.M(list.CameraPosition);
+        frame.Ambient = new(L.Ambient.R, L.Ambient.G, L.Ambient.B);
+        if (L.Sun is { } sun)
+        {
+            frame.SunDir = Vector3.Normalize(Gpu.M(sun.Transform.Forward));
+            frame.SunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        }
+        else frame.SunColor = Vector3.Zero;
+        for (int i = 0; i < LightSet.MaxPoint; i++)
+        {
+            var l = i < L.PointCount ? L.Points[i] : null;
+            if (l == null) { frame.PointPos[i] = new(0, -1000, 0, 1); frame.PointColor[i] = Vector4.Zero; continue; }
+            var p = Gpu.M(l.Transform.Position);
+            frame.PointPos[i] = new(p, MathF.Max(0.01f, l.Range));
+            frame.PointColor[i] = new(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 0);
+        }
+        for (int i = 0; i < LightSet.MaxSpot; i++)
+        {
+            var l = i < L.SpotCount ? L.Spots[i] : null;
+            if (l == null) { frame.SpotPos[i] = new(0, -1000, 0, 1); frame.SpotDir[i] = new(0, -1, 0, 1); frame.SpotColor[i] = new(0, 0, 0, 1); continue; }
+            var p = Gpu.M(l.Transform.Position);
+            float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f), inner = MathF.Cos(l.SpotAngle * 0.4f * MathF.PI / 180f);
+            frame.SpotPos[i] = new(p, MathF.Max(0.01f, l.Range));
+            frame.SpotDir[i] = new(Vector3.Normalize(Gpu.M(l.Transform.Forward)), outer);
+            frame.SpotColor[i] = new(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, inner);
+        }
+    }
+
+    // ---- shadows ------------------------------------------------------------------------------
+
+    void PrepareShadows(RenderList list)
+    {
+        if (shadowFrame == gfx.FrameCount) return;
+        shadowFrame = gfx.FrameCount;
+        shadowsOn = false;
+        var sun = list.Lights.Sun;
+        int size = gfx.Settings.ShadowMapSize;
+        if (sun == null || sun.Shadows == LightShadows.None || size == 0) return;
+        EnsureShadowMap(size);
+
+        var cam = list.Camera;
+        float extent = gfx.Settings.ShadowDistance;
+        var focusE = cam.Transform.Position + cam.Transform.Forward * (extent * 0.6f);
+        var d = Vector3.Normalize(Gpu.M(sun.Transform.Forward));
+        var focus = Gpu.M(focusE);
+        // Snap the focus to whole shadow texels across the light's view so edges do not crawl as the camera moves.
+        var up = MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(d, up)); var up2 = Vector3.Cross(right, d);
+        float texel = extent * 2f / size;
+        focus += right * (MathF.Round(Vector3.Dot(focus, right) / texel) * texel - Vector3.Dot(focus, right))
+               + up2 * (MathF.Round(Vector3.Dot(focus, up2) / texel) * texel - Vector3.Dot(focus, up2));
+        var lightCam = new R.Camera3D { Position = focus - d * extent * 2f, Target = focus, Up = up, FovY = extent * 2f, Projection = R.CameraProjection.Orthographic };
+
+        var wasScreen = boundId == 0 && screenRt == null;
+        var wasId = boundId;
+        BeginTextureMode(shadowRt);
+        boundId = shadowRt.Id;
+        ClearBackground(R.Color.White);
+        R.Rlgl.SetClipPlanes(0.1, extent * 4);
+        BeginMode3D(lightCam);
+        var view = R.Rlgl.GetMatrixModelview(); var proj = R.Rlgl.GetMatrixProjection();
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.SetCullFace(0); // front faces culled: less acne
+        int casters = 0;
+        var items = list.Opaque;
+        for (int i = 0; i < list.OpaqueCount; i++)
+        {
+            ref var it = ref items[i];
+            if (!it.Renderer.CastShadows) continue;
+            if (it.Instanced)
+            {
+                int j = i;
+                while (j < list.OpaqueCount && items[j].Instanced && items[j].Group == it.Group) j++;
+                int count = 0;
+                if (instances.Length < j - i) instances = new Matrix4x4[Math.Max(j - i, instances.Length * 2)];
+                for (int k = i; k < j; k++) if (items[k].Renderer.CastShadows) instances[count++] = Gpu.Model(items[k].World);
+                DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), depthInstMat, instances, count);
+                casters += count; gfx.Stats.DrawCalls++;
+                i = j - 1;
+                continue;
+            }
+            if (i > 0 && items[i - 1].Renderer == it.Renderer) continue; // second material: same mesh
+            var m = Gpu.MeshOf(it.Mesh);
+            if (!m.Valid) continue;
+            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World)); casters++; gfx.Stats.DrawCalls++;
+        }
+        // Casters outside the view can still throw shadows into it.
+        float reach = extent * 1.8f;
+        foreach (var r in gfx.Renderers)
+        {
+            if (r.ListStamp == list.Stamp || r is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
+            var mesh = mr.Mesh; var mat = mr.SharedMaterial;
+            if (mesh == null || mat == null || mat.IsTransparent) continue;
+            var world = mr.Transform.LocalToWorld;
+            var b = mesh.Bounds.Transformed(world);
+            if (Vector3.Distance(b.Center, focusE) > reach + b.Extents.Length()) continue;
+            var gm = Gpu.MeshOf(mesh.Data);
+            if (!gm.Valid) continue;
+            DrawMesh(gm.Mesh, depthMat, Gpu.Model(world)); casters++; gfx.Stats.DrawCalls++;
+        }
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.SetCullFace(1);
+        EndMode3D();
+        R.Rlgl.SetClipPlanes(0.01, 1000.0);
+        EndTextureMode();
+        boundId = 0; anyBound = true;
+        if (!wasScreen && wasId != 0) { /* the caller binds its target next */ }
+        gfx.Stats.ShadowCasters = casters;
+        frame.LightVP = R.Raymath.MatrixMultiply(view, proj);
+        frame.ShadowDepthId = shadowRt.Depth.Id;
+        frame.ShadowTexel = 1f / size;
+        shadowsOn = true;
+    }
+
+    void EnsureShadowMap(int size)
+    {
+        if (shadowSize == size) return;
+        if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); }
+        var sm = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
+        sm.Texture.Width = size; sm.Texture.Height = size;
+        R.Rlgl.EnableFramebuffer(sm.Id);
+        sm.Depth.Id = R.Rlgl.LoadTextureDepth(size, size, false);
+        sm.Depth.Width = size; sm.Depth.Height = size; sm.Depth.Mipmaps = 1;
+        R.Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
+        if (!R.Rlgl.FramebufferComplete(sm.Id)) Log.Error("the shadow map framebuffer is incomplete: shadows are off");
+        R.Rlgl.DisableFramebuffer();
+        shadowRt = sm; shadowSize = size;
+    }
+
+    // ---- images -------------------------------------------------------------------------------
+
+    public void Blit(Texture source, RenderTexture? target, Material? material, int pass, Camera? camera)
+    {
+        var src = Gpu.Sampled(source, out bool bottomUp);
+        R.Rectangle dst;
+        if (target != null) { Bind(target); dst = new R.Rectangle(0, 0, target.Width, target.Height); }
+        else
+        {
+            BindScreen();
+            int sw = gfx.ScreenWidth, sh = gfx.ScreenHeight;
+            if (camera != null && camera.Rect != new Vector4(0, 0, 1, 1))
+            {
+                var o = camera.PixelOrigin; float w = MathF.Round(sw * camera.Rect.Z), h = MathF.Round(sh * camera.Rect.W);
+                dst = new R.Rectangle(o.X, sh - o.Y - h, w, h);
+            }
+            else dst = new R.Rectangle(0, 0, sw, sh);
+        }
+        var shader = material == null ? copy : PassShader(material, pass, (int)dst.Width, (int)dst.Height);
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.DisableColorBlend();
+        BeginShaderMode(shader);
+        DrawTexturePro(src, new R.Rectangle(0, 0, src.Width, bottomUp ? -src.Height : src.Height), dst, Vector2.Zero, 0, R.Color.White);
+        EndShaderMode();
+        R.Rlgl.EnableColorBlend();
+        gfx.Stats.DrawCalls++;
+    }
+
+    public Texture2D ReadPixels(RenderTexture source)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var rt = Gpu.RtOf(source);
+        var img = LoadImageFromTexture(rt.Texture);
+        ImageFlipVertical(ref img); // render textures are stored bottom-up
+        if (img.Format != R.PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, R.PixelFormat.UncompressedR8G8B8A8);
+        var pic = new Texture2D(img.Width, img.Height) { Name = "capture" };
+        new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(pic.Pixels);
+        UnloadImage(img);
+        pic.Apply();
+        return pic;
+    }
+
+    public void Release(RenderTexture rt) => Gpu.Release(rt);
+
+    public void Dispose()
+    {
+        RenderTexture.ReleaseHook = null;
+        if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
+        UnloadTexture(glow);
+    }
+}
