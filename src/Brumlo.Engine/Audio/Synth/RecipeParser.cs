@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brumlo.Engine;
 
 /// <summary>
-/// Reads sound recipes: one statement per line, <c>#</c> starts a comment. Clip-wide
+/// Reads sound recipes: one statement per line, <c>#</c> after a space starts a comment. Clip-wide
 /// statements (<c>length</c>, <c>peak</c>, <c>channels</c>, <c>rate</c>, <c>loop</c>, <c>seed</c>,
 /// <c>echo</c>, <c>reverb</c>) may stand anywhere; every other statement belongs to the layer
 /// opened by the last <c>layer</c> line (a recipe without one has a single layer).
@@ -22,8 +22,9 @@ internal static class RecipeParser
         for (int ln = 0; ln < lines.Length; ln++)
         {
             var raw = lines[ln];
-            int hash = raw.IndexOf('#');
-            if (hash >= 0) raw = raw[..hash];
+            // '#' starts a comment at the start of a line or after a space; inside a word it is a sharp (F#3).
+            for (int h = raw.IndexOf('#'); h >= 0; h = raw.IndexOf('#', h + 1))
+                if (h == 0 || char.IsWhiteSpace(raw[h - 1])) { raw = raw[..h]; break; }
             var t = raw.Split((char[])[' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0) continue;
             var ctx = new Ctx(name, ln + 1, t);
