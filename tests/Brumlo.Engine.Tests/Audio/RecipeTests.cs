@@ -57,6 +57,10 @@ public class RecipeTests
         Assert.Equal(2, n[2].Freqs.Length);   // a chord
         Assert.Empty(n[3].Freqs);             // a hit
         Assert.Equal(2.25, r.Layers[0].SeqEnd, 6);
+
+        // '#' inside a word is a sharp, after a space a comment
+        var sharp = RecipeParser.Parse("c", "length 1\nosc sine F#3 # F sharp\n");
+        Assert.Equal(184.997, sharp.Layers[0].Freq!.First, 2);
     }
 
     [Fact]
