@@ -8,6 +8,7 @@ public static class RaylibAudio
     /// <summary>Attaches the desktop sound device to the world's audio, or leaves it silent.</summary>
     public static bool Attach(AudioSystem audio)
     {
+        if (audio.HasDevice) return true;   // already attached (the host and the program may both ask)
         RaylibAudioOutput? device = null;
         try { device = RaylibAudioOutput.TryOpen(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

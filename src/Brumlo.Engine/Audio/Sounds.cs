@@ -24,6 +24,9 @@ public static class Sounds
     {
         Resources.Register<AudioClip>(Load);
         Resources.CacheCleared += ClearCache;
+        // settings: {music: sounds/music_stage} starts that piece with the scene (null stops it;
+        // a scene without the setting keeps whatever plays).
+        SceneSettings.Register<AudioClip?>("music", static (world, clip) => world.Audio.PlayMusic(clip));
     }
 #pragma warning restore CA2255
 
