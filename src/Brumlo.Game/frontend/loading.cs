@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The loading scene's controller: loads the scene named by <see cref="String"/> in the
+/// background, counts the shown progress up no faster than the real load and slides itself from
+/// x = −1 to +1 through the dust pieces, then lets the loaded scene replace this one.
+/// </summary>
+public sealed class loading : Behaviour
+{
+    /// <summary>The scene the next loading scene loads; kept across scenes, never cleared.</summary>
+    public static string? String;
+    /// <summary>The scene the stage select was showing when it last handed off.</summary>
+    public static string? oldScene;
+
+    public const float ProgressRate = 0.7f;
+    public const float SettleTime = 0.25f;
+
+    static readonly string[] hints =
+    [
+        "ヒント:ボタンを押したままスワイプで、アクションしながら方向転換できます",
+        "ヒント:ステージに隠された電池を取ると、体力の上限が増えます",
+        "ヒント:ゴミをたくさん集めてコインをゲット、新しい武器が買えます",
+        "ヒント:今はとれなくても特定の装備でとれるカギもあります",
+        "ヒント:メニューボタンからいつでもステージ選択画面にもどれます",
+        "Tips:Swipe while holding the button to change direction while taking action",
+        "Tips:Taking the battery hidden on the stage increases HP limit",
+        "Tips:Collect lots of trash, get coins and buy new weapons",
+        "Tips:Can go to the stage selection at any time from the menu button",
+        "Tips:",
+    ];
+
+    public static IReadOnlyList<string> Hints => hints;
+
+    // UI-LABEL: loadingText, hintText become labels when the interface layer lands.
+    /// <summary>What the progress label shows.</summary>
+    public string shownProgress = "";
+    /// <summary>What the hint label shows.</summary>
+    public string shownHint = "";
+    public SceneLoad? async;
+    /// <summary>Shown progress, 0 to 1.</summary>
+    public float preg;
+    /// <summary>Dust burst spawned where the controller hits a dust piece.</summary>
+    public GameObject? particle;
+
+    protected override void Start()
+    {
+        var dust = Find(Names.Dust);
+        if (dust != null)
+            foreach (var piece in dust.Transform.Children)
+            {
+                float r = Random.U(0f, 1f), g = Random.U(0f, 1f), b = Random.U(0f, 1f);
+                var rend = piece.GameObject.GetComponent<Renderer>();
+                if (rend?.Material is { } m) m.Color = new Color(r, g, b, 1f);
+            }
+        shownHint = getHint();
+        if (string.IsNullOrEmpty(String)) String = SceneNames.Title;
+        async = World!.Scenes.LoadAsync(String);
+        async.AllowActivation = false;
+        preg = 0f;
+        Time.Scale = 1f;
+        Time.FixedDelta = 0.02f;
+        StartCoroutine(nameof(move));
+    }
+
+    public string getHint()
+    {
+        int r = Random.Range(0, 5);
+        return GameLanguage.IsJapanese ? hints[r] : hints[r + 5];
+    }
+
+    public static string ProgressText(float preg) =>
+        "Now Loading " + MathF.Round(preg * 100f, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    IEnumerator move()
+    {
+        yield return new WaitForSeconds(SettleTime);
+        while (preg < 1f)
+        {
+            preg += Time.Delta * ProgressRate;
+            float p = async!.Progress;
+            if (preg > p && p < 0.9f) preg = p;
+            else if (preg > 1f) preg = 1f;
+            shownProgress = ProgressText(preg);
+            var pos = Transform.Position;
+            Transform.Position = new Vector3(preg * 2f - 1f, pos.Y, pos.Z);
+            yield return null;
+        }
+        yield return new WaitForSeconds(SettleTime);
+        async!.AllowActivation = true;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.GameObject;
+        if (other.Name != Names.Dest) return;
+        if (particle != null)
+        {
+            var burst = Instantiate(particle, Transform.TransformPoint(new Vector3(0f, 0.2f, 0f)), Transform.Rotation);
+            var ps = burst.GetComponentInChildren<ParticleSystem>();
+            if (ps != null && other.GetComponent<Renderer>()?.Material is { } m) ps.StartColor = m.Color;
+            Destroy(burst, 0.3f);
+        }
+        Destroy(other);
+    }
+}
