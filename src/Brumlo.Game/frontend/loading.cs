@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brumlo.Engine;
+using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game;
 
@@ -36,11 +37,8 @@ public sealed class loading : Behaviour
 
     public static IReadOnlyList<string> Hints => hints;
 
-    // UI-LABEL: loadingText, hintText become labels when the interface layer lands.
-    /// <summary>What the progress label shows.</summary>
-    public string shownProgress = "";
-    /// <summary>What the hint label shows.</summary>
-    public string shownHint = "";
+    public Label? loadingText;
+    public Label? hintText;
     public SceneLoad? async;
     /// <summary>Shown progress, 0 to 1.</summary>
     public float preg;
@@ -57,7 +55,7 @@ public sealed class loading : Behaviour
                 var rend = piece.GameObject.GetComponent<Renderer>();
                 if (rend?.Material is { } m) m.Color = new Color(r, g, b, 1f);
             }
-        shownHint = getHint();
+        if (hintText != null) hintText.Text = getHint();
         if (string.IsNullOrEmpty(String)) String = SceneNames.Title;
         async = World!.Scenes.LoadAsync(String);
         async.AllowActivation = false;
@@ -85,7 +83,7 @@ public sealed class loading : Behaviour
             float p = async!.Progress;
             if (preg > p && p < 0.9f) preg = p;
             else if (preg > 1f) preg = 1f;
-            shownProgress = ProgressText(preg);
+            if (loadingText != null) loadingText.Text = ProgressText(preg);
             var pos = Transform.Position;
             Transform.Position = new Vector3(preg * 2f - 1f, pos.Y, pos.Z);
             yield return null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brumlo.Engine;
+using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game.Tests;
 
@@ -37,7 +38,11 @@ public sealed class LoadingTests : IDisposable
         {
             var ctl = new GameObject("loader");
             ctl.Transform.LocalPosition = new Vector3(-1f, 0.3f, 2f);
-            ctl.AddComponent<loading>();
+            var c = ctl.AddComponent<loading>();
+            c.loadingText = new GameObject("progress").AddComponent<Label>();
+            c.hintText = new GameObject("hint").AddComponent<Label>();
+            c.loadingText.Transform.SetParent(ctl.Transform, false);
+            c.hintText.Transform.SetParent(ctl.Transform, false);
             var dust = new GameObject(Names.Dust);
             for (int i = 0; i < 3; i++)
             {
@@ -68,7 +73,7 @@ public sealed class LoadingTests : IDisposable
         var shown = new List<(float t, float preg, string text, float x)>();
         while (host.World.Scenes.ActiveName == SceneNames.Loading && host.Clock.Now - start < 5f)
         {
-            shown.Add((host.Clock.Now - start, ctl.preg, ctl.shownProgress, ctl.Transform.Position.X));
+            shown.Add((host.Clock.Now - start, ctl.preg, ctl.loadingText!.Text, ctl.Transform.Position.X));
             host.Step();
         }
         float end = host.Clock.Now - start;
@@ -110,7 +115,7 @@ public sealed class LoadingTests : IDisposable
         host.Seconds(3f);
         var ctl = Controller(host);
         Assert.Equal(0.3f * 0.9f, ctl.preg, 1e-5f);
-        Assert.Equal("Now Loading 27%", ctl.shownProgress);
+        Assert.Equal("Now Loading 27%", ctl.loadingText!.Text);
         Assert.Equal(SceneNames.Loading, host.World.Scenes.ActiveName);
 
         slow.Release.Set();
@@ -128,7 +133,7 @@ public sealed class LoadingTests : IDisposable
         host.Load(SceneNames.Loading);
         host.Step();
         var ctl = Controller(host);
-        Assert.Contains(ctl.shownHint, loading.Hints.Skip(first).Take(5));
+        Assert.Contains(ctl.hintText!.Text, loading.Hints.Skip(first).Take(5));
         var seen = Enumerable.Range(0, 200).Select(_ => ctl.getHint()).ToHashSet();
         Assert.Equal(loading.Hints.Skip(first).Take(5).ToHashSet(), seen);
         if (language == SystemLanguage.English) Assert.Contains("Tips:", seen);

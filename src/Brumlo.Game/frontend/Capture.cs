@@ -1,0 +1,66 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>Development captures: pictures of the screen written to the user's pictures folder for the game.</summary>
+public static class Capture
+{
+    /// <summary>
+    /// The game's folder in the user's pictures folder: on Linux the XDG pictures directory
+    /// (XDG_PICTURES_DIR, or its entry in user-dirs.dirs, else ~/Pictures) + "/Brumlo".
+    /// </summary>
+    public static string PicturesFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string pictures;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        else
+            pictures = XdgPictures(home);
+        if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(home, "Pictures");
+        return Path.Combine(pictures, BuildSettings.Current.ProductName);
+    }
+
+    public static string PicturesFile(string name) => Path.Combine(PicturesFolder(), name);
+
+    static string XdgPictures(string home)
+    {
+        var v = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+        var dirs = Path.Combine(config, "user-dirs.dirs");
+        try
+        {
+            if (File.Exists(dirs))
+                foreach (var raw in File.ReadLines(dirs))
+                {
+                    var line = raw.Trim();
+                    if (!line.StartsWith("XDG_PICTURES_DIR=")) continue;
+                    var value = line["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
+                    if (Path.IsPathRooted(value)) return value;
+                }
+        }
+        catch (IOException) { }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>Renders the main camera into a PNG file; false (with a log line) when there is nothing to capture.</summary>
+    public static bool Screen(World world, string path)
+    {
+        var cam = world.Graphics.MainCamera;
+        if (cam == null) { Log.Warn($"no camera to capture into '{path}'"); return false; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            world.Graphics.Capture(cam).SavePng(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"could not write '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

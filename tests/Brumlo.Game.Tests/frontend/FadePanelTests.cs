@@ -1,0 +1,78 @@
+using Brumlo.Engine;
+using Brumlo.Engine.Ui;
+
+namespace Brumlo.Game.Tests;
+
+public sealed class FadePanelTests
+{
+    static (HeadlessHost host, fadePanel panel, Image img) Scene(bool fadeIn)
+    {
+        var src = new CodeSceneSource()
+            .Add("a", () =>
+            {
+                var p = FrontendFixtures.FadePanel();
+                p.GetComponent<fadePanel>()!.isFadeIn = fadeIn;
+                return [p];
+            })
+            .Add("b", () => [new GameObject("b root")]);
+        var host = new HeadlessHost(src);
+        host.Load("a");
+        var panel = host.World.FindFirst<fadePanel>()!;
+        return (host, panel, panel.GetComponent<Image>()!);
+    }
+
+    [Fact]
+    public void Fading_out_with_no_scene_leaves_the_screen_black()
+    {
+        var (host, panel, img) = Scene(fadeIn: false);
+        host.Step();
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(0f, img.Color.W);
+        panel.fadeOut("");
+        host.Seconds(0.25f);
+        Assert.InRange(img.Color.W, 0.4f, 0.6f);
+        host.Seconds(1f);
+        Assert.Equal(UiColor.Black, img.Color);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal("a", host.World.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Fading_out_with_a_scene_loads_it_after_half_a_second()
+    {
+        var (host, panel, _) = Scene(fadeIn: false);
+        host.Step();
+        panel.fadeOut("b");
+        host.Seconds(0.45f);
+        Assert.Equal("a", host.World.Scenes.ActiveName);
+        host.Seconds(0.1f);
+        Assert.Equal("b", host.World.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_scene_that_fades_in_opens_black_and_clears()
+    {
+        var (host, panel, img) = Scene(fadeIn: true);
+        Assert.Equal(UiColor.Black, img.Color);
+        host.Step();
+        Assert.True(img.Color.W is > 0.9f and < 1f);
+        host.Seconds(0.6f);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(UiColor.Clear, img.Color);
+    }
+
+    [Fact]
+    public void SetFade_darkens_an_idle_panel_and_clears_it_again()
+    {
+        var (host, panel, img) = Scene(fadeIn: false);
+        host.Step();
+        panel.GameObject.SetActive(true);
+        panel.GameObject.Send(Msg.SetFade, false);
+        host.Seconds(0.6f);
+        Assert.Equal(UiColor.Black, img.Color);
+        panel.GameObject.Send(Msg.SetFade, true);
+        host.Seconds(0.6f);
+        Assert.Equal(UiColor.Clear, img.Color);
+        Assert.False(panel.GameObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Engine.Ui;
+
+namespace Brumlo.Game.Tests;
+
+[Collection(RecordsCollection.Name)]
+public sealed class StageSelectTests : IDisposable
+{
+    readonly FreshProgress progress = new();
+    readonly playerDate player = new();
+
+    public void Dispose()
+    {
+        loading.String = null;
+        loading.oldScene = null;
+        progress.Dispose();
+    }
+
+    static HeadlessHost Open(int position)
+    {
+        new playerDate().setCurrentStage(position);
+        var host = new HeadlessHost(FrontendFixtures.Source());
+        host.Load(SceneNames.StageSelect);
+        host.Step();
+        return host;
+    }
+
+    static select_camera Sel(HeadlessHost h) => h.World.FindFirst<select_camera>()!;
+    static float Alpha(GameObject? button) => button!.GetComponent<Image>()!.Color.W;
+
+    [Theory]
+    [InlineData(2, 0, true)]
+    [InlineData(2, 2, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 5, true)]
+    [InlineData(3, 6, false)]
+    [InlineData(6, 14, true)]
+    [InlineData(6, 15, false)]
+    public void A_stage_needs_three_keys_per_step(int stage, int keys, bool locked)
+    {
+        FrontendFixtures.GiveKeys(keys);
+        var host = Open(stage - 1);
+        var sel = Sel(host);
+        Assert.Equal(locked, sel.lockImg!.ActiveSelf);
+        if (locked || sel.IsBuilt(stage)) Assert.Equal(locked ? 0.5f : 1f, sel.startImg!.Alpha);
+        if (locked) Assert.Equal("x" + 3 * (stage - 1), sel.stageKeyText!.Text);
+        Assert.Equal("x" + keys, sel.keyText!.Text);
+    }
+
+    [Fact]
+    public void An_open_flag_opens_a_stage_whatever_the_keys()
+    {
+        player.setIsLock(5);
+        var sel = Sel(Open(4));
+        Assert.False(sel.lockImg!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Paging_stops_at_both_ends_and_the_last_position_shows_stage_zero()
+    {
+        var host = Open(0);
+        var sel = Sel(host);
+        Assert.Equal(0.3f, Alpha(sel.backBtn));
+        Assert.Equal(1f, Alpha(sel.nextBtn));
+        sel.clickNextBack(-1);
+        Assert.Equal(0, sel.currentStage);
+
+        player.setKey(1, 0);
+        player.setKey(1, 2);
+        for (int i = 0; i < 6; i++) sel.clickNextBack(1);
+        Assert.Equal(6, sel.currentStage);
+        sel.clickNextBack(1);
+        Assert.Equal(6, sel.currentStage);
+        Assert.Equal(select_camera.CameraPosition(6), sel.camTargetPosition);
+
+        // Stage 0: no descriptions, no key pictures, never locked, next arrow dimmed.
+        var task = sel.task!;
+        Assert.Equal(player.getStageName(0, -1), task.title!.Text);
+        Assert.All(task.label, l => Assert.Equal("", l.Text));
+        Assert.All(task.img, k => Assert.False(k.ActiveSelf));
+        Assert.False(sel.lockImg!.ActiveSelf);
+        Assert.Equal(0.3f, Alpha(sel.nextBtn));
+        Assert.Equal(1f, Alpha(sel.backBtn));
+
+        sel.clickNextBack(-6);
+        Assert.Equal(0, sel.currentStage);
+        sel.clickNextBack(0);
+        Assert.True(task.img[0].ActiveSelf);
+        Assert.False(task.img[1].ActiveSelf);
+        Assert.True(task.img[2].ActiveSelf);
+        Assert.Equal(player.getStageName(1, 1), task.label[1].Text);
+
+        // The camera glides to the target.
+        sel.clickNextBack(3);
+        host.Seconds(3f);
+        Assert.Equal(select_camera.CameraPosition(3).X, sel.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void Enough_keys_for_the_next_stage_break_its_lock_once()
+    {
+        FrontendFixtures.GiveKeys(3);
+        var host = Open(0);
+        var sel = Sel(host);
+        Assert.Equal(1, player.getIsLock(2));
+        host.Seconds(0.7f);
+        Assert.Equal(0, sel.currentStage);
+        host.Seconds(0.1f);
+        Assert.Equal(1, sel.currentStage);
+        Assert.True(sel.lockImg!.ActiveSelf);
+        host.Seconds(0.6f);
+        Assert.True(sel.lockImg.ActiveSelf);
+        Assert.Equal(0, sel.audioSc!.OneShotCount);
+        host.Seconds(0.2f);
+        Assert.False(sel.lockImg.ActiveSelf);
+        Assert.Equal(1, sel.audioSc.OneShotCount);
+
+        var again = Open(0);
+        again.Seconds(2f);
+        Assert.Equal(0, Sel(again).currentStage);
+    }
+
+    [Fact]
+    public void The_last_stage_of_the_row_opens_by_keys_alone()
+    {
+        FrontendFixtures.GiveKeys(15);
+        var host = Open(4); // stage 5; stage 6 is the last in the row
+        host.Seconds(2f);
+        Assert.Equal(4, Sel(host).currentStage);
+        Assert.Equal(0, player.getIsLock(6));
+    }
+
+    [Fact]
+    public void Start_on_a_locked_stage_only_shakes_the_lock()
+    {
+        var host = Open(1);
+        var sel = Sel(host);
+        int saves = saveStore.Shared.SaveCount;
+        var home = sel.lockImg!.Transform.Position;
+        sel.clickPlay();
+        host.Step(3);
+        Assert.NotEqual(home, sel.lockImg.Transform.Position);
+        host.Seconds(0.4f);
+        Assert.Equal(home, sel.lockImg.Transform.Position);
+        Assert.Equal(saves, saveStore.Shared.SaveCount);
+        Assert.False(sel.isPlay);
+        Assert.Equal(SceneNames.StageSelect, host.World.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(6, 0)]
+    public void Start_darkens_flies_and_hands_the_stage_to_the_loading_scene(int position, int stage)
+    {
+        var host = Open(position);
+        var sel = Sel(host);
+        float fov = sel.cam!.FieldOfView;
+        var panel = sel.fadePanel!;
+        Assert.False(panel.ActiveSelf);
+        sel.clickPlay();
+        Assert.True(sel.isPlay);
+        Assert.Equal(position, new playerDate().getCurrentStage());
+        Assert.Equal(0.3f, Alpha(sel.backBtn));
+        Assert.Equal(0.3f, Alpha(sel.nextBtn));
+        sel.clickNextBack(1);
+        Assert.Equal(position, sel.currentStage);
+
+        host.Seconds(0.45f);
+        Assert.True(panel.ActiveSelf);
+        Assert.InRange(sel.cam.FieldOfView, fov - 50f, fov - 40f);
+        Assert.True(host.Until(() => host.World.Scenes.ActiveName != SceneNames.StageSelect, 10));
+        Assert.Equal(SceneNames.Loading, host.World.Scenes.ActiveName);
+        Assert.Equal(FrontendFixtures.StageScenes[stage], loading.String);
+        Assert.Equal(SceneNames.StageSelect, loading.oldScene);
+    }
+
+    [Fact]
+    public void A_stage_not_built_yet_cannot_start()
+    {
+        var host = Open(5); // stage 6, whose scene does not exist
+        player.setIsLock(6);
+        var sel = Sel(host);
+        sel.clickNextBack(0);
+        Assert.Equal(0.5f, sel.startImg!.Alpha);
+        Assert.False(sel.lockImg!.ActiveSelf);
+        sel.clickPlay();
+        host.Seconds(1.5f);
+        Assert.False(sel.isPlay);
+        Assert.Equal(SceneNames.StageSelect, host.World.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData("back", SceneNames.Title)]
+    [InlineData("clickCustom", SceneNames.Custom)]
+    public void Back_and_customize_save_the_position_and_fade_out(string button, string scene)
+    {
+        var host = Open(2);
+        var sel = Sel(host);
+        sel.clickNextBack(1);
+        sel.GameObject.Send(button);
+        Assert.Equal(3, player.getCurrentStage());
+        Assert.Equal(SceneNames.StageSelect, loading.oldScene);
+        host.Seconds(0.45f);
+        Assert.Equal(SceneNames.StageSelect, host.World.Scenes.ActiveName);
+        host.Seconds(0.1f);
+        Assert.Equal(scene, host.World.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData(12, true, SystemLanguage.English, " Max Defeat count:12")]
+    [InlineData(12, true, SystemLanguage.Japanese, " 最高撃破数:12")]
+    [InlineData(0, true, SystemLanguage.English, "")]
+    [InlineData(12, false, SystemLanguage.English, "")]
+    public void The_battle_stage_shows_the_best_defeat_count_once_its_fifth_key_is_in(int best, bool key4, SystemLanguage lang, string suffix)
+    {
+        GameLanguage.Current = lang;
+        progress.Restart();
+        var p = new playerDate();
+        p.setBattleNum(best);
+        if (key4) p.setKey(3, 4);
+        var sel = Sel(Open(2));
+        Assert.Equal(p.getStageName(3, 4) + suffix, sel.task!.label[4].Text);
+        Assert.Equal(p.getStageName(3, 3), sel.task.label[3].Text);
+    }
+}
