@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game;
 
@@ -14,7 +12,7 @@ public sealed class fadePanel : Behaviour
     /// <summary>Scene to load when the running fade ends; empty for none.</summary>
     public string sceneName = "";
 
-    static readonly Vector4 clear = new(0f, 0f, 0f, 0f), black = new(0f, 0f, 0f, 1f);
+    static readonly Color clear = new(0f, 0f, 0f, 0f), black = new(0f, 0f, 0f, 1f);
 
     protected override void Awake()
     {
@@ -52,8 +50,8 @@ public sealed class fadePanel : Behaviour
             if (img != null)
             {
                 var c = img.Color;
-                c.W += rate * Time.FrameDelta;
-                img.Color = c.W < 0f ? clear : c.W > 1f ? black : c;
+                c.A += rate * Time.FrameDelta;
+                img.Color = c.A < 0f ? clear : c.A > 1f ? black : c;
             }
             yield return null;
         }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game;
 

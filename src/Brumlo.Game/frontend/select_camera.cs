@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game;
 
@@ -94,7 +93,7 @@ public sealed class select_camera : Behaviour
     static void SetAlpha(GameObject? button, float alpha)
     {
         var image = button?.GetComponent<Image>();
-        if (image != null) image.Color = new Vector4(1f, 1f, 1f, alpha);
+        if (image != null) image.Color = new Color(1f, 1f, 1f, alpha);
     }
 
     protected override void LateUpdate()

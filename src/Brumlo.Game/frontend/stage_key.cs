@@ -1,5 +1,4 @@
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game;
 

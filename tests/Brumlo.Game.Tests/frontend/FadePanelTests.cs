@@ -1,5 +1,4 @@
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game.Tests;
 
@@ -27,12 +26,12 @@ public sealed class FadePanelTests
         var (host, panel, img) = Scene(fadeIn: false);
         host.Step();
         Assert.False(panel.GameObject.ActiveSelf);
-        Assert.Equal(0f, img.Color.W);
+        Assert.Equal(0f, img.Color.A);
         panel.fadeOut("");
         host.Seconds(0.25f);
-        Assert.InRange(img.Color.W, 0.4f, 0.6f);
+        Assert.InRange(img.Color.A, 0.4f, 0.6f);
         host.Seconds(1f);
-        Assert.Equal(UiColor.Black, img.Color);
+        Assert.Equal(Color.Black, img.Color);
         Assert.True(panel.GameObject.ActiveSelf);
         Assert.Equal("a", host.World.Scenes.ActiveName);
     }
@@ -53,12 +52,12 @@ public sealed class FadePanelTests
     public void A_scene_that_fades_in_opens_black_and_clears()
     {
         var (host, panel, img) = Scene(fadeIn: true);
-        Assert.Equal(UiColor.Black, img.Color);
+        Assert.Equal(Color.Black, img.Color);
         host.Step();
-        Assert.True(img.Color.W is > 0.9f and < 1f);
+        Assert.True(img.Color.A is > 0.9f and < 1f);
         host.Seconds(0.6f);
         Assert.False(panel.GameObject.ActiveSelf);
-        Assert.Equal(UiColor.Clear, img.Color);
+        Assert.Equal(Color.Clear, img.Color);
     }
 
     [Fact]
@@ -69,10 +68,10 @@ public sealed class FadePanelTests
         panel.GameObject.SetActive(true);
         panel.GameObject.Send(Msg.SetFade, false);
         host.Seconds(0.6f);
-        Assert.Equal(UiColor.Black, img.Color);
+        Assert.Equal(Color.Black, img.Color);
         panel.GameObject.Send(Msg.SetFade, true);
         host.Seconds(0.6f);
-        Assert.Equal(UiColor.Clear, img.Color);
+        Assert.Equal(Color.Clear, img.Color);
         Assert.False(panel.GameObject.ActiveSelf);
     }
 }

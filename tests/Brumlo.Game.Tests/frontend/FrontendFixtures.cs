@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game.Tests;
 

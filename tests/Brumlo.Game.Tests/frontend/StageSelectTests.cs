@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Engine.Ui;
 
 namespace Brumlo.Game.Tests;
 
@@ -27,7 +26,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     static select_camera Sel(HeadlessHost h) => h.World.FindFirst<select_camera>()!;
-    static float Alpha(GameObject? button) => button!.GetComponent<Image>()!.Color.W;
+    static float Alpha(GameObject? button) => button!.GetComponent<Image>()!.Color.A;
 
     [Theory]
     [InlineData(2, 0, true)]
