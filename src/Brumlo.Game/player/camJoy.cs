@@ -1,0 +1,140 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The camera stick, upper right: a finger that goes down in its region grabs it. Works like
+/// the movement stick otherwise, without the shared list and the pointer step.
+/// </summary>
+public sealed class camJoy : Behaviour
+{
+    public bool touchPad;
+    public bool fadeGUI;
+    public Vector2 deadZone;
+    public bool normalize;
+    public Rect touchZone;
+    public int lastFingerId = -1;
+    public Vector2 fingerDownPos;
+    public ScreenPicture? gui;
+    public Rect defaultRect;
+    public BoundaryCam guiBoundary = new();
+    public Vector2 guiTouchOffset;
+    public Vector2 guiCenter;
+    public Vector2 position;
+    bool working = true;
+
+    /// <summary>The finger id the desktop keys and the gamepad hold the stick with.</summary>
+    public const int KeysFinger = -2;
+
+    public int getFinger() => lastFingerId;
+    public bool isFingerDown => lastFingerId != -1;
+    public int latchedFinger { set { if (lastFingerId == value) Restart(); } }
+
+    public void Enable() => working = true;
+    public void Disable() => working = false;
+
+    protected override void Start()
+    {
+        gui = GetComponent<ScreenPicture>();
+        if (gui == null || !gui.HasImage)
+        {
+            Log.Error("Joystick object requires a valid texture!");
+            GameObject.SetActive(false);
+            return;
+        }
+        var ui = World!.Ui;
+        int s = ui.ScreenHeight / 8;
+        gui.PixelRect = new Rect(ui.ScreenWidth - 1.5f * s, ui.ScreenHeight - 1.5f * s, s, s);
+        defaultRect = gui.PixelRect;
+        if (touchPad) touchZone = defaultRect;
+        else setRanges(defaultRect);
+    }
+
+    void setRanges(Rect r)
+    {
+        guiTouchOffset = new Vector2(r.Width / 2f, r.Height / 2f);
+        guiCenter = r.Min + guiTouchOffset;
+        guiBoundary.min = r.Min - guiTouchOffset;
+        guiBoundary.max = r.Min + guiTouchOffset;
+    }
+
+    public void moveJoy()
+    {
+        defaultRect = gui!.PixelRect;
+        if (!touchPad) setRanges(defaultRect);
+        else if (gui.HasImage) touchZone = defaultRect;
+    }
+
+    public void Restart()
+    {
+        if (gui != null) gui.PixelRect = defaultRect;
+        lastFingerId = -1;
+        position = Vector2.Zero;
+        fingerDownPos = Vector2.Zero;
+        if (touchPad && fadeGUI && gui != null) gui.Alpha = 0.025f;
+    }
+
+    protected override void Update()
+    {
+        if (!working || gui == null) return;
+        var input = World!.Input;
+        int w = World.Ui.ScreenWidth, h = World.Ui.ScreenHeight;
+        var size = gui.PixelRect.Size;
+
+        if (input.TouchCount == 0) Restart();
+        else
+        {
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var t = input.GetTouch(i);
+                if (World.Ui.IsOverControl(t.Position)) continue;
+                // Only a finger that goes down in the region grabs it; one sliding in does not.
+                if (t.Phase == TouchPhase.Began && t.FingerId != lastFingerId && StickMath.inCamRegion(t.Position, w, h, size))
+                {
+                    var r = gui.PixelRect;
+                    gui.PixelRect = new Rect(t.Position.X - r.Width / 2f, t.Position.Y - r.Height / 2f, r.Width, r.Height);
+                    moveJoy();
+                    if (touchPad)
+                    {
+                        if (fadeGUI) gui.Alpha = 0.15f;
+                        fingerDownPos = t.Position;
+                    }
+                    lastFingerId = t.FingerId;
+                }
+                if (t.FingerId != lastFingerId) continue;
+                if (touchPad)
+                {
+                    var v = (t.Position - fingerDownPos) / (touchZone.Size / 2f);
+                    position = Vector2.Clamp(v, -Vector2.One, Vector2.One);
+                }
+                else
+                {
+                    var corner = StickMath.knobCorner(t.Position, guiTouchOffset, guiCenter, guiBoundary.min, guiBoundary.max);
+                    gui.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
+                }
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) Restart();
+            }
+        }
+
+        keysStick(input.CameraStick);
+
+        if (!touchPad) position = StickMath.output(gui.PixelRect.Min, guiTouchOffset, guiCenter);
+        position = StickMath.deadZone(position, deadZone, normalize);
+    }
+
+    /// <summary>Keys and the gamepad push the knob as a finger would, while no finger holds the stick.</summary>
+    void keysStick(Vector2 v)
+    {
+        if (lastFingerId >= 0) return;
+        if (v == Vector2.Zero)
+        {
+            if (lastFingerId == KeysFinger) Restart();
+            return;
+        }
+        lastFingerId = KeysFinger;
+        if (touchPad) { position = v; return; }
+        var corner = guiCenter - guiTouchOffset + v * guiTouchOffset;
+        gui!.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The movement stick, lower left. A finger that lands on it makes it jump under the finger;
+/// dragging moves the knob within a circle around that spot. <see cref="position"/> is the
+/// output, −1..1 per axis. Screen pixels, origin lower left, y up.
+/// </summary>
+public sealed class joyStick : Behaviour
+{
+    public const string joysticksTag = Tags.Joystick;
+    /// <summary>Every movement stick; built by the first one and kept across scenes.</summary>
+    static List<joyStick> joysticks = new();
+    static bool enumeratedJoysticks;
+
+    public bool touchPad;
+    public bool fadeGUI;
+    public Vector2 deadZone;
+    public bool normalize;
+    public Rect touchZone;
+    public int lastFingerId = -1;
+    public Vector2 fingerDownPos;
+    public ScreenPicture? gui;
+    public Rect defaultRect;
+    public Boundary guiBoundary = new();
+    public Vector2 guiTouchOffset;
+    public Vector2 guiCenter;
+    public Vector2 position;
+    bool working = true;
+
+    /// <summary>The finger id the desktop keys and the gamepad hold the stick with.</summary>
+    public const int KeysFinger = -2;
+
+    public int getFinger() => lastFingerId;
+    public bool isFingerDown => lastFingerId != -1;
+
+    /// <summary>Another stick took this finger.</summary>
+    public int latchedFinger { set { if (lastFingerId == value) Restart(); } }
+
+    public void Enable() => working = true;
+    public void Disable() => working = false;
+
+    protected override void Start()
+    {
+        gui = GetComponent<ScreenPicture>();
+        if (gui == null || !gui.HasImage)
+        {
+            Log.Error("Joystick object requires a valid texture!");
+            GameObject.SetActive(false);
+            return;
+        }
+        if (!enumeratedJoysticks)
+        {
+            try
+            {
+                joysticks = new List<joyStick>();
+                foreach (var g in World!.FindAllWithTag(joysticksTag))
+                    joysticks.Add(g.GetComponent<joyStick>() ?? throw new InvalidOperationException("Joystick gameObject found without a suitable Joystick component."));
+                enumeratedJoysticks = true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Error collecting Joystick objects: " + e.Message);
+                throw;
+            }
+        }
+        int s = World!.Ui.ScreenHeight / 5;
+        gui.PixelRect = new Rect(100, 100, s, s);
+        defaultRect = gui.PixelRect;
+        if (touchPad) touchZone = defaultRect;
+        else setRanges(defaultRect);
+    }
+
+    void setRanges(Rect r)
+    {
+        guiTouchOffset = new Vector2(r.Width / 2f, r.Height / 2f);
+        guiCenter = r.Min + guiTouchOffset;
+        guiBoundary.min = r.Min - guiTouchOffset;
+        guiBoundary.max = r.Min + guiTouchOffset;
+    }
+
+    /// <summary>The spot where the stick was grabbed becomes its rest place.</summary>
+    public void moveJoy()
+    {
+        defaultRect = gui!.PixelRect;
+        if (!touchPad) setRanges(defaultRect);
+        else if (gui.HasImage) touchZone = defaultRect;
+    }
+
+    public void Restart()
+    {
+        if (gui != null) gui.PixelRect = defaultRect;
+        lastFingerId = -1;
+        position = Vector2.Zero;
+        fingerDownPos = Vector2.Zero;
+        if (touchPad && fadeGUI && gui != null) gui.Alpha = 0.025f;
+    }
+
+    void centreOn(Vector2 p)
+    {
+        var r = gui!.PixelRect;
+        gui.PixelRect = new Rect(p.X - r.Width / 2f, p.Y - r.Height / 2f, r.Width, r.Height);
+        moveJoy();
+    }
+
+    protected override void Update()
+    {
+        if (!working || gui == null) return;
+        var input = World!.Input;
+        float w = World.Ui.ScreenWidth, h = World.Ui.ScreenHeight;
+        var size = gui.PixelRect.Size;
+
+        if (input.PointerDown)
+        {
+            var p = input.PointerPosition;
+            if (p.X > w / 3.5f || p.Y > h / 2f) return;
+            centreOn(p);
+        }
+
+        if (input.TouchCount == 0) Restart();
+        else
+        {
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var t = input.GetTouch(i);
+                if (World.Ui.IsOverControl(t.Position)) continue;
+                bool onStick = (touchPad && touchZone.Contains(t.Position)) || gui.PixelRect.Contains(t.Position);
+                if (onStick && t.FingerId != lastFingerId && StickMath.inMoveRegion(t.Position, w, h, size))
+                {
+                    centreOn(t.Position);
+                    if (touchPad)
+                    {
+                        if (fadeGUI) gui.Alpha = 0.15f;
+                        fingerDownPos = t.Position;
+                    }
+                    lastFingerId = t.FingerId;
+                    foreach (var other in joysticks)
+                        if (other != this && other.IsAlive) other.latchedFinger = t.FingerId;
+                }
+                if (t.FingerId != lastFingerId) continue;
+                if (touchPad)
+                {
+                    var v = (t.Position - fingerDownPos) / (touchZone.Size / 2f);
+                    position = Vector2.Clamp(v, -Vector2.One, Vector2.One);
+                }
+                else
+                {
+                    var corner = StickMath.knobCorner(t.Position, guiTouchOffset, guiCenter, guiBoundary.min, guiBoundary.max);
+                    gui.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
+                }
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) Restart();
+            }
+        }
+
+        keysStick(input.MoveStick);
+
+        if (!touchPad) position = StickMath.output(gui.PixelRect.Min, guiTouchOffset, guiCenter);
+        position = StickMath.deadZone(position, deadZone, normalize);
+    }
+
+    /// <summary>Keys and the gamepad push the knob as a finger would, while no finger holds the stick.</summary>
+    void keysStick(Vector2 v)
+    {
+        if (lastFingerId >= 0) return;
+        if (v == Vector2.Zero)
+        {
+            if (lastFingerId == KeysFinger) Restart();
+            return;
+        }
+        lastFingerId = KeysFinger;
+        if (touchPad) { position = v; return; }
+        var corner = guiCenter - guiTouchOffset + v * guiTouchOffset;
+        gui!.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
+    }
+}
