@@ -116,6 +116,9 @@ public sealed class Slider : Selectable
     /// <summary>Height of the track as a fraction of the slider's shorter side.</summary>
     public float TrackThickness = 0.45f;
 
+    /// <summary>A slider shown as a bar (Interactable false) keeps its colours.</summary>
+    public Slider() => DisabledTint = Color.White;
+
     public float Value
     {
         get => value;
