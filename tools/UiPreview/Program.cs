@@ -23,17 +23,17 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-InitWindow(width, height, "Brumlo interface preview");
-SetExitKey(Raylib_cs.KeyboardKey.Null);
-SetTargetFPS(60);
-
 var world = new World(1);
-world.Ui.SetScreenSize(GetScreenWidth(), GetScreenHeight());
+var host = new DesktopHost(world, new DesktopOptions
+{
+    Width = width, Height = height, Title = "Brumlo interface preview",
+    Frames = shot != null ? 4 : 0, Screenshot = shot,
+});
+var ui = new RaylibUiHooks { PollDevices = shot == null };
+host.AddHooks(new Backdrop());
+host.AddHooks(ui);
+host.Open();
 var screen = TestScreen.Build(world);
-var input = new RaylibInput(world.Input);
-var ui = new RaylibUiRenderer();
-
 if (shot != null)
 {
     // A scripted look: the mouse over Play, F held (the fire button shows pressed), the zoom slider dragged.
@@ -43,30 +43,25 @@ if (shot != null)
     world.Input.InjectTouchMove(5, screen.SliderStart + new Vector2(screen.SliderLength * 0.6f, 0));
     if (controls) world.Ui.ShowControls = true;
 }
+int code = host.Run();
+Console.WriteLine($"{host.Frame} frames at {world.Ui.ScreenWidth}x{world.Ui.ScreenHeight}, slider {screen.Zoom.Value:0.00}, fire pressed: {screen.Fire.IsPressed}");
+host.Dispose();
+return code;
 
-int frame = 0;
-while (!WindowShouldClose())
+/// <summary>A stand-in for the camera view (the preview has no 3D scene): sky-to-floor gradient and a few shapes.</summary>
+sealed class Backdrop : IDeviceHooks
 {
-    if (shot == null) input.Poll();
-    world.Ui.SetScreenSize(GetScreenWidth(), GetScreenHeight());
-    world.RunFrame(GetFrameTime());
-    BeginDrawing();
-    TestScreen.Backdrop(GetScreenWidth(), GetScreenHeight());
-    ui.Draw(world.Ui);
-    EndDrawing();
-    if (shot != null && ++frame == 4)
+    public int Order => -1;
+
+    public void DrawOverlay(DesktopHost host)
     {
-        var img = LoadImageFromScreen();
-        ExportImage(img, shot);
-        UnloadImage(img);
-        Console.WriteLine($"wrote {shot} ({GetScreenWidth()}x{GetScreenHeight()}), slider {screen.Zoom.Value:0.00}, fire pressed: {screen.Fire.IsPressed}");
-        break;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        DrawRectangleGradientV(0, 0, w, h * 6 / 10, new RColor(190, 220, 245, 255), new RColor(235, 225, 205, 255));
+        DrawRectangleGradientV(0, h * 6 / 10, w, h * 4 / 10, new RColor(196, 142, 92, 255), new RColor(150, 100, 60, 255));
+        DrawRectangle(w / 10, h * 3 / 10, w / 6, h * 3 / 10, new RColor(120, 170, 140, 255));
+        DrawRectangle(w * 7 / 10, h * 35 / 100, w / 8, h / 4, new RColor(230, 140, 120, 255));
     }
-    if (world.Input.BackPressed) break;
 }
-ui.Dispose(); // fonts and textures go before the GL context
-CloseWindow();
-return 0;
 
 /// <summary>The test screen: labels in both languages, buttons with icons, bars, a slider, joystick pictures.</summary>
 sealed class TestScreen
@@ -163,15 +158,5 @@ sealed class TestScreen
         s.SliderStart = new(zr.X + 1, zr.Center.Y);
         s.SliderLength = zr.Width;
         return s;
-    }
-
-    /// <summary>A stand-in for the camera view: sky-to-floor gradient and a few shapes.</summary>
-    public static void Backdrop(int w, int h)
-    {
-        ClearBackground(new RColor(159, 199, 232, 255));
-        DrawRectangleGradientV(0, 0, w, h * 6 / 10, new RColor(190, 220, 245, 255), new RColor(235, 225, 205, 255));
-        DrawRectangleGradientV(0, h * 6 / 10, w, h * 4 / 10, new RColor(196, 142, 92, 255), new RColor(150, 100, 60, 255));
-        DrawRectangle(w / 10, h * 3 / 10, w / 6, h * 3 / 10, new RColor(120, 170, 140, 255));
-        DrawRectangle(w * 7 / 10, h * 35 / 100, w / 8, h / 4, new RColor(230, 140, 120, 255));
     }
 }

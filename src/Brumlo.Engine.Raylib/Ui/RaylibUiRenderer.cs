@@ -34,11 +34,10 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
         ui.BuildDrawList(list);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();   // icon triangles come in either winding
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthTest();         // 2D over the cameras, as raylib's 2D mode expects
         foreach (var item in list.Items) DrawItem(item);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
     }
 
     Vector2 P(in UiDrawItem i, Vector2 p)
