@@ -1,0 +1,71 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Brumlo.Engine;
+
+/// <summary>A simulation shape that knows the collider it was built for (no lookup table needed in filters).</summary>
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedBox(JVector size, Collider owner) : BoxShape(size), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedSphere(float radius, Collider owner) : SphereShape(radius), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedCapsule(float radius, float length, Collider owner) : CapsuleShape(radius, length), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedCylinder(float height, float radius, Collider owner) : CylinderShape(height, radius), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedHull(ReadOnlySpan<JVector> points, Collider owner) : PointCloudShape(points), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation, JMatrix linear, Collider owner)
+    : TransformedShape(inner, translation, linear), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>Collects tree query candidates into a reusable list without allocating.</summary>
+internal struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+{
+    public void Add(in IDynamicTreeProxy item) => list.Add(item);
+}
+
+/// <summary>
+/// Where a collider's primitive sits in its body's frame (before the centre-of-mass shift) and
+/// its scaled dimensions; two equal descriptions give the same shape.
+/// </summary>
+internal struct ShapeDesc : IEquatable<ShapeDesc>
+{
+    public Vector3 Offset;        // primitive centre in the body frame
+    public Quaternion Rotation;   // primitive axes in the body frame (Y = capsule/cylinder axis)
+    public Vector3 Dims;          // box: full size; sphere: (r,0,0); capsule/cylinder: (r, h, 0); hull: scale
+    public bool Trigger;
+    public int Version;           // hull: vertex set version
+
+    public readonly bool Equals(ShapeDesc o) =>
+        Near(Offset, o.Offset) && Near(Dims, o.Dims) && Trigger == o.Trigger && Version == o.Version &&
+        MathF.Abs(Quaternion.Dot(Rotation, o.Rotation)) > 1f - 1e-7f;
+
+    public override readonly bool Equals(object? obj) => obj is ShapeDesc d && Equals(d);
+    public override readonly int GetHashCode() => 0;
+
+    internal static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
+    internal static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-7f;
+}
+
+internal static class J
+{
+    public static JVector V(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion Q(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Rotation that turns the Y axis onto the given axis (0 = X, 1 = Y, 2 = Z).</summary>
+    public static Quaternion AxisAlign(int direction) => direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    public const float MinDim = 1e-4f;
+}

@@ -1,0 +1,163 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Brumlo.Engine;
+
+/// <summary>
+/// Trigger volumes: after each step every trigger finds what overlaps it. A trigger that did not
+/// move and that no awake body came near (the pair filter flags it) keeps last step's set without
+/// any test; in a full pass only candidates that could have changed get the exact shape test.
+/// Pairs need a body on at least one side, respect the layer matrix, and a trigger–trigger pair
+/// is owned by the trigger registered first.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    enum Phase : byte { Enter, Stay, Exit }
+    readonly record struct Ev(Phase Phase, Collider Trigger, Collider Other);
+
+    readonly PhysicsWorld phys;
+    public readonly List<Collider> list = new();
+    readonly List<Ev> events = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    List<Collider> now = new();
+    int pass;
+    long step;
+    public bool globalDirty;
+
+    public TriggerTracker(PhysicsWorld phys) => this.phys = phys;
+
+    public void Add(Collider t)
+    {
+        if (t.triggerIndex >= 0) return;
+        t.triggerIndex = list.Count;
+        list.Add(t);
+        t.inside ??= new List<Collider>();
+        t.moved = true;
+    }
+
+    /// <summary>The collider stops being a trigger: whatever was inside leaves.</summary>
+    public void Remove(Collider t)
+    {
+        if (t.triggerIndex < 0) return;
+        if (t.inside != null)
+        {
+            foreach (var m in t.inside) events.Add(new Ev(Phase.Exit, t, m));
+            t.inside.Clear();
+        }
+        int i = t.triggerIndex;
+        var last = list[^1];
+        list[i] = last; last.triggerIndex = i;
+        list.RemoveAt(list.Count - 1);
+        t.triggerIndex = -1;
+    }
+
+    /// <summary>The collider leaves the simulation: it leaves every trigger it was in.</summary>
+    public void Forget(Collider c)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            var ins = t.inside!;
+            int k = ins.IndexOf(c);
+            if (k < 0) continue;
+            ins.RemoveAt(k);
+            events.Add(new Ev(Phase.Exit, t, c));
+        }
+    }
+
+    /// <summary>A static collider appeared or moved: triggers around it look again, and it is tested as if awake.</summary>
+    public void StaticMoved(Collider c)
+    {
+        c.movedStep = phys.StepCount + 1;
+        if (c.trigger) c.moved = true;
+        if (list.Count == 0 || c.shape == null || c.jbody == null) return;
+        c.shape.CalculateBoundingBox(c.jbody.Orientation, c.jbody.Position, out var box);
+        candidates.Clear();
+        var sink = new ListSink(candidates);
+        phys.jw.DynamicTree.Query(ref sink, in box);
+        foreach (var p in candidates)
+            if (p is IOwnedShape { Owner: { trigger: true } t }) t.flagged = true;
+    }
+
+    static bool Awake(RigidBody jb) => jb.IsActive && jb.MotionType != MotionType.Static;
+
+    bool Changed(Collider c) => Awake(c.jbody!) || c.movedStep == step;
+
+    public void Collect()
+    {
+        step = phys.StepCount;
+        bool global = globalDirty;
+        globalDirty = false;
+        var collides = phys.collides;
+        for (int ti = 0; ti < list.Count; ti++)
+        {
+            var t = list[ti];
+            var tb = t.jbody!;
+            var inside = t.inside!;
+            bool tMoved = t.moved || global || Changed(t);
+            bool full = tMoved || t.flagged;
+            t.moved = false;
+            t.flagged = false;
+            if (!full)
+            {
+                // nothing around it changed, but a member may have been moved by code
+                for (int i = inside.Count - 1; i >= 0; i--)
+                {
+                    var m = inside[i];
+                    if (Changed(m) && !Overlap(t, m)) { inside.RemoveAt(i); events.Add(new Ev(Phase.Exit, t, m)); }
+                }
+                for (int i = 0; i < inside.Count; i++) events.Add(new Ev(Phase.Stay, t, inside[i]));
+                continue;
+            }
+
+            int id = ++pass;
+            for (int i = 0; i < inside.Count; i++) inside[i].stampOld = id;
+            now.Clear();
+            t.shape!.CalculateBoundingBox(tb.Orientation, tb.Position, out var box);
+            candidates.Clear();
+            var sink = new ListSink(candidates);
+            phys.jw.DynamicTree.Query(ref sink, in box);
+            uint mask = collides[t.layer];
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] is not IOwnedShape { Owner: var c }) continue;
+                if (c == t || c.jbody == tb || c.jbody == null || c.stampNow == id) continue;
+                if (t.body == null && c.body == null) continue;
+                if (c.trigger && c.id < t.id) continue;
+                if ((mask & (1u << c.layer)) == 0) continue;
+                bool was = c.stampOld == id;
+                bool inNow = !tMoved && !Changed(c) ? was : Overlap(t, c);
+                if (!inNow) continue;
+                c.stampNow = id;
+                now.Add(c);
+            }
+            for (int i = 0; i < now.Count; i++) events.Add(new Ev(now[i].stampOld == id ? Phase.Stay : Phase.Enter, t, now[i]));
+            for (int i = 0; i < inside.Count; i++) if (inside[i].stampNow != id) events.Add(new Ev(Phase.Exit, t, inside[i]));
+            t.inside = now;
+            now = inside;
+        }
+    }
+
+    static bool Overlap(Collider a, Collider b)
+    {
+        RigidBodyShape sa = a.shape!, sb = b.shape!;
+        var ja = a.jbody!; var jb = b.jbody!;
+        JQuaternion ra = ja.Orientation, rb = jb.Orientation;
+        JVector pa = ja.Position, pb = jb.Position;
+        return NarrowPhase.Overlap(sa, sb, ra, rb, pa, pb);
+    }
+
+    public void Deliver()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (phase, t, o) = events[i];
+            var hook = phase switch { Phase.Enter => PhysicsHook.TriggerEnter, Phase.Stay => PhysicsHook.TriggerStay, _ => PhysicsHook.TriggerExit };
+            if ((PhysicsHooks.Wanted(t) & hook) != 0) PhysicsHooks.TriggerTo(t, hook, o);
+            if ((PhysicsHooks.Wanted(o) & hook) != 0) PhysicsHooks.TriggerTo(o, hook, t);
+        }
+        events.Clear();
+    }
+}
