@@ -262,14 +262,17 @@ public sealed partial class PhysicsWorld
         if (on != rb.ccdOn) { rb.ccdOn = on; rb.jb!.EnableCcd = on; }
     }
 
+    /// <summary>
+    /// On when the body is fast and crosses more than half its smallest size per step; it stays on
+    /// until the body is slow enough to move less than a quarter of it, since a body stopped by a
+    /// continuous contact can keep enough speed to squeeze through a thin wall discretely.
+    /// </summary>
     bool SpeedWantsCcd(Rigidbody rb, float dt)
     {
         var v = rb.jb!.Velocity;
-        float s2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
-        float th = CcdSpeedThreshold;
-        if (s2 < th * th) return false;
-        float travel = MathF.Sqrt(s2) * dt;
-        return travel > 0.5f * rb.minExtent;
+        float travel = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt;
+        if (rb.ccdOn) return travel > 0.25f * rb.minExtent;
+        return travel > CcdSpeedThreshold * dt && travel > 0.5f * rb.minExtent;
     }
 
     static void ApplyPending(Rigidbody rb, float dt)
