@@ -4,11 +4,13 @@ using Brumlo.Engine.Raylib;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-// usage: UiPreview [--size WxH] [--shot FILE] [--controls]
-//   Without --shot the window stays open and reacts to mouse, keys and gamepads.
+// usage: UiPreview [--size WxH] [--shot FILE] [--controls] [--frames N]
+//   Without --shot the window reacts to mouse, keys and gamepads and prints what the controls do,
+//   until it closes, Escape, or N frames.
 int width = 1280, height = 720;
 string? shot = null;
 bool controls = false;
+long frames = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--shot": shot = args[++i]; break;
         case "--controls": controls = true; break;
+        case "--frames": frames = long.Parse(args[++i]); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -27,7 +30,7 @@ var world = new World(1);
 var host = new DesktopHost(world, new DesktopOptions
 {
     Width = width, Height = height, Title = "Brumlo interface preview",
-    Frames = shot != null ? 4 : 0, Screenshot = shot,
+    Frames = shot != null ? 4 : frames, Screenshot = shot,
 });
 var ui = new RaylibUiHooks { PollDevices = shot == null };
 host.AddHooks(new Backdrop());
@@ -43,10 +46,23 @@ if (shot != null)
     world.Input.InjectTouchMove(5, screen.SliderStart + new Vector2(screen.SliderLength * 0.6f, 0));
     if (controls) world.Ui.ShowControls = true;
 }
+foreach (var b in world.Ui.Selectables.OfType<Button>())
+{
+    var name = b.Name;
+    b.Pressed += () => Console.WriteLine($"frame {host.Frame}: pressed {name}");
+    b.Clicked += () => Console.WriteLine($"frame {host.Frame}: clicked {name}");
+}
+screen.Zoom.ValueChanged += v => Console.WriteLine($"frame {host.Frame}: slider {v:0.00}");
+world.Add(GameObject.Create("quit", default, new QuitOnBack()));
 int code = host.Run();
 Console.WriteLine($"{host.Frame} frames at {world.Ui.ScreenWidth}x{world.Ui.ScreenHeight}, slider {screen.Zoom.Value:0.00}, fire pressed: {screen.Fire.IsPressed}");
 host.Dispose();
 return code;
+
+sealed class QuitOnBack : Behaviour
+{
+    protected override void Update() { if (World!.Input.BackPressed) World.QuitRequested = true; }
+}
 
 /// <summary>A stand-in for the camera view (the preview has no 3D scene): sky-to-floor gradient and a few shapes.</summary>
 sealed class Backdrop : IDeviceHooks
