@@ -31,14 +31,18 @@ namespace Brumlo
 
         public static int Run(Options opt)
         {
+            // Without a display the native window library would abort: say so and stop.
+            if (!opt.Headless && Brumlo.Engine.Raylib.Display.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"Brumlo: {problem}; {Brumlo.Engine.Raylib.Display.Advice}.");
+                return 1;
+            }
             var world = Setup(opt, out int status);
             if (world == null) return status;
             var real = Stopwatch.StartNew();
-            if (!opt.Headless)
-                Log.Info("the window backend is not built yet: running headless");
             if (opt.Headless) Log.Info("sound: headless, running silent");
             else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
-            long frames = RunHeadless(world, opt);
+            long frames = opt.Headless ? RunHeadless(world, opt) : RunWindowed(world, opt);
             world.Audio.Shutdown();
             Finish(opt, world, frames, real.Elapsed.TotalSeconds);
             return 0;
@@ -101,6 +105,26 @@ namespace Brumlo
                 frames++;
             }
             return frames;
+        }
+
+        /// <summary>Called with the desktop host before its window opens: input, interface and other device bindings add their hooks here.</summary>
+        public static readonly List<Action<Brumlo.Engine.Raylib.DesktopHost>> DesktopSetup = new();
+
+        /// <summary>
+        /// Runs in a window (<c>--size</c>, <c>--fullscreen</c>) until it is closed, the game quits or the frame
+        /// or time limit; with <c>--screenshot FILE --frames N</c> frame N is saved as a PNG.
+        /// </summary>
+        public static long RunWindowed(World world, Options opt)
+        {
+            long limit = opt.Frames ?? (opt.Seconds is float s ? (long)MathF.Round(s * HeadlessFrameRate) : 0);
+            using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
+            {
+                Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
+            });
+            foreach (var setup in DesktopSetup) setup(host);
+            host.Run();
+            Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");
+            return host.Frame;
         }
 
         /// <summary>The end of a run: the summary when asked for, and the log file closed.</summary>
