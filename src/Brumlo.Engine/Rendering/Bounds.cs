@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Brumlo.Engine;
 
 /// <summary>An axis-aligned box in world space.</summary>
-public struct Bounds
+public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center, Extents;
 
@@ -40,6 +40,11 @@ public struct Bounds
         return new Bounds { Center = c, Extents = e };
     }
 
+    public readonly bool Equals(Bounds o) => Center == o.Center && Extents == o.Extents;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
 }
 
