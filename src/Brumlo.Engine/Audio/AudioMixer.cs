@@ -100,7 +100,17 @@ public sealed class AudioMixer
             for (int i = fading.Count - 1; i >= 0; i--)
                 if (Mix(fading[i], stereo, true)) fading.RemoveAt(i);
         }
-        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = Limit(stereo[i]);
+    }
+
+    /// <summary>Leaves ordinary levels alone and rounds off peaks of many overlapping sounds instead of clipping them.</summary>
+    static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= 0.8f) return x;
+        float t = (a - 0.8f) / 0.2f;
+        float y = 0.8f + 0.2f * t / (1f + t);
+        return x < 0 ? -y : y;
     }
 
     /// <summary>Mixes one voice; returns true when a fading voice has gone silent.</summary>

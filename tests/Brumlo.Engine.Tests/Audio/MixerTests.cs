@@ -33,6 +33,18 @@ public class MixerTests
     }
 
     [Fact]
+    public void ManyLoudSoundsAreRoundedOffNotClipped()
+    {
+        var (host, src, cap) = Rig();
+        var clip = AudioSourceTests.Tone(0.5f);     // peak 0.5
+        for (int i = 0; i < 8; i++) src.PlayOneShot(clip);
+        host.Step(5);
+        float peak = cap.Left.Max(MathF.Abs);
+        Assert.InRange(peak, 0.9f, 1f);
+        Assert.True(cap.Left.Count(v => MathF.Abs(v) >= 0.999f) == 0, "no sample sits at full scale");
+    }
+
+    [Fact]
     public void VolumeSettingsScaleGroups()
     {
         var (host, src, cap) = Rig();
