@@ -1,0 +1,119 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests;
+
+[Collection(RecordsCollection.Name)]
+public sealed class TitleTests : IDisposable
+{
+    readonly FreshProgress progress = new();
+
+    public void Dispose() => progress.Dispose();
+
+    sealed class MoveProbe : Behaviour
+    {
+        public readonly List<bool> got = new();
+        public void setMove(bool flag) => got.Add(flag);
+    }
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var g = new GameObject(name);
+        g.Transform.SetParent(parent.Transform, false);
+        return g;
+    }
+
+    static IReadOnlyList<GameObject> Room()
+    {
+        var cam = new GameObject(Names.Camera) { Tag = Tags.MainCamera };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<AudioSource>();
+        var btn = cam.AddComponent<orpBtn>();
+        btn.imgOnText = new Texture2D(2, 2) { Name = "on" };
+        btn.imgOffText = new Texture2D(2, 2) { Name = "off" };
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Child(canvas, "powerBtn").AddComponent<Image>();
+        btn.playBtn = Child(canvas, "play");
+        btn.playBtn.Transform.LocalPosition = new Vector3(700f, 0f, 0f);
+        btn.moreBtn = Child(canvas, "more");
+        btn.moreBtn.Transform.LocalPosition = new Vector3(0f, -400f, 0f);
+        var fade = FrontendFixtures.FadePanel();
+        fade.Transform.SetParent(canvas.Transform, false);
+        btn.fadePanel = fade;
+
+        var shade = new GameObject("Ramp Shade");
+        Child(shade, "Spot Light").AddComponent<Light>().Enabled = false;
+        var lamp = new GameObject("Ramp1");
+        Child(lamp, "Point Light").AddComponent<Light>().Enabled = false;
+        var tv = new GameObject("tv");
+        var screen = Child(tv, "Video Player");
+        screen.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+        screen.AddComponent<tvPicture>().Enabled = false;
+        var robot = new GameObject(Names.Player);
+        robot.AddComponent<MoveProbe>();
+        return [cam, canvas, shade, lamp, tv, robot];
+    }
+
+    static HeadlessHost Open()
+    {
+        var src = new CodeSceneSource().Add(SceneNames.Title, Room);
+        foreach (var n in new[] { SceneNames.StageSelect, SceneNames.Tutorial, SceneNames.Custom })
+            src.Add(n, () => [new GameObject(n + " root")]);
+        var host = new HeadlessHost(src);
+        host.Load(SceneNames.Title);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void The_power_button_switches_the_room_and_slides_the_menu()
+    {
+        using var log = Log.Capture();
+        var host = Open();
+        var w = host.World;
+        var btn = w.FindFirst<orpBtn>()!;
+        var spot = w.Find("Ramp Shade/Spot Light")!.GetComponent<Light>()!;
+        var point = w.Find("Ramp1/Point Light")!.GetComponent<Light>()!;
+        var tv = w.Find("tv/Video Player")!.GetComponent<tvPicture>()!;
+        var probe = w.Find(Names.Player)!.GetComponent<MoveProbe>()!;
+        var power = w.Find("Canvas/powerBtn")!.GetComponent<Image>()!;
+        Assert.Equal(60, w.Graphics.Settings.TargetFps);
+
+        btn.pushButton();
+        Assert.True(btn.powerFlag);
+        Assert.Equal("on", power.Sprite!.Texture!.Name);
+        Assert.True(spot.Enabled && point.Enabled && tv.Enabled);
+        host.Seconds(1.5f);
+        Assert.Equal(new Vector3(560f, 0f, 0f), btn.playBtn!.Transform.LocalPosition, new Vec3Near(0.5f));
+        Assert.Equal(new Vector3(0f, -260f, 0f), btn.moreBtn!.Transform.LocalPosition, new Vec3Near(0.5f));
+
+        btn.pushButton();
+        Assert.False(btn.powerFlag);
+        Assert.Equal("off", power.Sprite!.Texture!.Name);
+        Assert.False(spot.Enabled || point.Enabled || tv.Enabled);
+        Assert.Equal([true, false], probe.got);
+        host.Seconds(1.5f);
+        Assert.Equal(new Vector3(700f, 0f, 0f), btn.playBtn.Transform.LocalPosition, new Vec3Near(0.5f));
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false, SceneNames.StageSelect, SceneNames.Tutorial)]
+    [InlineData(true, SceneNames.StageSelect, SceneNames.StageSelect)]
+    [InlineData(false, SceneNames.Custom, SceneNames.Custom)]
+    public void The_first_visit_to_stage_select_becomes_the_tutorial(bool hasKey, string asked, string expected)
+    {
+        if (hasKey) new playerDate().setKey(1, 0);
+        var host = Open();
+        host.World.FindFirst<orpBtn>()!.btnScene(asked);
+        host.Seconds(0.6f);
+        Assert.Equal(expected, host.World.Scenes.ActiveName);
+    }
+
+    sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
