@@ -24,6 +24,8 @@ namespace Brumlo
     {
         /// <summary>Name of the log file in the data folder; the previous run's log is kept beside it.</summary>
         public const string LogFileName = "brumlo.log";
+        /// <summary>The desktop controls file in the data folder (written with the defaults on the first windowed run).</summary>
+        public const string ControlsFileName = "controls.txt";
         /// <summary>The scene the game opens when none is named.</summary>
         public const string FirstScene = "orpning";
         /// <summary>Frames per simulated second of a headless run.</summary>
@@ -121,6 +123,9 @@ namespace Brumlo
             {
                 Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
             });
+            // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
+            world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
+            host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
             foreach (var setup in DesktopSetup) setup(host);
             host.Run();
             Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");

@@ -137,6 +137,15 @@ sealed class TestScreen
         El(canvas, "btnBuy", new(0.5f, 0.5f), new(110, -180), new(200, 64), buy, new Image { Shape = UiShape.RoundedRect, Color = Color.Parse("#f0a030"), CornerRadius = 32, Icon = "cart", IconScale = 0.0f });
         El(buy.GameObject, "label", new(0.5f, 0.5f), Vector2.Zero, new(180, 60), Text("ショップ Shop", 26, TextAnchor.MiddleCenter, "bold"));
 
+        // A sprite over a whole texture (rows from the top: red above blue, a white mark at the top left),
+        // and the same texture's lower-right quarter as a region (blue, counted from the lower-left corner).
+        var tex = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                tex.SetPixel(x, y, x < 16 && y < 16 ? Color.White : y < 32 ? Color.Parse("#e53935") : Color.Parse("#1e88e5"));
+        El(canvas, "picture", new(0, 0.5f), new(24, 40), new(96, 96), new Image { Sprite = Sprite.Whole(tex) });
+        El(canvas, "pictureRegion", new(0, 0.5f), new(24, -70), new(48, 48), new Image { Sprite = new Sprite { Texture = tex, Region = new Rect(32, 0, 32, 32) } });
+
         // Zoom slider.
         s.Zoom = new Slider { Value = 0.2f };
         var zoom = El(canvas, "targetScale", new(0.5f, 0), new(0, 60), new(360, 44), s.Zoom);
