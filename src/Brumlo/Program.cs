@@ -28,6 +28,8 @@ namespace Brumlo
         public const string ControlsFileName = "controls.txt";
         /// <summary>The scene the game opens when none is named.</summary>
         public const string FirstScene = "orpning";
+        /// <summary>With no target set, the loading scene loads the title: the game's own way in.</summary>
+        public const string LoadingScene = "loading";
         /// <summary>Frames per simulated second of a headless run.</summary>
         public const float HeadlessFrameRate = 60f;
 
@@ -73,7 +75,7 @@ namespace Brumlo
                 status = 2;
                 return null;
             }
-            scene ??= source.Contains(FirstScene) ? FirstScene : source.Names.FirstOrDefault();
+            scene ??= source.Contains(LoadingScene) ? LoadingScene : source.Contains(FirstScene) ? FirstScene : source.Names.FirstOrDefault();
 
             // A run without --seed still gets a seed, written to the log, so it can be repeated.
             int seed = opt.Seed ?? (Environment.TickCount & 0x7fffffff);

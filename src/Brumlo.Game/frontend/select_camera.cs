@@ -51,7 +51,7 @@ public sealed class select_camera : Behaviour
 
     /// <summary>Whether the stage's scene exists; a stage not built yet is shown but cannot start.</summary>
     public bool IsBuilt(int stage) =>
-        stage < stageName.Count && !string.IsNullOrEmpty(stageName[stage]) && World!.Scenes.Exists(stageName[stage]);
+        stage < stageName.Count && SceneNames.CanLoad(World!.Scenes, stageName[stage]);
 
     protected override void Start()
     {

@@ -55,10 +55,11 @@ public sealed class TitleTests : IDisposable
         return [cam, canvas, shade, lamp, tv, robot];
     }
 
-    static HeadlessHost Open()
+    static HeadlessHost Open(params string[] others)
     {
         var src = new CodeSceneSource().Add(SceneNames.Title, Room);
-        foreach (var n in new[] { SceneNames.StageSelect, SceneNames.Tutorial, SceneNames.Custom })
+        if (others.Length == 0) others = [SceneNames.StageSelect, SceneNames.Tutorial, SceneNames.Custom];
+        foreach (var n in others)
             src.Add(n, () => [new GameObject(n + " root")]);
         var host = new HeadlessHost(src);
         host.Load(SceneNames.Title);
@@ -109,6 +110,15 @@ public sealed class TitleTests : IDisposable
         host.World.FindFirst<orpBtn>()!.btnScene(asked);
         host.Seconds(0.6f);
         Assert.Equal(expected, host.World.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Until_the_tutorial_is_built_the_first_play_scene_stands_in()
+    {
+        var host = Open(SceneNames.StageSelect, SceneNames.Sandbox);
+        host.World.FindFirst<orpBtn>()!.btnScene(SceneNames.StageSelect);
+        host.Seconds(0.6f);
+        Assert.Equal(SceneNames.Sandbox, host.World.Scenes.ActiveName);
     }
 
     sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
