@@ -61,6 +61,9 @@ public static class RoomBench
             engineRounds.Add(Time(frames, () => host.RunFrame()));
             engineCalls = world.Graphics.Stats.DrawCalls;
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) host.RunFrame();
+        double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
         var st = world.Graphics.Stats;
         (int inst, int instances, int casters) = (st.InstancedCalls, st.Instances, st.ShadowCasters);
         // Other work on the machine shifts whole rounds; the medians of alternating rounds compare fairly.
@@ -73,7 +76,7 @@ public static class RoomBench
         Console.WriteLine($"  bare raylib: {bareMs:0.00} ms/frame (median of rounds), {bare.DrawCalls} draw calls");
         Console.WriteLine($"  engine:      {engineMs:0.00} ms/frame (median), {engineCalls} draw calls ({inst} instanced with {instances} instances, {casters} shadow casters)");
         Console.WriteLine($"  rounds (bare/engine ms): {string.Join("  ", bareRounds.Zip(engineRounds, (b, e) => $"{b:0.0}/{e:0.0}"))}");
-        Console.WriteLine($"  of which world frame {logicMs:0.00} ms, sorting and culling {listMs:0.00} ms");
+        Console.WriteLine($"  of which world frame {logicMs:0.00} ms, sorting and culling {listMs:0.00} ms; {allocPerFrame:0} bytes allocated per engine frame");
         Console.WriteLine($"  ratio engine/bare: {engineMs / bareMs:0.000} (medians), {engineRounds.Min() / bareRounds.Min():0.000} (fastest rounds)");
         bare.Dispose();
         return 0;

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Engine.Tests.Rendering;
+
+public class SceneDataTests
+{
+    [Fact]
+    public void TemplatesDescribeMeshesMaterialsAndTexturesAsData()
+    {
+        var lib = new SceneLibrary(Assets.Root);
+        var t = lib.ParseTemplate("""
+            name: table
+            components:
+              - type: MeshFilter
+                Mesh: {Shape: RoundedBox, Size: [1, 0.5, 1], Radius: 0.05}
+              - type: MeshRenderer
+                CastShadows: false
+                SharedMaterials:
+                  - Name: wood
+                    Color: "#d9a066"
+                    Glossiness: 0.4
+                    TextureScale: [2, 2]
+                    MainTexture: {type: Texture2D, Recipe: {Kind: WoodGrain, Scale: 6, Size: 64}}
+                  - {Name: glass, Color: [0.7, 0.9, 1, 0.3], RenderMode: Transparent}
+            children:
+              - name: leg
+                position: [0.4, -0.5, 0.4]
+                components:
+                  - type: MeshFilter
+                    Mesh: {Shape: Lathe, Profile: [[0, 0], [0.05, 0], [0.05, 0], [0.04, 0.5], [0, 0.5]]}
+            """);
+        var mesh = t.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(MeshShape.RoundedBox, mesh.Shape);
+        Assert.True(Vector3.Distance(mesh.Bounds.Size, new(1, 0.5f, 1)) < 1e-3f);
+        var r = t.GetComponent<MeshRenderer>()!;
+        Assert.False(r.CastShadows);
+        var wood = r.SharedMaterials[0];
+        Assert.Equal(Color.Parse("#d9a066"), wood.Color);
+        Assert.Equal(new Vector2(2, 2), wood.TextureScale);
+        var tex = Assert.IsType<Texture2D>(wood.MainTexture);
+        Assert.Equal(TextureKind.WoodGrain, tex.Recipe!.Kind);
+        Assert.Equal(64 * 64 * 4, tex.Pixels.Length);
+        Assert.True(r.SharedMaterials[1].IsTransparent);
+        var leg = t.Transform.Find("leg")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.True(leg.Data.TriangleCount > 0);
+    }
+}
