@@ -66,6 +66,8 @@ public sealed class LoadingTests : IDisposable
         host.Step();
         Assert.Equal(SceneNames.Title, loading.String);
         var ctl = Controller(host);
+        // The load runs on a worker; frames here take no real time, so let it finish first.
+        Assert.True(SpinWait.SpinUntil(() => ctl.async!.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
         Assert.All(host.World.Find(Names.Dust)!.Transform.Children, t =>
             Assert.Equal(1f, t.GameObject.GetComponent<MeshRenderer>()!.Material!.Color.A));
 
@@ -118,6 +120,7 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(SceneNames.Loading, host.World.Scenes.ActiveName);
 
         slow.Release.Set();
+        Assert.True(SpinWait.SpinUntil(() => ctl.async!.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
         Assert.True(host.Until(() => host.World.Scenes.ActiveName == "stage", 600));
         Assert.Equal("stage", loading.String); // kept for a later loading scene
     }
