@@ -135,22 +135,41 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         RunDeferred();
         PreStep(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
         jw.Step(dt, multiThreaded);
         StepCount++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
+        AllocatedOutsideSimulation = b1 - b0 - (b2 - b1);
         PostStep();
         contacts.Collect();
         triggers.Collect();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         delivering = true;
         try
         {
             contacts.Deliver();
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Timings[3] = Ms(t3, t4);
             triggers.Deliver();
+            Timings[4] = Ms(t4, System.Diagnostics.Stopwatch.GetTimestamp());
         }
         finally { delivering = false; }
         RunDeferred();
+        Timings[0] = Ms(t0, t1); Timings[1] = Ms(t1, t2); Timings[2] = Ms(t2, t3);
+        AllocatedOutsideSimulation = GC.GetAllocatedBytesForCurrentThread() - b0 - (b2 - b1);
     }
+
+    /// <summary>Milliseconds of the last step: sync in, simulation, sync out and trigger tests, contact hooks, trigger hooks.</summary>
+    internal readonly double[] Timings = new double[5];
+    /// <summary>Bytes the last step allocated outside Jitter's own step.</summary>
+    internal long AllocatedOutsideSimulation;
+    static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     void PreStep(float dt)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -143,10 +144,49 @@ internal sealed class TriggerTracker
     static bool Overlap(Collider a, Collider b)
     {
         RigidBodyShape sa = a.shape!, sb = b.shape!;
+        var boxA = sa.WorldBoundingBox; var boxB = sb.WorldBoundingBox;
+        if (boxA.Min.X > boxB.Max.X || boxB.Min.X > boxA.Max.X || boxA.Min.Y > boxB.Max.Y ||
+            boxB.Min.Y > boxA.Max.Y || boxA.Min.Z > boxB.Max.Z || boxB.Min.Z > boxA.Max.Z) return false;
         var ja = a.jbody!; var jb = b.jbody!;
+        // closed forms for a plain sphere against plain primitives (most trigger tests)
+        if (sa is OwnedSphere spa && SphereTest(spa.Radius, J.V(ja.Position), sb, jb, out bool r1)) return r1;
+        if (sb is OwnedSphere spb && SphereTest(spb.Radius, J.V(jb.Position), sa, ja, out bool r2)) return r2;
         JQuaternion ra = ja.Orientation, rb = jb.Orientation;
         JVector pa = ja.Position, pb = jb.Position;
         return NarrowPhase.Overlap(sa, sb, ra, rb, pa, pb);
+    }
+
+    static bool SphereTest(float radius, Vector3 c, RigidBodyShape other, RigidBody ob, out bool result)
+    {
+        var p = J.V(ob.Position);
+        switch (other)
+        {
+            case OwnedSphere s:
+            {
+                float rr = radius + s.Radius;
+                result = Vector3.DistanceSquared(c, p) <= rr * rr;
+                return true;
+            }
+            case OwnedBox box:
+            {
+                var local = Vector3.Transform(c - p, Quaternion.Conjugate(J.Q(ob.Orientation)));
+                var half = J.V(box.Size) * 0.5f;
+                result = Vector3.DistanceSquared(local, Vector3.Clamp(local, -half, half)) <= radius * radius;
+                return true;
+            }
+            case OwnedCapsule cap:
+            {
+                var local = Vector3.Transform(c - p, Quaternion.Conjugate(J.Q(ob.Orientation)));
+                float h = cap.Length * 0.5f;
+                var onAxis = new Vector3(0, Math.Clamp(local.Y, -h, h), 0);
+                float rr = radius + cap.Radius;
+                result = Vector3.DistanceSquared(local, onAxis) <= rr * rr;
+                return true;
+            }
+            default:
+                result = false;
+                return false;
+        }
     }
 
     public void Deliver()
