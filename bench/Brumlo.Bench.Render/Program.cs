@@ -4,11 +4,12 @@ using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 
 // Render bench and test room.
-//   room  [--size WxH] [--out FILE] [--frames N]   the test room, saved as a PNG
+//   room  [--size WxH] [--out FILE] [--frames N] [--capture FILE]   the test room saved as a PNG (and the main camera alone)
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";
+string? capture = null;
 for (int i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,6 +17,7 @@ for (int i = 1; i < args.Length; i++)
         case "--size":
             var p = args[++i].Split('x'); width = int.Parse(p[0], CultureInfo.InvariantCulture); height = int.Parse(p[1], CultureInfo.InvariantCulture); break;
         case "--out": output = args[++i]; break;
+        case "--capture": capture = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -30,6 +32,13 @@ if (mode == "room")
     using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, Frames = frames > 0 ? frames : 30, Screenshot = output });
     host.Run();
     var s = world.Graphics.Stats;
+    if (capture != null)
+    {
+        // The main camera alone (no interface), read back from a render texture.
+        var pic = world.Graphics.Capture(world.Graphics.MainCamera!);
+        pic.SavePng(capture);
+        Console.WriteLine($"captured the main camera: {pic.Width}x{pic.Height} -> {capture}");
+    }
     Console.WriteLine($"room {width}x{height}: {s.DrawCalls} draw calls ({s.InstancedCalls} instanced, {s.Instances} instances), {s.Triangles} triangles, {s.ShadowCasters} shadow casters, {s.Cameras} camera renders, {s.Blits} blits; saved {output}");
     return 0;
 }

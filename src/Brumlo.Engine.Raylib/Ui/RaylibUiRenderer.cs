@@ -189,6 +189,8 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
     bool TryTexture(ETexture t, out RTexture tex, out bool flipped)
     {
         flipped = false;
+        // Camera pictures live with the 3D renderer.
+        if (t is RenderTexture) { tex = RaylibTextures.Get(t, out flipped); return true; }
         switch (t.BackendHandle)
         {
             case RTexture rt: tex = rt; return true;
