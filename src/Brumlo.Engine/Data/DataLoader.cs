@@ -52,6 +52,16 @@ internal sealed partial class DataLoader
         return root;
     }
 
+    /// <summary>A plain data object (a material, a texture recipe ...) from a file that is one block of its fields.</summary>
+    public object LoadObject(string text, Type type)
+    {
+        var doc = Parse(text) ?? throw Fail(null, null, $"the file is empty; expected a block of {type.Name} fields");
+        var value = ReadNested(doc, type, type.Name, null, null);
+        RunFieldPass();
+        RunPrepare();
+        return value;
+    }
+
     public PreparedScene LoadScene(string text, string name)
     {
         progress?.Invoke(0f);

@@ -89,6 +89,19 @@ public sealed class SceneLibrary
         }
     }
 
+    /// <summary>A data object of that type from the file at path (for resource resolvers; cache it yourself).</summary>
+    /// <exception cref="SceneDataException">The file is broken.</exception>
+    public object LoadObject(string path, Type type)
+    {
+        if (!ValidPath(path)) throw new ArgumentException($"'{path}' is not a resource path (a path under the assets folder without extension, such as \"materials/wood\")");
+        var file = FileOf(path);
+        if (!File.Exists(file)) throw new FileNotFoundException($"{type.Name} '{path}' does not exist (no file {path}{Extension})");
+        return new DataLoader(this, path + Extension).LoadObject(File.ReadAllText(file), type);
+    }
+
+    /// <summary>A data object from text (tests, tools).</summary>
+    public object ParseObject(string text, Type type, string file = "inline.yaml") => new DataLoader(this, file).LoadObject(text, type);
+
     /// <summary>Builds a template from text (tests, tools); not cached.</summary>
     public GameObject ParseTemplate(string text, string file = "templates/inline.yaml") =>
         new DataLoader(this, file).LoadTemplate(text, DefaultName(file.EndsWith(Extension) ? file[..^Extension.Length] : file));

@@ -46,3 +46,31 @@ public class SceneDataTests
         Assert.True(leg.Data.TriangleCount > 0);
     }
 }
+
+public class MaterialFileTests
+{
+    [Fact]
+    public void MaterialsNamedByPathAreSharedAndBadFilesNameTheField()
+    {
+        var lib = new SceneLibrary(Assets.Root);
+        var t = lib.ParseTemplate("""
+            name: room
+            children:
+              - name: a
+                components: [{type: MeshFilter, Mesh: {Shape: Box}}, {type: MeshRenderer, SharedMaterials: [materials/wood_floor, materials/glass]}]
+              - name: b
+                components: [{type: MeshFilter, Mesh: {Shape: Box}}, {type: MeshRenderer, SharedMaterials: [materials/wood_floor]}]
+            """);
+        var a = t.Transform.Find("a")!.GameObject.GetComponent<MeshRenderer>()!;
+        var b = t.Transform.Find("b")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(a.SharedMaterials[0], b.SharedMaterials[0]);
+        Assert.Equal("materials/wood_floor", a.SharedMaterials[0].Name);
+        Assert.Equal(TextureKind.WoodGrain, ((Texture2D)a.SharedMaterials[0].MainTexture!).Recipe!.Kind);
+        Assert.True(a.SharedMaterials[1].IsTransparent);
+
+        var e = Assert.ThrowsAny<Exception>(() => lib.ParseObject("Color: [1, 0.5]\nGlosiness: 2\n", typeof(Material), "materials/bad.yaml"));
+        Assert.Contains("bad.yaml", e.Message);
+        var missing = Assert.ThrowsAny<Exception>(() => lib.ParseTemplate("name: x\ncomponents: [{type: MeshRenderer, SharedMaterials: [materials/nope]}]"));
+        Assert.Contains("materials/nope", missing.Message);
+    }
+}
