@@ -1,0 +1,235 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.Player;
+
+/// <summary>The play controller's run in the sandbox: health, rescue, game over, coins, slow time.</summary>
+[Collection(RecordsCollection.Name)]
+public class RunTests
+{
+    static readonly int Battery = (int)playerDate.OPTION.BATTERY, Cpu = (int)playerDate.OPTION.CPU;
+
+    static Label Text(Sandbox s, string path) => s.World.Find("Canvas")!.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
+    static Slider Bar(Sandbox s) => s.World.Find("Canvas/status/hpBar")!.GetComponent<Slider>()!;
+    static GameObject? Result(Sandbox s) => s.World.Objects.FirstOrDefault(o => o.Name == "retryMenu");
+
+    [Fact]
+    public void The_run_starts_from_the_records()
+    {
+        using var s = new Sandbox();
+        Assert.Equal(30f, s.Cam.maxHp);
+        Assert.Equal("/30", Text(s, "status/hpText").Text);
+        Assert.Equal("x0/5", Text(s, "status/batteryText").Text);
+        Assert.Equal(1f, Bar(s).Value);
+        Assert.False(s.World.Objects.First(o => o.Name == "btnOver").ActiveSelf); // no CPU option
+        Assert.False(s.World.Objects.First(o => o.Name == "reverb").ActiveSelf);
+        Assert.Equal(1f, s.Cam.armor);
+    }
+
+    [Fact]
+    public void Health_never_rises_above_full_and_only_going_below_zero_destroys_the_robot()
+    {
+        using var s = new Sandbox();
+        s.Cam.damage(3f);
+        s.Cam.statusUpdate(100f);
+        Assert.Equal(30f, s.Cam.hp);
+        s.Cam.destUpdate();
+        Assert.Equal(30f, s.Cam.hp);
+
+        s.Cam.damage(20f);
+        Assert.True(s.World.Objects.First(o => o.Name == "reverb").ActiveSelf); // a third or less left
+        s.Cam.damage(10f);
+        Assert.Equal(0f, s.Cam.hp);
+        s.Step(3);
+        Assert.True(s.Robot.IsAlive); // exactly 0 is still alive
+
+        s.Cam.damage(0.5f);
+        Assert.True(s.Cam.hp < 0f);
+        s.Step();
+        Assert.False(s.Robot.IsAlive);
+        Assert.Equal(1, s.Count("explosion(Clone)"));
+        Assert.Null(s.World.FindWithTag(Tags.TargetCamera)?.Transform.Parent); // kept, off the robot
+        Assert.False(Result(s)!.ActiveSelf);
+        s.Seconds(0.55f);
+        Assert.True(Result(s)!.ActiveSelf);
+        Assert.False(s.World.Objects.First(o => o.Name == "playBtn").ActiveSelf);
+        Assert.False(Result(s)!.GetComponent<Button>()!.Interactable);
+        Assert.True(s.World.Objects.First(o => o.Name == "scImg").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_spare_battery_refills_half_once_and_the_second_fall_below_zero_is_final()
+    {
+        using var s = new Sandbox(p => p.setOptionEqiped(Battery, 1));
+        Assert.Equal(1, s.Cam.isHaveBattery);
+        Assert.True(s.RobotTrs.Find("battery")!.GameObject.ActiveSelf);
+        s.Cam.damage(31f);
+        s.Step();
+        Assert.True(s.Robot.IsAlive);
+        Assert.Equal(2, s.Cam.isHaveBattery);
+        Assert.True(s.RobotTrs.Find("battery/sander")!.GameObject.ActiveSelf);
+        s.Seconds(0.5f);
+        Assert.InRange(s.Cam.hp, 5f, 10f); // climbing from -1 at 15 per second
+        s.Seconds(0.6f);
+        Assert.Equal(15f, s.Cam.hp);
+        Assert.Equal(0.5f, Bar(s).Value);
+        Assert.Equal(0, s.Cam.isHaveBattery);
+        var spent = s.World.Objects.First(o => o.Name == "battery");
+        Assert.Null(spent.Transform.Parent); // the spent battery falls off
+        Assert.NotNull(spent.GetComponent<Rigidbody>());
+
+        s.Cam.damage(16f);
+        s.Step();
+        Assert.False(s.Robot.IsAlive);
+    }
+
+    [Fact]
+    public void A_fall_ends_the_run_after_a_second_and_a_half_even_with_the_spare_battery()
+    {
+        using var s = new Sandbox(p => p.setOptionEqiped(Battery, 1));
+        float camY = s.Cam.Transform.Position.Y;
+        s.Place(new Vector3(2.5f, 0.05f, 2.5f)); // over the hole
+        Assert.True(s.Host.Until(() => s.Cam.jumpCamFlag, 120));
+        s.Seconds(1.0f);
+        Assert.True(s.Robot.IsAlive);
+        Assert.True(s.Cam.Transform.Position.Y > camY + 10f); // the camera rises and looks down
+        Assert.True(s.Cam.Transform.EulerAngles.X > 60f);
+        s.Seconds(0.6f);
+        Assert.False(s.Robot.IsAlive);
+        Assert.Equal(0, s.Cam.isHaveBattery);
+    }
+
+    [Theory]
+    [InlineData(9, false, "x0", new string[0])]
+    [InlineData(10, false, "x1", new[] { "x1" })]
+    [InlineData(25, true, "x6", new[] { "x6" })]
+    [InlineData(130, false, "x13", new[] { "x1", "x13" })]
+    public void Coins_are_counted_out_digit_by_digit(int cleaned, bool rewarded, string final, string[] shown)
+    {
+        using var s = new Sandbox();
+        var coin = Text(s, "retryMenu/panel/coinText");
+        s.Cam.destCount = cleaned;
+        s.Cam.isAdsReword = rewarded;
+        s.Cam.menu(true);
+        Assert.Equal("x" + cleaned, Text(s, "retryMenu/panel/destResultText").Text);
+        var seen = new List<string>();
+        for (int i = 0; i < 90; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != coin.Text) seen.Add(coin.Text);
+            s.Step();
+        }
+        Assert.Equal(final, coin.Text);
+        Assert.Equal(cleaned < 10 ? new[] { "x0" } : new[] { "x" }.Concat(shown).ToArray(), seen.ToArray());
+    }
+
+    [Fact]
+    public void Home_and_retry_both_pay_the_coins_but_only_home_adds_to_the_lifetime_total()
+    {
+        using (var s = new Sandbox())
+        {
+            s.Cam.destCount = 23;
+            s.Cam.retry();
+            Assert.Equal(2f, new playerDate().getPoint());
+            Assert.Equal(0f, new playerDate().getDestSum());
+            s.Seconds(0.6f);
+            Assert.Equal("sandbox", s.World.Scenes.ActiveName);
+            Assert.NotSame(s.Cam, s.World.FindFirst<camControll>()); // a fresh run
+
+            var again = s.World.FindFirst<camControll>()!;
+            again.destCount = 47;
+            s.World.Clock.Scale = 0.3f;
+            again.restart();
+            Assert.Equal(1f, s.World.Clock.Scale);
+            Assert.Equal(6f, new playerDate().getPoint());
+            Assert.Equal(47f, new playerDate().getDestSum());
+            s.Seconds(0.6f);
+            Assert.Equal("sandbox", s.World.Scenes.ActiveName); // no stage select yet: home is the sandbox
+        }
+    }
+
+    [Fact]
+    public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
+    {
+        using var s = new Sandbox(p => p.setOptionEqiped(Cpu, 1));
+        var reverb = s.World.Objects.First(o => o.Name == "reverb");
+        Assert.True(s.World.Objects.First(o => o.Name == "btnOver").ActiveSelf);
+        s.Cam.overClock();
+        Assert.Equal(0.01f, s.World.Clock.FixedDelta);
+        Assert.True(reverb.ActiveSelf);
+        s.Seconds(0.5f); // real seconds
+        Assert.InRange(s.World.Clock.Scale, 0.63f, 0.67f);
+        s.Cam.overClock(); // ignored while slow time runs
+        s.Seconds(0.55f);
+        Assert.Equal(0.3f, s.World.Clock.Scale);
+        // resetTime comes 1.8 s of game time after the press: about 0.7 s real + 1 s at 0.3
+        Assert.True(s.Host.Until(() => s.World.Clock.Scale > 0.3f, 600));
+        Assert.False(reverb.ActiveSelf); // health is above a third
+        s.Seconds(1.05f);
+        Assert.Equal(1f, s.World.Clock.Scale);
+        Assert.Equal(0.02f, s.World.Clock.FixedDelta);
+        Assert.False(s.Cam.isNowSlow);
+    }
+
+    [Fact]
+    public void Low_health_keeps_the_slow_time_cue_on_when_time_returns()
+    {
+        using var s = new Sandbox(p => p.setOptionEqiped(Cpu, 1));
+        var reverb = s.World.Objects.First(o => o.Name == "reverb");
+        s.Cam.damage(25f);
+        s.Cam.overClock();
+        s.Cam.resetTime();
+        Assert.True(reverb.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_battery_pickup_raises_full_health_over_a_quarter_second_but_not_health()
+    {
+        using var s = new Sandbox();
+        var label = Text(s, "status/hpText");
+        new playerDate().setBattery(1, 0);
+        s.Cam.getBattery(1);
+        s.Step(8);
+        Assert.Equal("/32", label.Text); // 30 on the way to 35
+        s.Seconds(0.2f);
+        Assert.Equal("/35", label.Text);
+        Assert.Equal(35f, s.Cam.maxHp);
+        Assert.Equal(30f, s.Cam.hp);
+        Assert.Equal("x1/5", Text(s, "status/batteryText").Text);
+        s.Cam.statusUpdate(0f);
+        Assert.Equal(30f / 35f, Bar(s).Value, 4);
+    }
+
+    [Fact]
+    public void Damage_shifts_the_colours_and_the_shift_fades_over_a_tenth_of_the_damage_in_seconds()
+    {
+        using var s = new Sandbox();
+        var shift = s.Cam.GetComponent<RGBShift>()!;
+        Assert.False(shift.Enabled);
+        s.Cam.damage(10f);
+        Assert.True(shift.Enabled);
+        Assert.Equal(0.015f, shift.amount, 5);
+        s.Seconds(0.5f);
+        Assert.InRange(shift.amount, 0.0070f, 0.0080f);
+        s.Seconds(0.55f);
+        Assert.False(shift.Enabled);
+        Assert.Equal(0.005f, shift.amount);
+    }
+
+    [Fact]
+    public void Choosing_the_mounted_weapon_again_only_closes_the_menu()
+    {
+        using var s = new Sandbox();
+        var menu = s.World.Objects.First(o => o.Name == "weaponMenu");
+        s.Cam.showWeapon();
+        s.Seconds(0.3f);
+        Assert.True(menu.ActiveSelf);
+        s.Cam.changeWeapon(3); // not owned: nothing, the menu stays
+        s.Seconds(0.3f);
+        Assert.True(menu.ActiveSelf);
+        Assert.Equal(0, s.Cam.gunKnd);
+        s.Cam.changeWeapon(0);
+        s.Seconds(0.3f);
+        Assert.False(menu.ActiveSelf);
+    }
+}
