@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>What batteries and keys share: the record, the idle spin and the flight into the robot.</summary>
+public abstract class Pickup : Behaviour
+{
+    public int stage;
+    public int num;
+    public Transform? trs;
+    public bool isGet;
+    public bool onceFlag;
+    public playerDate player = new();
+    /// <summary>Pick-up effect, inactive until the pick-up.</summary>
+    public GameObject? particle;
+
+    protected override void Awake() => trs = Transform;
+
+    protected override void Update()
+    {
+        if (!onceFlag) Spin(50f);
+    }
+
+    protected void Spin(float degreesPerSecond) => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.Delta);
+
+    protected void MoveToward(Vector3 target, float fraction) =>
+        Transform.Position = Vector3.Lerp(Transform.Position, target, Math.Clamp(fraction, 0f, 1f));
+
+    protected void ScaleDown(float amount)
+    {
+        var s = Transform.LocalScale - new Vector3(amount);
+        Transform.LocalScale = Vector3.Max(s, Vector3.Zero);
+    }
+
+    /// <summary>The object that entered, or the robot that owns it.</summary>
+    protected static GameObject? Robot(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.Tag == Tags.Player) return go;
+        var body = go.GetComponentInParent<Rigidbody>()?.GameObject;
+        return body != null && body.Tag == Tags.Player && go.Name != Names.JumpCollider ? body : null;
+    }
+
+    /// <summary>Sets the colour of every material of the renderers under the pick-up.</summary>
+    protected void Darken(Color c)
+    {
+        foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var m in r.Materials) m.SetColor("_Color", c);
+    }
+}
