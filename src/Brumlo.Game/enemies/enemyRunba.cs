@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The enemy robot cleaner: dormant far from the player, wanders (turn, drive) when awake,
+/// hunts and shoots in attack mode, sucks up debris and sheds it when hit.
+/// </summary>
+public class enemyRunba : EnemyBase
+{
+    /// <summary>Detection radius; 1.2 times it is the wake radius.</summary>
+    public int enemyDis = 15;
+    public Rigidbody? rigid;
+    public int status;
+    public float nextTime;
+    public float MaxTime = 2f;
+    public float hp = 0.3f;
+    public float speed = 2f;
+    public float radSpeed = 200f;
+    public int dustCnt;
+    public GameObject? bullet;
+    public GameObject? flash;
+    public float fireRate = 0.8f;
+    public float fireTime;
+    public AudioClip? audioClip;
+    public AudioSource? audioSc;
+    public GameObject? yakkyo;
+    public GameObject? particle;
+    public GameObject? dust;
+    public GameObject? exp;
+    public Transform? gunObjTrans;
+    public float gunAnimTime;
+    public Transform? trs;
+    public Transform? playerTrs;
+    public float coolTime;
+
+    protected override void Start()
+    {
+        onceFlag = false;
+        rigid = GetComponent<Rigidbody>();
+        gunObjTrans = Transform.Find("Gun");
+        audioSc = GetComponent<AudioSource>();
+        trs = Transform;
+        playerTrs = FindWithTag(Tags.Player)?.Transform;
+    }
+
+    bool PlayerAlive => playerTrs.Alive();
+
+    protected override void Update()
+    {
+        float now = Time.Now;
+        float d = PlayerAlive ? Vector3.Distance(Transform.Position, playerTrs!.Position) : 0f;
+        float wake = 1.2f * enemyDis;
+        if (!movable)
+        {
+            if (d < wake) movable = true;
+            else return;
+        }
+        else if (d > wake)
+        {
+            if (coolTime < now) { movable = false; return; }
+        }
+
+        if (enemyFlag)
+        {
+            status = 2;
+            if (!PlayerAlive) { status = 0; enemyFlag = false; Phase(); }
+        }
+        else if (now > nextTime)
+        {
+            status++;
+            if (status >= 2) status = 0;
+            Phase();
+        }
+
+        switch (status)
+        {
+            case 2: fire(); break;
+            case 1: move(); break;
+            default: rote(); break;
+        }
+
+        if (enemyFlag)
+        {
+            if (d > enemyDis && coolTime < now) { enemyFlag = false; status = 0; Phase(); }
+        }
+        else if (d < enemyDis) enemyFlag = true;
+    }
+
+    void Phase() => nextTime = Time.Now + Random.U(0f, MaxTime) + Random.U(0f, 2f * MaxTime) * status;
+
+    void rote() => Transform.Rotate(Transform.Up, radSpeed * Time.Delta, worldSpace: true);
+
+    void move()
+    {
+        if (rigid == null) return;
+        var v = Transform.Forward * speed;
+        rigid.Velocity = new Vector3(v.X, rigid.Velocity.Y, v.Z);
+    }
+
+    void fire()
+    {
+        if (!PlayerAlive) return;
+        var pos = Transform.Position;
+        var aim = new Vector3(playerTrs!.Position.X, pos.Y, playerTrs.Position.Z);
+        var want = aim - pos;
+        if (want.LengthSquared() > 1e-8f)
+        {
+            var fwd = RotateToward(Transform.Forward, Vector3.Normalize(want), 2f * Time.Delta);
+            Transform.Rotation = MathX.LookRotation(fwd);
+        }
+        float dist = Vector3.Distance(Transform.Position, playerTrs.Position);
+        if (rigid != null)
+        {
+            float vy = rigid.Velocity.Y;
+            if (dist > 2f) rigid.Velocity = WithY(Transform.Forward * speed * 1.5f, vy);
+            else if (dist < 1f) rigid.Velocity = WithY(-Transform.Forward * speed * 1.5f, vy);
+        }
+        float now = Time.Now;
+        if (dist < 10f && now > fireTime && MathF.Abs(playerTrs.Position.Y - pos.Y) < 1f)
+        {
+            fireTime = now + Random.U(fireRate, 2f * fireRate);
+            if (audioSc != null && audioClip != null)
+            {
+                audioSc.Pitch = Time.Scale;
+                audioSc.PlayOneShot(audioClip);
+            }
+            StopCoroutine(nameof(fireAnim));
+            StartCoroutine(nameof(fireAnim));
+            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.3f));
+            if (flash != null) Destroy(SpawnLocal(flash, new Vector3(0f, 0f, 0.4f)), 0.3f);
+            if (yakkyo != null) EjectCase(yakkyo, new Vector3(0f, 0.1f, -0.18f), rigid?.Velocity ?? Vector3.Zero);
+        }
+    }
+
+    static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
+
+    /// <summary>Turns a unit vector toward another by at most the given radians.</summary>
+    internal static Vector3 RotateToward(Vector3 from, Vector3 to, float maxRadians)
+    {
+        float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        if (angle <= maxRadians || angle < 1e-6f) return to;
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f) axis = Vector3.UnitY;
+        return Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians));
+    }
+
+    IEnumerator fireAnim()
+    {
+        float t0 = gunAnimTime;
+        gunAnimTime = Time.Now;
+        t0 = gunAnimTime;
+        SetGunZ(0.1f);
+        yield return new WaitForSeconds(0.05f);
+        while (Time.Now < t0 + 0.3f) { SetGunZ((Time.Now - (t0 + 0.05f)) * 0.4f); yield return new WaitForSeconds(1f / 30f); }
+        SetGunZ(0.1f);
+        yield return new WaitForSeconds(2f);
+        while (Time.Now < t0 + 2.75f) { SetGunZ(0.1f - (Time.Now - (t0 + 2.25f)) * 0.2f); yield return new WaitForSeconds(1f / 30f); }
+        if (gunObjTrans != null) gunObjTrans.LocalPosition = Vector3.Zero;
+        yield return null;
+    }
+
+    void SetGunZ(float z) { if (gunObjTrans != null) gunObjTrans.LocalPosition = new Vector3(0f, 0f, z); }
+
+    protected internal override void OnContactBegin(Contact c)
+    {
+        var other = c.GameObject;
+        if (other.Tag == Tags.Player) { movable = true; return; }
+        if (!movable || other.Tag != Tags.Dest) return;
+        if (particle != null)
+        {
+            var fx = Instantiate(particle, Transform.TransformPoint(new Vector3(0f, 0.2f, 0f)), Transform.Rotation, Transform);
+            Destroy(fx, 0.3f);
+        }
+        Destroy(other);
+        dustCnt++;
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (enemyFlag) return;
+        if (other.GameObject.Tag == Tags.Wall) Transform.Rotate(Vector3.UnitY, 180f, worldSpace: true);
+    }
+
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (enemyFlag || !movable) return;
+        var tag = other.GameObject.Tag;
+        if (tag == Tags.Dest || tag == Tags.Enemy) return;
+        status = 0;
+        nextTime = Time.Now + 2f;
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (enemyFlag || !movable) return;
+        if (other.GameObject.Tag == Tags.Dest) return;
+        status = 1;
+        nextTime = Time.Now + 2f;
+    }
+
+    public void damage(float dm)
+    {
+        float now = Time.Now;
+        if (!enemyFlag) coolTime = now + 10f;
+        enemyFlag = true;
+        movable = true;
+        fireTime = now + 1.5f;
+        hp -= dm;
+        var piece = dust == null ? null : ShedPiece(dust, new Vector3(0f, 0.4f, 0f), rigid?.Velocity ?? Vector3.Zero, 0.1f, 0.15f);
+        if (hp <= 0f && !onceFlag)
+        {
+            onceFlag = true;
+            dustCnt = Math.Min(dustCnt, 20);
+            if (piece != null) CopyPiece(piece, dustCnt + 3);
+            if (exp != null) Instantiate(exp, Transform.Position, Transform.Rotation);
+            Destroy(GameObject);
+        }
+        else if (dustCnt > 0 && piece != null)
+        {
+            int n = Math.Min(2, dustCnt);
+            CopyPiece(piece, n);
+            dustCnt -= n;
+        }
+    }
+}
