@@ -65,7 +65,7 @@ public abstract class EnemyBase : Behaviour
             rb.Mass = 0.1f * d.Transform.LocalScale.Length();
         }
         var r = d.GetComponent<MeshRenderer>();
-        if (r != null) r.Material.Color = new Color(0f, 0f, 0f, 1f);
+        if (r?.Material != null) r.Material.Color = new Color(0f, 0f, 0f, 1f);
         return d;
     }
 

@@ -16,7 +16,7 @@ public class enemyBall : Behaviour
         Destroy(GameObject, 3f);
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Tag == Tags.Dest) return;

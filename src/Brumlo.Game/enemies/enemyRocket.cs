@@ -46,17 +46,17 @@ public class enemyRocket : Behaviour
         if (rigid != null) rigid.Velocity = Transform.Forward * (Speed + addSpeed);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!targetFlag && other.GameObject.Tag == Tags.Player) { targetFlag = true; targetObj = other.GameObject; }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (targetFlag && other.GameObject.Tag == Tags.Player) targetFlag = false;
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Tag == Tags.Dest) return;
         onceFlag = true;

@@ -165,7 +165,7 @@ public class enemyRunba : EnemyBase
 
     void SetGunZ(float z) { if (gunObjTrans != null) gunObjTrans.LocalPosition = new Vector3(0f, 0f, z); }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Tag == Tags.Player) { movable = true; return; }
@@ -179,13 +179,13 @@ public class enemyRunba : EnemyBase
         dustCnt++;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (enemyFlag) return;
         if (other.GameObject.Tag == Tags.Wall) Transform.Rotate(Vector3.UnitY, 180f, worldSpace: true);
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (enemyFlag || !movable) return;
         var tag = other.GameObject.Tag;
@@ -194,7 +194,7 @@ public class enemyRunba : EnemyBase
         nextTime = Time.Now + 2f;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (enemyFlag || !movable) return;
         if (other.GameObject.Tag == Tags.Dest) return;

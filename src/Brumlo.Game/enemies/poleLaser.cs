@@ -29,10 +29,10 @@ public class poleLaser : Behaviour
         if (other.Tag == Tags.Player) Invoke(nameof(deleteRaser), 0.5f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => On(other.GameObject);
-    protected internal override void OnContactBegin(Contact c) => On(c.GameObject);
-    protected internal override void OnTriggerExit(Collider other) => Off(other.GameObject);
-    protected internal override void OnContactEnd(Contact c) => Off(c.GameObject);
+    protected override void OnTriggerEnter(Collider other) => On(other.GameObject);
+    protected override void OnContactBegin(Contact c) => On(c.GameObject);
+    protected override void OnTriggerExit(Collider other) => Off(other.GameObject);
+    protected override void OnContactEnd(Contact c) => Off(c.GameObject);
 
     public void deleteRaser() => raser?.SetActive(false);
 }
@@ -43,7 +43,7 @@ public class raserBeam : Behaviour
     /// <summary>Damage per second while touching.</summary>
     public float damagePerSecond = 6f;
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         var go = other.GameObject;
         if (go.Tag == Tags.Player) go.Send(Msg.Damage, damagePerSecond * Time.Delta);

@@ -18,7 +18,7 @@ public class structure : Behaviour
         if (soundFlag) audioSc = GetComponent<AudioSource>();
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Name == Names.YakkyouClone) return;

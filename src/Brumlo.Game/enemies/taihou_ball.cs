@@ -16,7 +16,7 @@ public class taihou_ball : Behaviour
         Destroy(GameObject, life);
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Tag != Tags.Player) return;
         onceFlag = true;

@@ -26,7 +26,7 @@ public class target : Behaviour
         else Transform.Position += step;
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (c.GameObject.Tag != Tags.Attack || dankon == null || c.Points.Length == 0) return;
         var p = c.Points[0];

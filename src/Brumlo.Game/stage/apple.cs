@@ -13,7 +13,7 @@ public class apple : Behaviour
 
     protected override void Awake() => rigid = GetComponent<Rigidbody>();
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
         if (!HardHit.Test(c.Rigidbody, rigid)) return;

@@ -17,7 +17,7 @@ public class cell : Pickup
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (onceFlag) return;
         var robot = Robot(other);

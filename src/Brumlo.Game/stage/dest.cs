@@ -21,7 +21,7 @@ public class dest : Behaviour
     public void takeMaterial()
     {
         var r = GetComponent<MeshRenderer>();
-        if (r == null) return;
+        if (r?.Material == null) return;
         mat = r.Material;
         mat.SetOverrideTag("RenderType", "Transparent");
         mat.SetInt("_SrcBlend", 5);

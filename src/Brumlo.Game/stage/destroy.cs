@@ -9,7 +9,7 @@ public class destroy : Breakable
     /// <summary>Hard hits needed to break.</summary>
     public int hp = 1;
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
         if (!CountsAsHardHit(c)) return;

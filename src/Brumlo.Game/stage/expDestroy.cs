@@ -9,7 +9,7 @@ public class expDestroy : Breakable
     public GameObject? exp;
     public int hp = 1;
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var n = c.GameObject.Name;
         if (n == "floor" || n == "wall" || n == Names.Yakkyo) return;

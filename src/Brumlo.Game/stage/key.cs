@@ -20,7 +20,7 @@ public class key : Pickup
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (onceFlag) return;
         var robot = Robot(other);
@@ -32,8 +32,8 @@ public class key : Pickup
         StartCoroutine(keyAnim(robot.Transform));
         if (keyLabelTrs != null)
         {
-            var text = keyLabelTrs.GameObject.GetComponent<Text>() ?? keyLabelTrs.GameObject.GetComponentInChildren<Text>(true);
-            if (text != null) text.Value = player.getStageName(stage, num);
+            var text = keyLabelTrs.GameObject.GetComponent<Label>() ?? keyLabelTrs.GameObject.GetComponentInChildren<Label>(true);
+            if (text != null) text.Text = player.getStageName(stage, num);
             keyLabelTrs.LocalScale = new Vector3(0f, 0f, 1f);
             keyLabelTrs.GameObject.SetActive(true);
         }

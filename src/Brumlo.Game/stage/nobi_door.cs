@@ -9,7 +9,7 @@ public class nobi_door : destroy
     /// <summary>Hard hits needed to break (a float on doors).</summary>
     public new float hp = 3f;
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
         if (cnt == 0)

@@ -5,7 +5,7 @@ namespace Brumlo.Game;
 /// <summary>A fall-out volume: deletes whatever falls in, except the player robot.</summary>
 public class objDestroy : Behaviour
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
         var owner = Root(go);

@@ -15,7 +15,7 @@ public class taru : Behaviour
         children = Transform;
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
         if (!HardHit.Test(c.Rigidbody, rigid)) return;
