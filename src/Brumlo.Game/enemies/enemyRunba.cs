@@ -216,6 +216,7 @@ public class enemyRunba : EnemyBase
             onceFlag = true;
             dustCnt = Math.Min(dustCnt, 20);
             if (piece != null) CopyPiece(piece, dustCnt + 3);
+            dustCnt = 0; // spilled: a second lethal hit in the same frame spills nothing more
             if (exp != null) Instantiate(exp, Transform.Position, Transform.Rotation);
             Destroy(GameObject);
         }

@@ -35,7 +35,7 @@ public class taru : Behaviour
             var body = go.AddComponent<Rigidbody>();
             body.Mass = n > 0 ? mass / n : mass;
             body.Velocity = v;
-            go.AddComponent(MeshCollider.ConvexFrom(go));
+            go.AddComponent(PartBody.ConvexFrom(go));
         }
         if (rigid != null) Destroy(rigid);
         foreach (var col in GameObject.GetComponents<Collider>()) Destroy(col);

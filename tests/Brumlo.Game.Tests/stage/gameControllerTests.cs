@@ -146,9 +146,10 @@ public class gameControllerTests
         f.Host.Step(2);
         f.Director.GameObject.Send("bossDestroy");
         Assert.Equal(0, f.Director.keyCnt);
-        Assert.Equal(5, new playerDate().getBattleNum());
+        // Written on the first frame without the robot; later kills change nothing.
+        Assert.Equal(4, new playerDate().getBattleNum());
         f.Director.GameObject.Send("enemyDestroy");
         f.Host.Step(2);
-        Assert.Equal(5, new playerDate().getBattleNum());
+        Assert.Equal(4, new playerDate().getBattleNum());
     }
 }

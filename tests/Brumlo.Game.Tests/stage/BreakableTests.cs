@@ -1,0 +1,202 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.stage;
+
+public class BreakableTests
+{
+    sealed class SoundLog : Behaviour
+    {
+        public List<int> kinds = new();
+        void destroySe(int kind) => kinds.Add(kind);
+    }
+
+    sealed class Fixture
+    {
+        public readonly HeadlessHost Host = new(seed: 3);
+        public readonly SoundLog Sounds;
+        public readonly GameObject Debris;
+
+        public Fixture()
+        {
+            var cam = Host.World.Create("camera");
+            Sounds = cam.AddComponent<SoundLog>();
+            var floor = Host.World.Create("floor", new Vector3(0, -0.5f, 0));
+            floor.Tag = Tags.Floor;
+            floor.AddComponent(new BoxCollider { Size = new Vector3(40, 1, 40) });
+            Debris = new GameObject("dest") { Tag = Tags.Dest };
+            Debris.AddComponent<Rigidbody>();
+            Debris.AddComponent(new BoxCollider());
+            Debris.AddComponent(new MeshFilter { Mesh = new Mesh(MeshShape.Box, Vector3.One) });
+            Debris.AddComponent(new MeshRenderer { SharedMaterial = new Material { Color = Color.White } });
+            Debris.AddComponent<dest>();
+        }
+
+        public T Breakable<T>(string tag, float mass, Vector3 at) where T : Breakable, new()
+        {
+            var g = new GameObject("vase") { Tag = tag };
+            g.Transform.Position = at;
+            g.AddComponent(new Rigidbody { Mass = mass });
+            g.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.4f) });
+            g.AddComponent(new MeshFilter { Mesh = new Mesh(MeshShape.Box, new Vector3(0.4f)) });
+            g.AddComponent(new MeshRenderer { SharedMaterial = new Material { Color = new Color(0.2f, 0.4f, 0.9f, 1f) } });
+            var b = g.AddComponent<T>();
+            b.des = Debris;
+            Host.World.Add(g);
+            return b;
+        }
+
+        /// <summary>A heavy ball thrown at a point.</summary>
+        public GameObject Throw(Vector3 from, Vector3 velocity, float mass = 1f, string name = "ball")
+        {
+            var g = new GameObject(name);
+            g.Transform.Position = from;
+            var rb = g.AddComponent(new Rigidbody { Mass = mass, UseGravity = false }) as Rigidbody;
+            g.AddComponent(new SphereCollider { Radius = 0.1f });
+            Host.World.Add(g);
+            rb!.Velocity = velocity;
+            return g;
+        }
+
+        public List<dest> Pieces => Host.World.FindAll<dest>();
+    }
+
+    [Theory]
+    [InlineData(0.2f, 4)]
+    [InlineData(0.4f, 3)]
+    [InlineData(2f, 7)]
+    [InlineData(10f, 16)]
+    public void PieceCountFollowsTheMass(float mass, int pieces)
+    {
+        var f = new Fixture();
+        var b = f.Breakable<destroy>(Tags.Wood, mass, new Vector3(0, 0.2f, 0));
+        f.Host.Step();
+        b.GameObject.Send("dest");
+        f.Host.Step();
+        Assert.Equal(pieces, f.Pieces.Count);
+        Assert.All(f.Pieces, p => Assert.Equal("dest(Clone)", p.Name.Replace("(Clone)(Clone)", "(Clone)")));
+        Assert.Equal(new[] { 1 }, f.Sounds.kinds);
+        Assert.False(b.GameObject.Alive());
+    }
+
+    [Fact]
+    public void GlassLeavesFlatShardsWithMassFromScaleAndAnUntaggedObjectBreaksSilently()
+    {
+        var f = new Fixture();
+        var glass = f.Breakable<destroy>(Tags.Garasu, 2f, new Vector3(0, 0.2f, 0));
+        var plain = f.Breakable<destroy>("Untagged", 0.2f, new Vector3(3, 0.2f, 0));
+        f.Host.Step();
+        glass.GameObject.Send("dest");
+        f.Host.Step();
+        Assert.All(f.Pieces, p =>
+        {
+            var s = p.Transform.LocalScale;
+            Assert.InRange(s.X, 0.1f, 0.3f);
+            Assert.InRange(s.Y, 0.1f, 0.3f);
+            Assert.InRange(s.Z, 0.03f, 0.05f);
+            Assert.Equal(0.1f * s.Length(), p.GetComponent<Rigidbody>()!.Mass, 4);
+        });
+        plain.GameObject.Send("dest");
+        f.Host.Step();
+        Assert.Equal(new[] { 3 }, f.Sounds.kinds);
+    }
+
+    [Fact]
+    public void AHardHitBreaksOnceAndACartridgeCaseNeverDoes()
+    {
+        var f = new Fixture();
+        var spared = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 5));
+        var b = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 0));
+        f.Host.Step(10);
+        f.Throw(new Vector3(-1.5f, 0.2f, 5), new Vector3(12, 0, 0), mass: 1f, name: "yakkyo");
+        f.Host.Seconds(0.5f);
+        Assert.True(spared.GameObject.Alive());
+        f.Throw(new Vector3(-1.5f, 0.2f, 0), new Vector3(12, 0, 0), mass: 1f);
+        f.Throw(new Vector3(1.5f, 0.2f, 0), new Vector3(-12, 0, 0), mass: 1f);
+        f.Host.Seconds(0.5f);
+        Assert.False(b.GameObject.Alive());
+        Assert.Equal(new[] { 2 }, f.Sounds.kinds);
+        Assert.Equal(4, f.Pieces.Count);
+    }
+
+    [Theory]
+    [InlineData(4.5f, 1f, 0f)]   // |v|² m = 20.25 > 20
+    [InlineData(4.4f, 1f, 0f)]
+    [InlineData(0f, 1f, 301f)]
+    [InlineData(0f, 1f, 299f)]
+    public void HardHitThresholds(float speed, float mass, float spin)
+    {
+        var host = new HeadlessHost();
+        var o = host.World.Create("o");
+        var rb = o.AddComponent(new Rigidbody { Mass = mass, UseGravity = false }) as Rigidbody;
+        o.AddComponent(new SphereCollider());
+        rb!.MaxAngularVelocity = 1000f;
+        rb.Velocity = new Vector3(speed, 0, 0);
+        rb.AngularVelocity = new Vector3(0, spin, 0);
+        bool expected = speed * speed * mass > 20f || spin * mass > 300f;
+        Assert.Equal(expected, HardHit.Test(rb, null));
+    }
+
+    [Fact]
+    public void DebrisFadesAfterThirtySecondsAndGoesAfterThirtyOne()
+    {
+        var f = new Fixture();
+        var b = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(0, 0.2f, 0));
+        f.Host.Step();
+        b.GameObject.Send("dest");
+        f.Host.Seconds(29.9f);
+        var piece = f.Pieces[0];
+        Assert.Equal(1f, piece.col.A);
+        f.Host.Seconds(0.65f);
+        Assert.InRange(piece.col.A, 0.3f, 0.7f);
+        Assert.Equal("Transparent", piece.mat!.GetTag("RenderType"));
+        f.Host.Seconds(0.6f);
+        Assert.Empty(f.Pieces);
+    }
+
+    [Fact]
+    public void TheLastPartOfAGroupTakesTheEmptyParentAlongASecondLater()
+    {
+        var f = new Fixture();
+        var group = f.Host.World.Create("shelf");
+        var a = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(0, 0.2f, 0));
+        var b = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(1, 0.2f, 0));
+        a.parentFlag = b.parentFlag = true;
+        a.Transform.SetParent(group.Transform);
+        b.Transform.SetParent(group.Transform);
+        f.Host.Step();
+        a.GameObject.Send("dest");
+        f.Host.Seconds(2f);
+        Assert.True(group.Alive());
+        b.GameObject.Send("dest");
+        f.Host.Seconds(0.9f);
+        Assert.True(group.Alive());
+        f.Host.Seconds(0.2f);
+        Assert.False(group.Alive());
+    }
+
+    [Fact]
+    public void FallOutVolumeSparesThePlayerRobot()
+    {
+        var host = new HeadlessHost();
+        var pit = host.World.Create("pit");
+        pit.AddComponent(new BoxCollider { Size = new Vector3(4, 1, 4), IsTrigger = true });
+        pit.AddComponent<objDestroy>();
+        GameObject Faller(string tag, float x)
+        {
+            var g = new GameObject(tag) { Tag = tag };
+            g.Transform.Position = new Vector3(x, 2, 0);
+            g.AddComponent<Rigidbody>();
+            g.AddComponent(new SphereCollider { Radius = 0.1f });
+            return host.World.Add(g);
+        }
+        var robot = Faller(Tags.Player, -1);
+        var enemy = Faller(Tags.Enemy, 0);
+        var debris = Faller(Tags.Dest, 1);
+        host.Seconds(1f);
+        Assert.True(robot.Alive());
+        Assert.False(enemy.Alive());
+        Assert.False(debris.Alive());
+    }
+}
