@@ -103,10 +103,11 @@ public static class TestRoom
         w.Add(beam);
 
         // Particles: sparks where the beam ends, smoke and a dust burst.
-        AddParticles(w, "sparks", ParticlePreset.Sparks, new(2.4f, 0.3f, 4.5f), loop: true);
-        AddParticles(w, "smoke", ParticlePreset.Smoke, new(-4.0f, 0.3f, 1.5f), loop: true);
-        AddParticles(w, "dust", ParticlePreset.Dust, new(2.5f, 0.1f, 0.8f), loop: true);
-        AddParticles(w, "flash", ParticlePreset.Flash, new(-0.2f, 0.25f, 1.0f), loop: true);
+        AddParticles(w, "sparks", ParticlePreset.Sparks, new(2.4f, 0.3f, 4.5f), loop: true, size: 0.09f);
+        AddParticles(w, "sparksNear", ParticlePreset.Sparks, new(1.4f, 0.2f, 0.2f), loop: true, size: 0.07f);
+        AddParticles(w, "smoke", ParticlePreset.Smoke, new(-1.6f, 0.2f, 0.6f), loop: true, size: 0.35f);
+        AddParticles(w, "dust", ParticlePreset.Dust, new(2.3f, 0.1f, 0.2f), loop: true, size: 0.2f);
+        AddParticles(w, "flash", ParticlePreset.Flash, new(-0.2f, 0.25f, 1.05f), loop: true, size: 0.5f);
 
         // Soft daylight from the side, with shadows; a spot on the sofa.
         var sun = new GameObject("sun");
@@ -137,13 +138,14 @@ public static class TestRoom
         return cam;
     }
 
-    static void AddParticles(World w, string name, ParticlePreset preset, Vector3 pos, bool loop)
+    static void AddParticles(World w, string name, ParticlePreset preset, Vector3 pos, bool loop, float size)
     {
         var g = new GameObject(name);
         g.Transform.LocalPosition = pos;
         g.Transform.LocalEulerAngles = new(-90, 0, 0); // emit upward
         var ps = new ParticleSystem { Preset = preset };
         ps.Loop = loop;
+        ps.StartSize = size;
         if (preset == ParticlePreset.Sparks) ps.Rate = 40;
         if (preset == ParticlePreset.Dust) { ps.Duration = 1.2f; }
         if (preset == ParticlePreset.Flash) { ps.Duration = 0.3f; }

@@ -110,16 +110,14 @@ public sealed class DesktopHost : IDisposable
     void Draw(string? screenshot)
     {
         var r = Renderer!;
+        bool capture = screenshot != null || Graphics.ScreenCaptureRequested;
         BeginDrawing();
-        if (screenshot != null)
+        if (capture && (captureRt == null || captureRt.Width != Graphics.ScreenWidth || captureRt.Height != Graphics.ScreenHeight))
         {
-            if (captureRt == null || captureRt.Width != Graphics.ScreenWidth || captureRt.Height != Graphics.ScreenHeight)
-            {
-                captureRt?.Release();
-                captureRt = new RenderTexture(Graphics.ScreenWidth, Graphics.ScreenHeight) { Name = "screen capture" };
-            }
+            captureRt?.Release();
+            captureRt = new RenderTexture(Graphics.ScreenWidth, Graphics.ScreenHeight) { Name = "screen capture" };
         }
-        r.BeginFrame(screenshot != null ? captureRt : null);
+        r.BeginFrame(capture ? captureRt : null);
         Graphics.RenderFrame();
         r.BindScreen();
         foreach (var h in hooks)
@@ -128,16 +126,19 @@ public sealed class DesktopHost : IDisposable
             catch (Exception e) { Log.Error($"{h.GetType().Name} failed to draw: {e.Message}"); }
         }
         R.Rlgl.DrawRenderBatchActive();
-        Texture2D? shot = screenshot != null ? r.ReadPixels(captureRt!) : null;
+        Texture2D? shot = capture ? r.ReadPixels(captureRt!) : null;
         r.EndFrame();
         EndDrawing();
-        if (shot != null)
+        if (shot == null) return;
+        var px = shot.Pixels;
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        shot.Apply();
+        if (screenshot != null)
         {
-            var px = shot.Pixels;
-            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-            shot.SavePng(screenshot!);
+            shot.SavePng(screenshot);
             Log.Info($"saved {shot.Width}x{shot.Height} screenshot to {screenshot}");
         }
+        if (Graphics.ScreenCaptureRequested) Graphics.CompleteScreenCapture(shot);
     }
 
     void HandleWindowKeys()

@@ -125,5 +125,16 @@ internal static class GL
 {
     const uint DepthBufferBit = 0x100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(uint mask);
-    public static void ClearDepth() { R.Rlgl.DrawRenderBatchActive(); glClear(DepthBufferBit); }
+    static bool missing;
+    public static void ClearDepth()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        if (missing) return;
+        try { glClear(DepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+            Log.Error($"cameras that clear only depth need libGL.so.1 ({e.Message}); they draw over the depth instead");
+        }
+    }
 }

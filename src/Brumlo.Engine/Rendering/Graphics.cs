@@ -175,6 +175,41 @@ public sealed class Graphics
         finally { ReleaseTemporary(rt); }
     }
 
+    readonly List<Action<Texture2D>> screenRequests = new();
+
+    /// <summary>
+    /// Captures the whole screen (3D and interface) at the end of the next drawn frame and hands
+    /// the picture over (rows from the top). Without a window: at once, a blank picture of the screen's size.
+    /// </summary>
+    public void CaptureScreen(Action<Texture2D> done)
+    {
+        if (Backend is NullRenderer) { done(Blank(ScreenWidth, ScreenHeight)); return; }
+        screenRequests.Add(done);
+    }
+
+    /// <summary>Whether a screen capture is waiting for the next frame (read by the desktop host).</summary>
+    public bool ScreenCaptureRequested => screenRequests.Count > 0;
+
+    /// <summary>Hands a captured frame to everyone who asked (called by the desktop host).</summary>
+    public void CompleteScreenCapture(Texture2D picture)
+    {
+        var waiting = screenRequests.ToArray();
+        screenRequests.Clear();
+        foreach (var w in waiting)
+        {
+            try { w(picture); }
+            catch (Exception e) { Log.Error($"a screen capture handler failed: {e.Message}"); }
+        }
+    }
+
+    static Texture2D Blank(int w, int h)
+    {
+        var t = new Texture2D(w, h) { Name = "capture" };
+        var px = t.Pixels;
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        return t;
+    }
+
     // ---- images for effects -----------------------------------------------------------------
 
     /// <summary>A render texture of that size from the pool; give it back with <see cref="ReleaseTemporary"/>.</summary>

@@ -21,7 +21,7 @@ public sealed class ParticleSystem : Behaviour
     ParticlePreset preset = ParticlePreset.Custom;
     Particle[] particles = new Particle[64];
     int count;
-    bool playing;
+    bool playing, burstDue;
     float time, emitCarry;
     Random rng = new(1);
     static int seedCounter;
@@ -91,21 +91,22 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnCloned(Component source)
     {
-        particles = new Particle[particles.Length]; count = 0; playing = false; time = 0; emitCarry = 0;
+        particles = new Particle[particles.Length]; count = 0; playing = burstDue = false; time = 0; emitCarry = 0;
     }
 
     Graphics? Gfx => World?.Graphics;
     protected internal override void OnAttach() => Gfx?.Register(this);
     protected internal override void OnDetach() => Gfx?.Unregister(this);
 
+    /// <summary>Starts playing; the opening burst leaves on the next simulation step, so settings made right after (a start colour) apply to it.</summary>
     public void Play()
     {
         playing = true; time = 0; emitCarry = 0;
-        if (Burst > 0) Emit(Burst);
+        burstDue = Burst > 0;
     }
 
     /// <summary>Stops emitting; particles in flight live out their lives.</summary>
-    public void Stop() => playing = false;
+    public void Stop() { playing = false; burstDue = false; }
 
     public void Clear() => count = 0;
 
@@ -145,6 +146,7 @@ public sealed class ParticleSystem : Behaviour
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
+        if (burstDue) { burstDue = false; Emit(Burst); }
         if (playing)
         {
             time += dt;

@@ -87,3 +87,37 @@ public class CameraTests
         Assert.Equal(0, host.World.Graphics.Stats.TemporariesLive);
     }
 }
+
+public class ParticleTests
+{
+    [Fact]
+    public void TheOpeningBurstTakesTheStartColourSetRightAfterCreationAndParticlesDie()
+    {
+        var host = new HeadlessHost();
+        var g = new GameObject("burst");
+        var ps = new ParticleSystem { Preset = ParticlePreset.Sparks };
+        g.AddComponent(ps);
+        host.Add(g);
+        ps.StartColor = new Color(0.2f, 0.4f, 0.6f);
+        host.Step();
+        Assert.Equal(ps.Burst, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(new Color(0.2f, 0.4f, 0.6f), p.Color));
+        Assert.True(ps.Particles[0].Position != System.Numerics.Vector3.Zero || ps.Particles[0].Velocity != System.Numerics.Vector3.Zero);
+        host.Seconds(1f);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Emit(5);
+        Assert.Equal(5, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void ScreenCapturesWithoutAWindowAreBlankPicturesOfTheScreenSize()
+    {
+        var host = new HeadlessHost();
+        host.World.Graphics.SetScreenSize(800, 450);
+        Texture2D? got = null;
+        host.World.Graphics.CaptureScreen(p => got = p);
+        Assert.NotNull(got);
+        Assert.Equal((800, 450), (got!.Width, got.Height));
+    }
+}
