@@ -1,0 +1,146 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The walker: a four-legged enemy whose leg clips run at the speed of its motion. It wanders,
+/// turning left and right in turn, closes to within 3 units of the player and fires short shots.
+/// </summary>
+public class takyaku : DebrisHolder
+{
+    public int enemyDis = 20;
+    public Transform? trs;
+    public Transform? playerTrs;
+    public GameObject? dust;
+    public GameObject? exp;
+    public GameObject? bullet;
+    public AudioClip? audioClip;
+    /// <summary>Own animation player holding the four leg clips.</summary>
+    public Engine.Animation? anim;
+    public AudioSource? audioSc;
+    public bool onceFalg { get => onceFlag; set => onceFlag = value; }
+    /// <summary>0 turn, 1 walk, 2 attack.</summary>
+    public int status;
+    public float hp;
+    public float speed = 1f;
+    /// <summary>Turning sense, +1 or −1.</summary>
+    public int rightRote = 1;
+    /// <summary>Debris held; every survived hit lowers it, even below 0.</summary>
+    public int dustCnt;
+    public Rigidbody? rigid;
+    public float nextTime;
+    public float fireTime;
+    public float coolTime;
+
+    public takyaku() => movable = false;
+
+    protected override void Start()
+    {
+        trs = Transform;
+        playerTrs = FindWithTag(Tags.Player)?.Transform;
+        fireTime = 0f;
+        onceFalg = false;
+        status = 1;
+        hp = 0.29f;
+        rigid = GetComponent<Rigidbody>();
+        anim = GetComponent<Engine.Animation>();
+        Legs.Start(anim);
+        audioSc = GetComponent<AudioSource>();
+    }
+
+    /// <summary>Every leg state at the same speed: 1 turning, −1.5 forward, +1.5 backward.</summary>
+    public void playAnim(float sp) => anim?.SetSpeed(sp);
+
+    public void stopAnim() => anim?.SetSpeed(0f);
+
+    bool PlayerAlive => playerTrs.Alive();
+
+    protected override void Update()
+    {
+        float now = Time.Now;
+        float d = DistanceTo(playerTrs);
+        if (!WakeGate(d, 1.2f * enemyDis, coolTime)) return;
+
+        if (enemyFlag && PlayerAlive)
+        {
+            status = 2;
+            fire();
+        }
+        else
+        {
+            if (enemyFlag)
+            {
+                status = 0;
+                enemyFlag = false;
+                nextTime = now + Random.U(0.5f, 1f);
+            }
+            else if (now > nextTime) WalkerRhythm(ref status, ref rightRote, ref nextTime);
+
+            switch (status)
+            {
+                case 2: fire(); break;
+                case 1: move(); break;
+                default: rote(); break;
+            }
+        }
+
+        if (enemyFlag)
+        {
+            if (d > enemyDis && coolTime < now)
+            {
+                status = 0;
+                enemyFlag = false;
+                nextTime = now + Random.U(0f, 0.5f) + Random.U(0f, 1f) * 0f;
+            }
+        }
+        else if (d < enemyDis) enemyFlag = true;
+    }
+
+    void rote()
+    {
+        Transform.Rotate(Transform.Up, rightRote * 200f * Time.Delta, worldSpace: true);
+        playAnim(1f);
+    }
+
+    void move()
+    {
+        SetHorizontal(rigid, Transform.Forward * speed);
+        playAnim(-1.5f);
+    }
+
+    void fire()
+    {
+        if (!PlayerAlive) return;
+        var player = playerTrs!.Position;
+        bool turning = Legs.AimAndTurnGait(Transform, anim, player, Time.Delta);
+        float dist = Vector3.Distance(Transform.Position, player);
+        if (dist > 3f) { SetHorizontal(rigid, Transform.Forward * speed * 1.2f); playAnim(-1.5f); }
+        else if (dist < 2.8f) { SetHorizontal(rigid, -Transform.Forward * speed * 1.2f); playAnim(1.5f); }
+        else if (!turning) stopAnim();
+
+        float now = Time.Now;
+        if (dist < 5f && now > fireTime && MathF.Abs(player.Y - Transform.Position.Y) < 1f)
+        {
+            PlayShot(audioSc, audioClip);
+            fireTime = now + 1f;
+            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.05f));
+        }
+    }
+
+    protected internal override void OnTriggerEnter(Collider other) => WalkerTriggerEnter(other);
+    protected internal override void OnTriggerStay(Collider other) => WalkerTriggerStay(other, ref status, ref nextTime);
+    protected internal override void OnTriggerExit(Collider other) => WalkerTriggerExit(other, ref status, ref nextTime);
+    protected internal override void OnContactBegin(Contact c) => WalkerContact(c, ref dustCnt);
+
+    public void damage(float dm)
+    {
+        movable = true;
+        hp -= dm;
+        if (!enemyFlag) coolTime = Time.Now + 10f;
+        enemyFlag = true;
+        fireTime = Time.Now;
+        status = 2;
+        ShedEveryHit(HitPiece(dust, new Vector3(0f, 0.35f, 0f), rigid), hp, ref dustCnt, exp, Transform.Position);
+    }
+}
