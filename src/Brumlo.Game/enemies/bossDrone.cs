@@ -150,7 +150,7 @@ public class bossDrone : DebrisHolder
         }
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (!movable)
@@ -163,7 +163,7 @@ public class bossDrone : DebrisHolder
         dustCnt++;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (enemyFlag) return;
         if (other.GameObject.Tag == Tags.Wall) TurnAbout();
@@ -171,14 +171,14 @@ public class bossDrone : DebrisHolder
 
     static bool Blocks(Collider other) => other.GameObject.Tag is not (Tags.Dest or Tags.Floor);
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (enemyFlag || !movable || !Blocks(other)) return;
         status = 0;
         nextTime = Time.Now + 2f;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (enemyFlag || !movable || !Blocks(other)) return;
         status = 1;

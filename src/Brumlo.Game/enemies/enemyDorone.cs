@@ -140,7 +140,7 @@ public class enemyDorone : DebrisHolder
         }
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Tag == Tags.Player) { movable = true; return; }
@@ -149,13 +149,13 @@ public class enemyDorone : DebrisHolder
         dustCnt++;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (enemyFlag) return;
         if (other.GameObject.Tag == Tags.Wall) TurnAbout();
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (enemyFlag || !movable) return;
         var tag = other.GameObject.Tag;
@@ -164,7 +164,7 @@ public class enemyDorone : DebrisHolder
         nextTime = Time.Now + 2f;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (enemyFlag || !movable) return;
         var tag = other.GameObject.Tag;

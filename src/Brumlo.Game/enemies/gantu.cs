@@ -138,7 +138,7 @@ public class gantu : DebrisHolder
         t.Rotation = MathX.LookRotation(enemyRunba.RotateToward(t.Forward, Vector3.Normalize(want), maxRadians));
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Tag == Tags.Dest) { Destroy(other); dustCnt++; }

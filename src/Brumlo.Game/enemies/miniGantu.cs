@@ -171,10 +171,10 @@ public class miniGantu : DebrisHolder
         else SetHorizontal(rigid, Transform.Forward * speed);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => WalkerTriggerEnter(other);
-    protected internal override void OnTriggerStay(Collider other) => WalkerTriggerStay(other, ref status, ref nextTime);
-    protected internal override void OnTriggerExit(Collider other) => WalkerTriggerExit(other, ref status, ref nextTime);
-    protected internal override void OnContactBegin(Contact c) => WalkerContact(c, ref dustCnt);
+    protected override void OnTriggerEnter(Collider other) => WalkerTriggerEnter(other);
+    protected override void OnTriggerStay(Collider other) => WalkerTriggerStay(other, ref status, ref nextTime);
+    protected override void OnTriggerExit(Collider other) => WalkerTriggerExit(other, ref status, ref nextTime);
+    protected override void OnContactBegin(Contact c) => WalkerContact(c, ref dustCnt);
 
     public void damage(float dm)
     {

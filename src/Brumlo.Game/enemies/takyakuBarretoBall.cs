@@ -34,7 +34,7 @@ public class takyakuBarretoBall : Behaviour
         if (rigid != null) rigid.Velocity = forwa * Speed;
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Name == Names.Wall) dest();

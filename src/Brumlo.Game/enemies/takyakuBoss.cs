@@ -134,7 +134,7 @@ public class takyakuBoss : DebrisHolder
         }
     }
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
         if (other.Name == Names.DestClone) { Destroy(other); dustCnt++; }
