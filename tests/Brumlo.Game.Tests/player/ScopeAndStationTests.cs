@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.Player;
+
+[Collection(RecordsCollection.Name)]
+public class ScopeAndStationTests
+{
+    [Fact]
+    public void The_scope_view_swaps_cameras_aims_24_degrees_higher_and_shoots_from_the_scope()
+    {
+        using var s = new Sandbox(p => p.setGuns(5));
+        var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
+        var zoom = s.World.Objects.First(o => o.Name == "targetScale");
+        s.Cam.changeWeapon(5);
+        s.Cam.target();
+        Assert.True(scope.Enabled);
+        Assert.False(s.Cam.mainCamera!.Enabled);
+        Assert.True(s.Robot.targetFlag);
+        Assert.True(zoom.ActiveSelf); // the rifle's zoom
+        Assert.True(s.World.Objects.First(o => o.Name == "targetImage").ActiveSelf);
+        s.Step();
+        Assert.Equal(MathX.Wrap180(s.Cam.Transform.EulerAngles.X) - 24f, MathX.Wrap180(scope.Transform.EulerAngles.X), 1);
+
+        s.Cam.changCameraScale(1f);
+        Assert.Equal(1f, scope.FieldOfView, 3);
+        Assert.Equal(0.0198f, s.Cam.turnFactor(), 4);
+
+        s.Cam.fire();
+        s.Cam.stopFire();
+        var bullet = s.World.Objects.Last(o => o.Name == "ball(Clone)");
+        Assert.True(Vector3.Distance(scope.Transform.TransformPoint(new Vector3(0, 0, 0.05f)), bullet.Transform.Position) < 0.01f);
+
+        s.Input.InjectTouchDown(4, new(640, 400)); // drags turn the robot and camera together
+        s.Step();
+        s.Input.InjectTouchMove(4, new(768, 400));
+        s.Step();
+        s.Input.InjectTouchUp(4);
+        s.Step();
+        s.Cam.target();
+        Assert.False(scope.Enabled);
+        Assert.True(s.Cam.mainCamera.Enabled);
+        Assert.False(zoom.ActiveSelf);
+        Assert.Equal(0f, MathX.Wrap180(s.RobotTrs.EulerAngles.Y - s.Cam.Transform.EulerAngles.Y), 1);
+    }
+
+    [Fact]
+    public void The_charging_station_holds_the_robot_for_two_seconds_gives_one_point_throws_it_up_and_goes()
+    {
+        using var s = new Sandbox();
+        var station = s.World.Objects.First(o => o.Name == "charger");
+        s.Cam.damage(5f);
+        s.Place(new Vector3(-3f, 0.005f, -2.5f));
+        s.Hold(Key.S); // back onto the pad
+        Assert.True(s.Host.Until(() => station.GetComponent<charge>()!.charging > 0, 120), $"{s.RobotTrs.Position} {station.IsDestroyed} {station.ActiveInHierarchy}");
+        s.Hold(Key.S, false);
+        float hp = s.Cam.hp;
+        s.Seconds(1.9f);
+        var pad = station.Transform.Position;
+        Assert.True(Vector3.Distance(s.RobotTrs.Position.Flat(), pad.Flat()) < 0.05f, $"{s.RobotTrs.Position} vs {pad}"); // drawn to the centre
+        Assert.True(s.Host.Until(() => s.Body.Velocity.Y > 2f, 20)); // thrown up
+        Assert.Equal(hp + 1f, s.Cam.hp, 1);
+        s.Seconds(1.1f);
+        Assert.True(station.IsDestroyed);
+    }
+}
