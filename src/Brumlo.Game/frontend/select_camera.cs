@@ -33,6 +33,10 @@ public sealed class select_camera : Behaviour
     public Label? stageKeyText;
     public Image? startImg;
     public GameObject? fadePanel;
+    /// <summary>Shown over an open stage whose scene is not built yet.</summary>
+    public GameObject? soonImg;
+    /// <summary>The customize button; dimmed while the customization scene is not built.</summary>
+    public Image? customImg;
     public playerDate player = new();
     public AudioClip? kacyaClip;
     public AudioSource? audioSc;
@@ -61,6 +65,7 @@ public sealed class select_camera : Behaviour
         audioSc = GetComponent<AudioSource>();
         maxStage = stageTrs.Count;
         if (keyText != null) keyText.Text = "x" + player.getTotallKey();
+        if (customImg != null) customImg.Alpha = SceneNames.CanLoad(World!.Scenes, SceneNames.Custom) ? 1f : 0.3f;
         trs.Position = CameraPosition(currentStage);
         int s = StageAt(currentStage, maxStage);
         check(s);
@@ -77,7 +82,9 @@ public sealed class select_camera : Behaviour
         camTargetPosition = CameraPosition(currentStage);
         SetAlpha(backBtn, stage == 1 ? 0.3f : 1f);
         SetAlpha(nextBtn, stage != 0 ? 1f : 0.3f);
-        if (!IsOpen(player, stage))
+        bool open = IsOpen(player, stage);
+        soonImg?.SetActive(open && !IsBuilt(stage));
+        if (!open)
         {
             if (stageKeyText != null) stageKeyText.Text = "x" + currentStage * 3;
             lockImg?.SetActive(true);
@@ -215,6 +222,7 @@ public sealed class select_camera : Behaviour
 
     public void clickCustom()
     {
+        if (!SceneNames.CanLoad(World!.Scenes, SceneNames.Custom)) { Log.Info("the customization scene is not built yet"); return; }
         player.setCurrentStage(currentStage);
         loading.oldScene = World!.Scenes.ActiveName;
         FadeOut(SceneNames.Custom);
