@@ -144,7 +144,7 @@ public class RunTests
             Assert.Equal(6f, new playerDate().getPoint());
             Assert.Equal(47f, new playerDate().getDestSum());
             s.Seconds(0.6f);
-            Assert.Equal("sandbox", s.World.Scenes.ActiveName); // no stage select yet: home is the sandbox
+            Assert.Equal(SceneNames.StageSelect, s.World.Scenes.ActiveName);
         }
     }
 
