@@ -99,13 +99,7 @@ public sealed class loading : Behaviour
         {
             var burst = Instantiate(particle, Transform.TransformPoint(new Vector3(0f, 0.2f, 0f)), Transform.Rotation);
             var ps = burst.GetComponentInChildren<ParticleSystem>();
-            if (ps != null && other.GetComponent<Renderer>()?.Material is { } m)
-            {
-                ps.StartColor = m.Color;
-                // The burst left on creation; send it again in the dust's colour.
-                ps.Clear();
-                ps.Play();
-            }
+            if (ps != null && other.GetComponent<Renderer>()?.Material is { } m) ps.StartColor = m.Color;
             Destroy(burst, 0.3f);
         }
         Destroy(other);

@@ -18,8 +18,50 @@ public sealed class FrontendScenesTests : IDisposable
     {
         var host = new HeadlessHost(new FileSceneSource());
         host.Load(scene);
-        host.Step();
         return host;
+    }
+
+    [Fact]
+    public void The_program_flow_runs_from_the_loading_scene_to_a_stage_and_home_again()
+    {
+        using var log = Log.Capture();
+        var host = Open(SceneNames.Loading);
+        var w = host.World;
+        bool Reach(string scene) => host.Until(() => w.Scenes.ActiveName == scene, 600);
+        // The loading scene's load runs on a worker; headless frames take no time, so wait for it.
+        void LoadInBackground()
+        {
+            host.Step();
+            Assert.True(SpinWait.SpinUntil(() => w.FindFirst<loading>()!.async!.Progress >= 0.9f, TimeSpan.FromSeconds(20)));
+        }
+
+        LoadInBackground();
+        Assert.True(Reach(SceneNames.Title));
+        host.Seconds(1f);
+        var robot = w.FindFirst<orpRunba>()!.Transform;
+        var rest = robot.Position;
+        w.Find(Names.Camera)!.Send("pushButton");
+        host.Seconds(2f);
+        Assert.NotEqual(rest, robot.Position);
+
+        // A first visit goes to the tutorial, which the first play scene stands in for.
+        w.Find(Names.Camera)!.Send("btnScene", SceneNames.StageSelect);
+        Assert.True(Reach(SceneNames.Sandbox));
+        new playerDate().setKey(1, 0);
+        w.FindFirst<camControll>()!.restart();
+        Assert.True(Reach(SceneNames.StageSelect));
+
+        host.Seconds(1f);
+        w.Find(Names.Camera)!.Send("clickPlay");
+        Assert.True(Reach(SceneNames.Loading));
+        Assert.Equal(SceneNames.Tutorial, loading.String);
+        LoadInBackground();
+        Assert.True(Reach(SceneNames.Sandbox));
+        host.Seconds(1f);
+        w.FindFirst<camControll>()!.restart();
+        Assert.True(Reach(SceneNames.StageSelect));
+        host.Seconds(1f);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
@@ -27,6 +69,7 @@ public sealed class FrontendScenesTests : IDisposable
     {
         using var log = Log.Capture();
         var host = Open(SceneNames.StageSelect);
+        host.Step();
         var sel = host.World.FindFirst<select_camera>()!;
         Assert.Equal(7, sel.maxStage);
         Assert.Equal(7, sel.stageName.Count);
