@@ -74,6 +74,18 @@ public sealed class BuildSettings
     public string? TryGetString(string name) =>
         root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
+    /// <summary>A yes/no setting, or <paramref name="fallback"/> when the file does not have it; a non-boolean value is an error.</summary>
+    public bool GetBool(string name, bool fallback)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{source}: setting \"{name}\" must be true or false"),
+        };
+    }
+
     byte[] CipherBytes(string name)
     {
         var text = GetString(name);

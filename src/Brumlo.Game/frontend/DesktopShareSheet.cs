@@ -1,0 +1,53 @@
+using System.Globalization;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The share sheet on the desktop: a copy of the picture and a text file with the message go to
+/// the game's folder in the user's pictures folder, the message and the link go on the
+/// clipboard, and a short notice tells where the picture went.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    /// <summary>Where copies go; by default the game's pictures folder.</summary>
+    public Func<string> Folder { get; init; } = Capture.PicturesFolder;
+
+    /// <summary>The picture file written by the last share, or null.</summary>
+    public string? LastPicture { get; private set; }
+
+    public void Share(World world, string text, string link, string imagePath)
+    {
+        string shared = text + "\n" + link;
+        string? saved = null;
+        try
+        {
+            var folder = Folder();
+            Directory.CreateDirectory(folder);
+            string name = "brumlo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string path = Path.Combine(folder, name + ".png");
+            for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
+            if (File.Exists(imagePath))
+            {
+                File.Copy(imagePath, path);
+                saved = path;
+            }
+            else Log.Warn($"share: there is no picture at '{imagePath}'");
+            File.WriteAllText(Path.ChangeExtension(path, ".txt"), shared + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"share: could not save into the pictures folder: {e.Message}");
+        }
+        bool copied = Platform.Clipboard.SetText(shared);
+        LastPicture = saved;
+        Log.Info($"share: picture {saved ?? "not saved"}, message {(copied ? "on the clipboard" : "not copied")}");
+
+        bool ja = GameLanguage.IsJapanese;
+        var lines = new List<string>();
+        if (saved != null) lines.Add((ja ? "画像を保存しました: " : "Picture saved to ") + saved);
+        else lines.Add(ja ? "画像を保存できませんでした" : "The picture could not be saved");
+        if (copied) lines.Add(ja ? "メッセージをクリップボードにコピーしました" : "The message is on the clipboard");
+        noticePanel.Show(world, string.Join("\n", lines));
+    }
+}

@@ -1,0 +1,88 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests;
+
+/// <summary>An advertising service the test loads, fails and plays by hand.</summary>
+sealed class FakeAdService : IAdService
+{
+    public readonly List<FakeInterstitial> Interstitials = new();
+    public readonly FakeRewarded Rewarded = new();
+    public int Initialized;
+    public World? AttachedTo;
+
+    public void Initialize(Action onComplete) { Initialized++; onComplete(); }
+
+    public IInterstitialAd CreateInterstitial(string unitId)
+    {
+        var i = new FakeInterstitial(unitId);
+        Interstitials.Add(i);
+        return i;
+    }
+
+    public IRewardedVideoAd RewardedVideo => Rewarded;
+    public void Attach(World world) => AttachedTo = world;
+    public FakeInterstitial Current => Interstitials[^1];
+}
+
+sealed class FakeInterstitial(string unit) : IInterstitialAd
+{
+    public readonly string Unit = unit;
+    public int Loads, Shows;
+    public bool Loaded;
+    public event Action? Closed, FailedToLoad;
+    public void Load(AdRequest request) => Loads++;
+    public bool IsLoaded() => Loaded;
+    public void Show() => Shows++;
+    public void Close() { Loaded = false; Closed?.Invoke(); }
+    public void Fail() => FailedToLoad?.Invoke();
+}
+
+sealed class FakeRewarded : IRewardedVideoAd
+{
+    public readonly List<string> LoadUnits = new();
+    public int Shows;
+    public bool Loaded;
+    public event Action? Loaded_, Opening, Rewarded, Closed;
+    event Action? IRewardedVideoAd.Loaded { add => Loaded_ += value; remove => Loaded_ -= value; }
+    public void Load(AdRequest request, string unitId) => LoadUnits.Add(unitId);
+    public bool IsLoaded() => Loaded;
+    public void Show() => Shows++;
+    public void FinishLoad() { Loaded = true; Loaded_?.Invoke(); }
+    /// <summary>Plays the video: opening, optionally the reward, closed.</summary>
+    public void Play(bool toTheEnd)
+    {
+        Loaded = false;
+        Opening?.Invoke();
+        if (toTheEnd) Rewarded?.Invoke();
+        Closed?.Invoke();
+    }
+}
+
+/// <summary>A play controller's advertising handlers, writing down what arrived.</summary>
+sealed class AdProbe : Behaviour, IAdListener
+{
+    public readonly List<string> got = new();
+    public void HandleRewardBasedVideoLoaded() => got.Add("loaded");
+    public void HandleRewardBasedVideoOpened() => got.Add("opened");
+    public void HandleRewardBasedVideoClosed() => got.Add("closed");
+    public void HandleRewardBasedVideoRewarded() => got.Add("rewarded");
+    public void HandleOnAdClosed() => got.Add("interClosed");
+}
+
+/// <summary>A fresh advertising manager for one test, on the service given; the default one afterwards.</summary>
+sealed class FreshAds : IDisposable
+{
+    readonly Func<IAdService> before = AdManager.ServiceFactory;
+
+    public FreshAds(IAdService service)
+    {
+        AdManager.Reset();
+        AdManager.ServiceFactory = () => service;
+    }
+
+    public void Dispose()
+    {
+        AdManager.Reset();
+        AdManager.ServiceFactory = before;
+    }
+}
