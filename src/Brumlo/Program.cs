@@ -128,6 +128,7 @@ namespace Brumlo
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
             world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
+            host.AddHooks(new Brumlo.Engine.Raylib.RaylibPlatformHooks());
             foreach (var setup in DesktopSetup) setup(host);
             host.Run();
             Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");

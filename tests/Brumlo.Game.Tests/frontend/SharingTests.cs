@@ -1,0 +1,121 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests;
+
+[Collection(RecordsCollection.Name)]
+public sealed class SharingTests : IDisposable
+{
+    readonly FreshProgress progress;
+    readonly IShareSheet sheetBefore = Sharing.Sheet;
+    readonly IClipboard clipboardBefore = Platform.Clipboard;
+    readonly string cacheBefore = GamePaths.TemporaryCachePath;
+    readonly string cache = FreshProgress.NewFolder();
+
+    sealed class SheetProbe : IShareSheet
+    {
+        public readonly List<(string text, string link, string path, bool existed)> shares = new();
+        public void Share(World world, string text, string link, string imagePath) => shares.Add((text, link, imagePath, File.Exists(imagePath)));
+    }
+
+    sealed class Sharer : Behaviour
+    {
+        public void go(string path) => StartCoroutine(Sharing.saveAndShare(this, path));
+    }
+
+    public SharingTests()
+    {
+        progress = new FreshProgress();
+        GamePaths.TemporaryCachePath = cache;
+    }
+
+    public void Dispose()
+    {
+        Sharing.Sheet = sheetBefore;
+        Platform.Clipboard = clipboardBefore;
+        GamePaths.TemporaryCachePath = cacheBefore;
+        progress.Dispose();
+        try { Directory.Delete(cache, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, 37, 0, "Brumlo\ntotal of 37trash was cleaned")]
+    [InlineData(SystemLanguage.English, 1234, 12, "Brumlo\ntotal of 1234trash was cleaned\nMax Defeat count:12")]
+    [InlineData(SystemLanguage.Japanese, 0, 0, "ブルムロ\n合計0個のゴミを掃除しました")]
+    [InlineData(SystemLanguage.Japanese, 5, 3, "ブルムロ\n合計5個のゴミを掃除しました\n最高撃破数:3")]
+    public void The_message_carries_the_total_and_the_battle_record_once_there_is_one(SystemLanguage lang, int dust, int battle, string expected)
+    {
+        GameLanguage.Current = lang;
+        var p = new playerDate();
+        p.setDustNum(dust);
+        if (battle > 0) p.setBattleNum(battle);
+        Assert.Equal(expected, Sharing.message(p));
+    }
+
+    [Fact]
+    public void The_picture_replaces_an_old_one_in_the_cache_folder()
+    {
+        Assert.Equal(Path.Combine(cache, "shareimage.png"), Sharing.ImagePath);
+        File.WriteAllBytes(Sharing.ImagePath, new byte[100]);
+        var png = Png.Encode(2, 2, new byte[16], withAlpha: false);
+
+        var path = Sharing.writePicture(png);
+
+        Assert.Equal(Sharing.ImagePath, path);
+        Assert.Equal(png, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void The_share_waits_for_the_picture_and_at_most_two_seconds_of_game_time()
+    {
+        var sheet = new SheetProbe();
+        Sharing.Sheet = sheet;
+        var host = new HeadlessHost();
+        var sharer = host.Add(new GameObject("sharer")).AddComponent<Sharer>();
+        host.Step();
+        string path = Path.Combine(cache, "late.png");
+
+        sharer.go(path);
+        host.Seconds(0.5f);
+        File.WriteAllBytes(path, [1]);
+        host.Step(2);
+        var first = Assert.Single(sheet.shares);
+        Assert.True(first.existed);
+        Assert.Equal("Brumlo\ntotal of 0trash was cleaned", first.text);
+        Assert.Equal(BuildSettings.Current.GetString("shareLink"), first.link);
+
+        string never = Path.Combine(cache, "never.png");
+        sharer.go(never);
+        host.Seconds(1.9f);
+        Assert.Single(sheet.shares);
+        host.Seconds(0.2f);
+        Assert.Equal((never, false), (sheet.shares[1].path, sheet.shares[1].existed));
+    }
+
+    [Fact]
+    public void The_desktop_sheet_saves_the_picture_and_message_copies_both_and_says_where()
+    {
+        var clipboard = new MemoryClipboard();
+        Platform.Clipboard = clipboard;
+        string pictures = Path.Combine(cache, "Pictures", "Brumlo");
+        var sheet = new DesktopShareSheet { Folder = () => pictures };
+        var host = new HeadlessHost();
+        var png = Png.Encode(4, 4, new byte[64], withAlpha: false);
+        var path = Sharing.writePicture(png);
+
+        sheet.Share(host.World, "Brumlo\ntotal of 3trash was cleaned", "https://brumlo.example/", path);
+        sheet.Share(host.World, "again", "https://brumlo.example/", path);
+        host.Step();
+
+        var saved = Directory.GetFiles(pictures, "*.png");
+        Assert.Equal(2, saved.Length);
+        Assert.All(saved, f => Assert.Equal(png, File.ReadAllBytes(f)));
+        Assert.Contains("Brumlo\ntotal of 3trash was cleaned\nhttps://brumlo.example/\n", saved.Select(f => File.ReadAllText(Path.ChangeExtension(f, ".txt"))));
+        Assert.Equal("again\nhttps://brumlo.example/", clipboard.GetText());
+        var notice = Assert.Single(host.World.FindAll<noticePanel>());
+        Assert.Contains(sheet.LastPicture!, notice.text!.Text);
+
+        // The notice leaves by itself.
+        host.Seconds(4.1f);
+        Assert.DoesNotContain(host.World.FindAll<noticePanel>(), n => n.IsAlive);
+    }
+}
