@@ -45,22 +45,18 @@ public static class Capture
         return Path.Combine(home, "Pictures");
     }
 
-    /// <summary>Renders the main camera into a PNG file; false (with a log line) when there is nothing to capture.</summary>
-    public static bool Screen(World world, string path)
+    /// <summary>Writes the next drawn frame (3D and interface) into a PNG file.</summary>
+    public static void Screen(World world, string path) => world.Graphics.CaptureScreen(picture =>
     {
-        var cam = world.Graphics.MainCamera;
-        if (cam == null) { Log.Warn($"no camera to capture into '{path}'"); return false; }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            world.Graphics.Capture(cam).SavePng(path);
-            return true;
+            picture.SavePng(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"could not write '{path}': {e.Message}");
-            return false;
         }
-    }
+    });
 }

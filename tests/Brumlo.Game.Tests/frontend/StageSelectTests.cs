@@ -222,4 +222,29 @@ public sealed class StageSelectTests : IDisposable
         Assert.Equal(p.getStageName(3, 4) + suffix, sel.task!.label[4].Text);
         Assert.Equal(p.getStageName(3, 3), sel.task.label[3].Text);
     }
+
+    [Fact]
+    public void Holding_S_writes_select_png_into_the_pictures_folder()
+    {
+        var pictures = FreshProgress.NewFolder();
+        var old = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        try
+        {
+            var host = Open(0);
+            using var log = Log.Capture();
+            host.Input.SetKey(Key.S, true);
+            host.Step(2);
+            host.Input.SetKey(Key.S, false);
+            var file = Path.Combine(pictures, BuildSettings.Current.ProductName, "select.png");
+            if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) Assert.True(File.Exists(file));
+            Assert.Equal(2, log.Lines.Count(l => l.Text == "ok"));
+            Assert.False(File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "select.png")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old);
+            Directory.Delete(pictures, recursive: true);
+        }
+    }
 }
