@@ -66,9 +66,11 @@ public static class WeaponLayers
 {
     public const int Shot = 9;
 
-    /// <summary>Keeps <see cref="Shot"/> off the robot's layer (the robot must not sit on the default layer 0).</summary>
+    /// <summary>Keeps <see cref="Shot"/> off itself and off the robot's layer (the robot must not sit on the default layer 0).</summary>
     public static void KeepOffPlayer(World world, GameObject? player)
     {
+        // Shots leave in clusters (pellets, a rocket salvo): they pass through each other.
+        if (world.Physics.GetLayerCollision(Shot, Shot)) world.Physics.IgnoreLayerCollision(Shot, Shot);
         if (player == null) return;
         if (player.Layer == 0)
         {

@@ -99,15 +99,32 @@ sealed class WeaponArena
     /// <summary>Copies of a template alive now.</summary>
     public int Alive(string template) => World.Objects.Count(o => o.Name == template + "(Clone)" && !o.IsDestroyed && !o.IsDestroyPending);
 
+    readonly HashSet<GameObject> known = new();
+    readonly List<(string Name, float At)> born = new();
+
+    /// <summary>One frame; notes every object that appeared in it.</summary>
+    public void Step()
+    {
+        Host.Step();
+        foreach (var o in World.Objects)
+            if (known.Add(o)) born.Add((o.Name, Now));
+    }
+
+    /// <summary>Times at which objects of that name appeared (seen at the end of a frame).</summary>
+    public List<float> Born(string name) => born.Where(b => b.Name == name).Select(b => b.At).ToList();
+
     /// <summary>Runs frames until the clock reaches <paramref name="time"/>.</summary>
     public void RunUntil(float time)
     {
-        while (Now < time - 1e-5f) Host.Step();
+        while (Now < time - 1e-5f) Step();
     }
 
     /// <summary>Runs to <paramref name="until"/>, calling <paramref name="each"/> after every frame.</summary>
     public void Watch(float until, Action each)
     {
-        while (Now < until - 1e-5f) { Host.Step(); each(); }
+        while (Now < until - 1e-5f) { Step(); each(); }
     }
+
+    /// <summary>A copy of a template, live at a pose.</summary>
+    public GameObject Spawn(string template, Vector3 pos, Quaternion rot) => World.Instantiate(Templates.Load(template), pos, rot);
 }
