@@ -152,7 +152,7 @@ public sealed partial class camControll : Behaviour
 
     public void changeWeapon(int num)
     {
-        if (player.getGuns(num) == 0) return;
+        if (player.getGuns(num) == 0 && !weaponRack.ownsEvery(World!)) return;
         if (num != gunKnd)
         {
             gunKnd = num;

@@ -64,7 +64,7 @@ internal static class WeaponKit
 /// </summary>
 public static class WeaponLayers
 {
-    public const int Shot = 9;
+    public const int Shot = 15;
 
     /// <summary>Keeps <see cref="Shot"/> off itself and off the robot's layer (the robot must not sit on the default layer 0).</summary>
     public static void KeepOffPlayer(World world, GameObject? player)

@@ -221,6 +221,7 @@ public class RunTests
     {
         using var s = new Sandbox();
         var menu = s.World.Objects.First(o => o.Name == "weaponMenu");
+        s.World.Find("weaponRack")!.SetActive(false); // the room's rack would lend it
         s.Cam.showWeapon();
         s.Seconds(0.3f);
         Assert.True(menu.ActiveSelf);

@@ -29,7 +29,7 @@ sealed class Tally : Behaviour
 /// </summary>
 sealed class WeaponArena
 {
-    public const int PlayerLayer = 8;
+    public const int PlayerLayer = 9;
     public readonly HeadlessHost Host;
     public readonly GameObject Floor, Player, TargetCamera, MainCamera;
 
