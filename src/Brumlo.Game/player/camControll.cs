@@ -134,9 +134,7 @@ public sealed partial class camControll : Behaviour
         reverb = Transform.Find("reverb")?.GameObject;
         reverb?.SetActive(false);
 
-        // No advertising service yet: no rewarded video is ever loaded.
-        btnAds?.SetActive(false);
-        adStartTime = Time.Now + 10f;
+        adsStart();
     }
 
     /// <summary>Stage id of a stage-select position: positions 0..5 are stages 1..6, position 6 is stage 0.</summary>
@@ -373,11 +371,8 @@ public sealed partial class camControll : Behaviour
         showInter();
     }
 
-    /// <summary>
-    /// Would show an interstitial advertisement; with none loaded (there is no advertising
-    /// service yet) the scene changes at once through the fade.
-    /// </summary>
-    public void showInter()
+    /// <summary>Leaves the run through the fade: home to the stage select, else this scene again.</summary>
+    void changeScene()
     {
         string to = isHome ? homeScene() : World!.Scenes.ActiveName;
         var fade = fadePanel?.GetComponent<fadePanel>();

@@ -48,13 +48,16 @@ sealed class FakeRewarded : IRewardedVideoAd
     public bool IsLoaded() => Loaded;
     public void Show() => Shows++;
     public void FinishLoad() { Loaded = true; Loaded_?.Invoke(); }
+    public void Open() { Loaded = false; Opening?.Invoke(); }
+    public void Reward() => Rewarded?.Invoke();
+    public void Close() => Closed?.Invoke();
+
     /// <summary>Plays the video: opening, optionally the reward, closed.</summary>
     public void Play(bool toTheEnd)
     {
-        Loaded = false;
-        Opening?.Invoke();
-        if (toTheEnd) Rewarded?.Invoke();
-        Closed?.Invoke();
+        Open();
+        if (toTheEnd) Reward();
+        Close();
     }
 }
 
