@@ -41,6 +41,9 @@ public abstract class EffectBase : Behaviour, IImageEffect
     /// <summary>Pushes the effect's parameters into the material.</summary>
     protected virtual void UpdateParams() { }
 
+    /// <summary>For chains that run this effect's material themselves.</summary>
+    internal void PushParams() { if (m_Material != null) UpdateParams(); }
+
     public void OnRenderImage(Graphics graphics, RenderTexture source, RenderTexture? destination)
     {
         var m = material;
