@@ -73,8 +73,10 @@ internal sealed class ContactTracker
         if (a == null || b == null) return;
         var p = pool.Count > 0 ? pool.Pop() : new ContactPair();
         p.Arbiter = arb; p.A = a; p.B = b;
-        p.VA = J.V(arb.Body1.Velocity); p.VB = J.V(arb.Body2.Velocity);
-        p.WA = J.V(arb.Body1.AngularVelocity); p.WB = J.V(arb.Body2.AngularVelocity);
+        // Continuous detection may already have slowed a fast body when the pair is found, so take
+        // the velocities the bodies had as the step began.
+        (p.VA, p.WA) = StartOfStep(arb.Body1);
+        (p.VB, p.WB) = StartOfStep(arb.Body2);
         p.BeginCount = ReadPoints(ref cd, p.BeginPoints);
         p.BeganStep = phys.StepCount + 1;
         byArbiter[arb] = p;
@@ -84,6 +86,9 @@ internal sealed class ContactTracker
         (a.pairs ??= new List<ContactPair>(4)).Add(p);
         (b.pairs ??= new List<ContactPair>(4)).Add(p);
     }
+
+    static (Vector3 v, Vector3 w) StartOfStep(RigidBody jb) =>
+        jb.Tag is Rigidbody rb && rb.jb == jb ? (rb.stepStartVelocity, rb.stepStartAngular) : (J.V(jb.Velocity), J.V(jb.AngularVelocity));
 
     void OnEnd(Arbiter arb)
     {

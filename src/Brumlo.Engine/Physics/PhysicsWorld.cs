@@ -233,6 +233,8 @@ public sealed partial class PhysicsWorld
                 }
                 UpdateCcd(rb, dt);
             }
+            rb.stepStartVelocity = J.V(jb.Velocity);
+            rb.stepStartAngular = J.V(jb.AngularVelocity);
             rb.wasActive = jb.IsActive || rb.wakeRequested;
             rb.wakeRequested = false;
         }

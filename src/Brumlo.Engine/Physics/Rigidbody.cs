@@ -285,6 +285,7 @@ public sealed class Rigidbody : Component
     internal float dampDt = -1f, dampDrag = -1f, dampAngular = -1f;
     internal float minExtent = 1f;
     internal bool ccdOn;
+    internal Vector3 stepStartVelocity, stepStartAngular; // as the step began: what contacts report as the approach
     internal Vector3 linearFree = Vector3.One;   // 0 on frozen position axes
 
     internal Vector3 StoredVelocity => storedVelocity;

@@ -38,7 +38,7 @@ public abstract class Breakable : Behaviour
         var other = c.Rigidbody;
         if (other == null) return false;
         if (rigid == null) rigid = GetComponent<Rigidbody>();
-        return HardHit.Test(other, rigid);
+        return HardHit.Test(c, rigid);
     }
 
     protected void RecordBreakingHit(Contact c)

@@ -17,6 +17,20 @@ public static class HardHit
         return other.AngularVelocity.Length() * other.Mass > 300f;
     }
 
+    /// <summary>
+    /// The same test on a contact as it began: the velocities are the ones the bodies had
+    /// before the solver reacted to the blow, so a bullet that bounces off still counts at the
+    /// speed it struck with.
+    /// </summary>
+    public static bool Test(Contact c, Rigidbody? self)
+    {
+        var other = c.Rigidbody;
+        if (other == null) return false;
+        if (c.Velocity.LengthSquared() * other.Mass > 20f) return true;
+        if (self != null && (c.Velocity - c.RelativeVelocity).Length() * self.Mass / 10f > 40f) return true;
+        return c.AngularVelocity.Length() * other.Mass > 300f;
+    }
+
     /// <summary>Breaking sound kind of a material tag, or 0 for a silent break.</summary>
     public static int SoundKind(string tag) => tag switch
     {

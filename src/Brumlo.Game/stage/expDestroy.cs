@@ -14,7 +14,7 @@ public class expDestroy : Breakable
         var n = c.GameObject.Name;
         if (n == "floor" || n == "wall" || n == Names.Yakkyo) return;
         var other = c.Rigidbody;
-        if (other == null || !HardHit.Test(other, rigid)) return;
+        if (other == null || !HardHit.Test(c, rigid)) return;
         cnt++;
         if (cnt >= hp && !onceFlag) Invoke(nameof(dest), 0.1f);
     }

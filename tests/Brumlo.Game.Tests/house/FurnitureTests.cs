@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.house;
+
+/// <summary>The furniture templates with the robot's real bullet on a real floor.</summary>
+public class FurnitureTests
+{
+    sealed class SoundLog : Behaviour
+    {
+        public readonly List<int> kinds = new();
+        void destroySe(int kind) => kinds.Add(kind);
+    }
+
+    sealed class Room
+    {
+        public readonly HeadlessHost Host = new(seed: 5);
+        public readonly SoundLog Sounds;
+
+        public Room()
+        {
+            Sounds = Host.World.Create(Names.Camera).AddComponent<SoundLog>();
+            var floor = Host.World.Create("floor", new Vector3(0, -0.1f, 0));
+            floor.Tag = Tags.Floor;
+            floor.AddComponent(new BoxCollider { Size = new Vector3(30, 0.2f, 30), Friction = 0 });
+        }
+
+        public GameObject Place(string template, Vector3 at, float yaw = 0f) =>
+            Host.World.Instantiate(Templates.Load(template), at, MathX.Euler(0, yaw, 0));
+
+        /// <summary>One bullet from the robot's muzzle height, along +z at a part of the object.</summary>
+        public void Shoot(GameObject target, string part)
+        {
+            var at = part.Length == 0 ? target.Transform.Position : target.Transform.Find(part)!.Position;
+            const float height = 0.03f;
+            Host.World.Instantiate(Templates.Load("templates/player/ball"), new Vector3(at.X, height, at.Z - 1.2f), Quaternion.Identity);
+        }
+
+        public int Pieces => Host.World.Objects.Count(o => o.CompareTag(Tags.Dest) && !o.IsDestroyPending && o.IsLive);
+    }
+
+    public static TheoryData<string, string, int, int, int> Breakables => new()
+    {
+        // template, part aimed at, shots that break it, pieces left, sound kind
+        { "templates/house/plate", "", 1, 4, 2 },
+        { "templates/house/cup", "", 1, 4, 2 },
+        { "templates/house/wineGlass", "", 1, 4, 3 },
+        { "templates/house/vase", "", 1, 5, 2 },
+        { "templates/house/flowerPot", "", 1, 6, 2 },
+        { "templates/house/glassPane", "footL", 1, 7, 3 },
+        { "templates/house/stool", "leg0", 3, 6, 1 },
+        { "templates/house/chair", "legFL", 4, 10, 1 },
+        { "templates/house/smallTable", "legFL", 6, 16, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakables))]
+    public void TheRobotsBulletBreaksDishesAndGlassAtOnceAndFurnitureAfterSeveralShots(string template, string part, int shots, int pieces, int sound)
+    {
+        var r = new Room();
+        var obj = r.Place(template, Vector3.Zero);
+        r.Host.Seconds(0.5f);
+        for (int i = 1; i <= shots; i++)
+        {
+            Assert.True(obj.Alive(), $"{template} broke after {i - 1} shots");
+            r.Shoot(obj, part);
+            r.Host.Seconds(0.4f);
+        }
+        Assert.False(obj.Alive(), $"{template} still stands after {shots} shots");
+        Assert.Equal(pieces, r.Pieces);
+        Assert.Equal(new[] { sound }, r.Sounds.kinds);
+    }
+}
