@@ -137,6 +137,12 @@ public sealed partial class camControll : Behaviour
         adsStart();
     }
 
+    protected override void Awake()
+    {
+        // Also set as the scene comes up: leaving before the first frame must not show an advertisement.
+        adStartTime = Time.Now + 10f;
+    }
+
     /// <summary>Stage id of a stage-select position: positions 0..5 are stages 1..6, position 6 is stage 0.</summary>
     public static int stageId(int position)
     {
