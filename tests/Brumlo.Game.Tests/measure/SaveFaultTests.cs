@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Brumlo.Engine;
+using Xunit.Abstractions;
+
+namespace Brumlo.Game.Tests.Measure;
+
+/// <summary>
+/// Bad save files: whatever is wrong with the file, the game starts, the bad file survives
+/// byte for byte beside the new one, and the next start is clean.
+/// </summary>
+[Collection(RecordsCollection.Name)]
+public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string root = FreshProgress.NewFolder();
+
+    public void Dispose()
+    {
+        Progress.Reset();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A save file with some progress in it, written by the game itself.</summary>
+    byte[] GoodFile()
+    {
+        var folder = Path.Combine(root, "good");
+        Progress.Reset(folder);
+        var d = new playerDate();
+        d.setPoint(40);
+        d.setBattery(3, 1);
+        d.setKey(3, 0);
+        d.setBattleNum(12);
+        d.setGunsEquiped(0);
+        return File.ReadAllBytes(GamePaths.SaveFilePath);
+    }
+
+    SaveMutations Mutations() => new(GoodFile(), BuildSettings.Current.SaveKey, BuildSettings.Current.SaveIv);
+
+    // What any start of the game reads of the records before a scene does anything with them.
+    static void ReadProgress()
+    {
+        var d = new playerDate();
+        d.getHp();
+        d.getGunsEqiped();
+        d.getPoint();
+        d.getIsNew();
+        d.getTotallKey();
+        d.getCurrentStage();
+        d.getBattleNum();
+    }
+
+    static string[] KeptAside(string folder) => Directory.GetFiles(folder, "*.unreadable-*");
+
+    /// <summary>Checks the bad bytes survived in the folder: still the save file (it was readable), or a kept-aside copy.</summary>
+    static bool WasKeptAside(string folder, byte[] bad, string what)
+    {
+        var kept = KeptAside(folder);
+        if (kept.Length == 0)
+        {
+            Assert.True(File.Exists(GamePaths.SaveFilePath) && File.ReadAllBytes(GamePaths.SaveFilePath).AsSpan().SequenceEqual(bad),
+                $"{what}: the file was neither kept aside nor left as it was");
+            return false;
+        }
+        Assert.True(kept.Any(k => File.ReadAllBytes(k).AsSpan().SequenceEqual(bad)), $"{what}: no kept file holds the bad bytes");
+        return true;
+    }
+
+    [Fact]
+    public void Every_bad_save_file_starts_with_the_file_kept_aside_and_the_next_start_is_clean()
+    {
+        var mutations = Mutations();
+        int cases = 1000, aside = 0;
+        var perFault = new int[5];
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < cases; i++)
+        {
+            var fault = (SaveFault)(i % 5);
+            var bad = mutations.Make(fault, new Random(i));
+            string what = $"case {i} ({fault})";
+            var folder = Path.Combine(root, "c" + i);
+            Directory.CreateDirectory(folder);
+            Progress.Reset(folder);
+            File.WriteAllBytes(GamePaths.SaveFilePath, bad);
+
+            using (var log = Log.Capture())
+            {
+                ReadProgress();
+                if (WasKeptAside(folder, bad, what))
+                {
+                    aside++;
+                    perFault[(int)fault]++;
+                    Assert.Contains(log.Errors, e => e.Contains("kept as", StringComparison.Ordinal));
+                }
+                else Assert.Empty(log.Errors);
+            }
+
+            // The program started again on what the first start left behind reads it without trouble.
+            int keptBefore = KeptAside(folder).Length;
+            Progress.Reset(folder);
+            using (var again = Log.Capture())
+            {
+                ReadProgress();
+                new playerDate().setBattleNum(1000);
+                Assert.True(again.ErrorCount == 0, $"{what}: the second start logged {string.Join("; ", again.Errors)}");
+            }
+            Assert.Equal(keptBefore, KeptAside(folder).Length);
+            Directory.Delete(folder, recursive: true);
+        }
+        output.WriteLine($"{cases} bad save files in {watch.Elapsed.TotalSeconds:0.0} s: {aside} kept aside " +
+            $"({string.Join(", ", Enum.GetValues<SaveFault>().Select(f => $"{f} {perFault[(int)f]}"))}), {cases - aside} readable as they were");
+        // Each kind of fault but the flips (which may hit the BOM or the line feed) is unreadable nearly always.
+        Assert.True(aside > cases * 3 / 4, $"only {aside} of {cases} files were unreadable: the mutations are too mild to test anything");
+    }
+
+    [Fact]
+    public void The_program_starts_on_bad_save_files_and_keeps_them()
+    {
+        var mutations = Mutations();
+        var scene = Runs.PlayScene();
+        int cases = Runs.Count(10, 1000);
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < cases; i++)
+        {
+            var fault = (SaveFault)(i % 5);
+            var bad = mutations.Make(fault, new Random(100_000 + i));
+            string what = $"case {i} ({fault})";
+            var folder = Path.Combine(root, "p" + i);
+            Directory.CreateDirectory(folder);
+            Progress.Reset(folder);
+            File.WriteAllBytes(GamePaths.SaveFilePath, bad);
+
+            List<string> args = ["--headless", "--frames", "30", "--seed", i.ToString(), "--data-dir", folder];
+            if (scene != null) args.AddRange(["--scene", scene]);
+            var (status, _, err) = Runs.Program(args);
+            var log = File.ReadAllText(Path.Combine(folder, Runner.LogFileName));
+            Assert.True(status == 0, $"{what}: exit {status}: {err}");
+            Assert.DoesNotContain("the program stopped", log);
+            WasKeptAside(folder, bad, what);
+            Directory.Delete(folder, recursive: true);
+        }
+        output.WriteLine($"{cases} program starts on bad save files ({scene ?? "first scene"}) in {watch.Elapsed.TotalSeconds:0.0} s");
+    }
+}
