@@ -37,6 +37,15 @@ public readonly struct RecordReader
         if (Member(name) is { } v) field = AsInt(name, v);
     }
 
+    /// <summary>An integer that indexes something: outside <paramref name="min"/> … <paramref name="max"/> the record is unusable.</summary>
+    public void IntIn(string name, ref int field, int min, int max)
+    {
+        if (Member(name) is not { } v) return;
+        int i = AsInt(name, v);
+        if (i < min || i > max) throw new InvalidDataException($"record \"{key}\": member \"{name}\" is {i}, outside {min} to {max}");
+        field = i;
+    }
+
     public void String(string name, ref string field)
     {
         if (Member(name) is not { } v) return;

@@ -67,11 +67,11 @@ public sealed class PlayerProp : IStoredRecord
         r.Int("battery", ref battery);
         r.Float("point", ref point);
         r.IntArray("guns", guns);
-        r.Int("gunsEquiped", ref gunsEquiped);
+        r.IntIn("gunsEquiped", ref gunsEquiped, 0, (int)playerDate.GUNS.NUM);
         r.IntArray("option", option);
         r.IntArray("optionEquiped", optionEquiped);
         r.Float("dustNum", ref dustNum);
-        r.Int("isNew", ref isNew);
+        r.IntIn("isNew", ref isNew, -1, (int)playerDate.OPTION.NUM - 1);
         r.Int("battleNum", ref battleNum);
     }
 

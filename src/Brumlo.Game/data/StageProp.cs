@@ -91,7 +91,7 @@ public sealed class StageProp : IStoredRecord
 
     public void ReadJson(RecordReader r)
     {
-        r.Int("currentStage", ref currentStage);
+        r.IntIn("currentStage", ref currentStage, 0, (int)playerDate.STAGE.NUM - 1);
         r.String("stageKeyStr", ref stageKeyStr);
         r.String("stageBatteryStr", ref stageBatteryStr);
         r.IntArray("explain", explain);

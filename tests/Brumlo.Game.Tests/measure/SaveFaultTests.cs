@@ -50,14 +50,20 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 
     static string[] KeptAside(string folder) => Directory.GetFiles(folder, "*.unreadable-*");
 
-    /// <summary>Checks the bad bytes survived in the folder: still the save file (it was readable), or a kept-aside copy.</summary>
+    /// <summary>Checks the bad bytes survived in the folder as a kept-aside copy, or were readable (and may have been saved over).</summary>
     static bool WasKeptAside(string folder, byte[] bad, string what)
     {
         var kept = KeptAside(folder);
         if (kept.Length == 0)
         {
-            Assert.True(File.Exists(GamePaths.SaveFilePath) && File.ReadAllBytes(GamePaths.SaveFilePath).AsSpan().SequenceEqual(bad),
-                $"{what}: the file was neither kept aside nor left as it was");
+            // A file the game could read it may write again; then it must read back cleanly.
+            Assert.True(File.Exists(GamePaths.SaveFilePath), $"{what}: the save file is gone and was not kept aside");
+            if (!File.ReadAllBytes(GamePaths.SaveFilePath).AsSpan().SequenceEqual(bad))
+            {
+                using var log = Log.Capture();
+                _ = new saveStore(Path.GetDirectoryName(GamePaths.SaveFilePath)!, BuildSettings.Current);
+                Assert.True(log.ErrorCount == 0 && KeptAside(folder).Length == 0, $"{what}: the file was rewritten unreadable");
+            }
             return false;
         }
         Assert.True(kept.Any(k => File.ReadAllBytes(k).AsSpan().SequenceEqual(bad)), $"{what}: no kept file holds the bad bytes");
@@ -116,13 +122,16 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
     {
         var mutations = Mutations();
         var scene = Runs.PlayScene();
-        int cases = Runs.Count(10, 1000);
+        int odd = SaveMutations.OddButReadable.Length + SaveMutations.OddStages.Length;
+        int cases = odd + Runs.Count(10, 1000);
+        int keptOdd = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < cases; i++)
         {
+            // First every odd record the store reads without complaint, then the random faults.
             var fault = (SaveFault)(i % 5);
-            var bad = mutations.Make(fault, new Random(100_000 + i));
-            string what = $"case {i} ({fault})";
+            var bad = i < odd ? mutations.Odd(i) : mutations.Make(fault, new Random(100_000 + i));
+            string what = i < odd ? $"odd record {i}" : $"case {i} ({fault})";
             var folder = Path.Combine(root, "p" + i);
             Directory.CreateDirectory(folder);
             Progress.Reset(folder);
@@ -133,10 +142,13 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
             var (status, _, err) = Runs.Program(args);
             var log = File.ReadAllText(Path.Combine(folder, Runner.LogFileName));
             Assert.True(status == 0, $"{what}: exit {status}: {err}");
-            Assert.DoesNotContain("the program stopped", log);
-            WasKeptAside(folder, bad, what);
+            // The one error line allowed is the one that says where the bad file was kept.
+            var errors = log.Split('\n').Where(l => l.Contains(" error: ") && !l.Contains("kept as")).ToList();
+            Assert.True(errors.Count == 0, $"{what}: {string.Join(" | ", errors.Take(3))}");
+            if (WasKeptAside(folder, bad, what) && i < odd) keptOdd++;
             Directory.Delete(folder, recursive: true);
         }
-        output.WriteLine($"{cases} program starts on bad save files ({scene ?? "first scene"}) in {watch.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{cases} program starts on bad save files ({scene ?? "first scene"}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
+            $"{keptOdd} of the {odd} readable files with values out of range were kept aside");
     }
 }

@@ -89,13 +89,18 @@ sealed class SaveMutations(byte[] good, byte[] key, byte[] iv)
     ];
 
     // Records the store reads without complaint although no game would write them: the game must still start.
-    static readonly string[] OddButReadable =
+    public static readonly string[] OddButReadable =
     [
         "{\"gunsEquiped\":99}", "{\"gunsEquiped\":-1}", "{\"battery\":-3}", "{\"isNew\":500}", "{\"point\":-1e30}",
         "{\"guns\":[" + string.Join(",", Enumerable.Repeat("1", 500)) + "]}", "{\"guns\":[]}", "{}", "{\"unknown\":1}",
     ];
 
-    static readonly string[] OddStages = ["{\"currentStage\":1000}", "{\"currentStage\":-1}", "{\"explain\":[]}", "{\"isLockStage\":[0,0,0]}"];
+    public static readonly string[] OddStages = ["{\"currentStage\":1000}", "{\"currentStage\":-1}", "{\"explain\":[]}", "{\"isLockStage\":[0,0,0]}"];
+
+    /// <summary>A file the store reads, holding an odd player record (index below <see cref="OddButReadable"/>'s length) or an odd stage record.</summary>
+    public byte[] Odd(int index) => File(Encipher(Encoding.UTF8.GetBytes(index < OddButReadable.Length
+        ? Store(("Player", OddButReadable[index]), ("Stage", GoodStage))
+        : Store(("Player", GoodPlayer), ("Stage", OddStages[index - OddButReadable.Length])))));
 
     byte[] BadStoreText(Random r)
     {
