@@ -491,7 +491,17 @@ public sealed partial class World
     }
 
     /// <summary>Destroys every object of a scene now, with their hooks (scene changes).</summary>
+    /// <summary>True while the objects of a scene are being torn down for a scene change.</summary>
+    public bool SceneUnloading { get; private set; }
+
     internal void DestroySceneNow(Scene s)
+    {
+        SceneUnloading = true;
+        try { DestroySceneObjects(s); }
+        finally { SceneUnloading = false; }
+    }
+
+    void DestroySceneObjects(Scene s)
     {
         foreach (var g in objects.ToArray())
             if (g.Scene == s && g.Transform.Parent == null && !g.isDestroyed) { g.markedForDestroy = true; DestroyNow(g); }
