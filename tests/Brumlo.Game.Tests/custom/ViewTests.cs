@@ -1,0 +1,216 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests.Custom;
+
+/// <summary>The turning view, the menus, the weapon models, erasing progress, sharing and the way back.</summary>
+[Collection(RecordsCollection.Name)]
+public sealed class ViewTests
+{
+    [Fact]
+    public void The_lamp_flickers_on_then_the_view_swings_to_45_degrees()
+    {
+        using var s = new CustomScene();
+        var lamp = s.Cam.Ramp!;
+        float start = s.Yaw;
+        // Lamp states sampled through the flicker (on 0.2–0.3, off –0.5, on –0.55, … on for good from 1.25).
+        var states = new List<bool>();
+        for (int i = 0; i < 78; i++)
+        {
+            states.Add(lamp.ActiveSelf);
+            if (i == 72) Assert.Equal(start, s.Yaw, 0.01f); // no turning during the flicker
+            s.Step();
+        }
+        int switches = states.Zip(states.Skip(1)).Count(p => p.First != p.Second);
+        Assert.Equal(9, switches);
+        Assert.True(lamp.ActiveSelf);
+        s.Seconds(0.85f);
+        Assert.Equal(45f, s.Yaw, 0.01f);
+    }
+
+    [Fact]
+    public void A_drag_during_the_swing_cancels_it_and_turns_the_view_by_its_width()
+    {
+        using var s = new CustomScene();
+        s.Seconds(1.3f); // the swing has just begun
+        var input = s.Host.Input;
+        var at = new Vector2(640, 400); // over the robot, clear of every control
+        input.InjectTouchDown(3, at);
+        s.Step();
+        Assert.True(s.Cam.moveFlag);
+        float yaw = s.Yaw;
+        input.InjectTouchMove(3, at + new Vector2(128, 0)); // a tenth of the width: 60 degrees
+        s.Step();
+        Assert.Equal(MathX.Wrap360(yaw + 60f), s.Yaw, 0.05f);
+        s.Seconds(1f);
+        Assert.Equal(MathX.Wrap360(yaw + 60f), s.Yaw, 0.05f); // the swing did not resume
+        input.InjectTouchUp(3, at);
+        s.Step();
+        Assert.False(s.Cam.moveFlag);
+        Assert.Equal(-1, s.Cam.lastFingerId);
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_the_interface_neither_drags_nor_stops_the_turn()
+    {
+        using var s = new CustomScene(p => CustomScene.GiveKeys(p, 30));
+        s.Seconds(2.5f);
+        s.Cam.changeOption(2);
+        s.Step();
+        var input = s.Host.Input;
+        var onPanel = s.Centre("Canvas/desc/text");
+        input.InjectTouchDown(1, onPanel);
+        s.Step();
+        input.InjectTouchMove(1, onPanel + new Vector2(-300, 0));
+        s.Step();
+        Assert.False(s.Cam.moveFlag);
+        Assert.True(s.Cam.isBtn);
+        input.InjectTouchUp(1);
+        s.Seconds(2f);
+        Assert.Equal(180f, s.Yaw, 1f);
+
+        // A touch outside the interface stops the automatic turn.
+        s.Cam.changeOption(0);
+        s.Step(5);
+        input.InjectTouchDown(2, new Vector2(640, 400));
+        s.Step();
+        Assert.False(s.Cam.isBtn);
+        float yaw = s.Yaw;
+        s.Seconds(0.5f);
+        Assert.Equal(yaw, s.Yaw, 0.01f);
+    }
+
+    [Fact]
+    public void The_menus_open_one_at_a_time_and_close_when_pressed_again()
+    {
+        using var s = new CustomScene();
+        var weapons = s.Cam.weaponMenu!;
+        var options = s.Cam.optionMenu!;
+        s.Seconds(0.6f); // the fade panel covers the screen while the scene fades in
+        s.Cam.changeWeapon(2);
+        Assert.True(s.Cam.desc!.ActiveSelf);
+
+        s.Tap("Canvas/weapons");
+        Assert.True(weapons.ActiveSelf);
+        Assert.False(s.Cam.desc.ActiveSelf);
+        s.Seconds(0.4f);
+
+        s.Tap("Canvas/options");
+        Assert.True(options.ActiveSelf);
+        s.Seconds(0.4f);
+        Assert.False(weapons.ActiveSelf); // closed by "hideMenu"
+
+        s.Tap("Canvas/options");
+        s.Seconds(0.4f);
+        Assert.False(options.ActiveSelf);
+        Assert.False(s.Cam.desc.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_weapon_model_is_mounted_once_and_replaced_by_the_next()
+    {
+        using var s = new CustomScene();
+        s.Seconds(0.6f);
+        s.Cam.showWeapon();
+        s.Seconds(0.4f);
+        s.Tap("Canvas/weaponMenu/hummer");
+        s.Seconds(0.4f);
+        Assert.False(s.Cam.weaponMenu!.ActiveSelf);
+        Assert.Equal(7, s.Cam.gunKnd);
+        Assert.Equal(1, s.Models);
+        var robot = s.Cam.playerTrs!;
+        var model = s.Cam.lastGunObj!;
+        Assert.Equal("hummer(Clone)", model.Name);
+        Assert.Equal(robot, model.Transform.Parent);
+        Assert.True(Vector3.Distance(robot.TransformPoint(new Vector3(0.17f, 0f, -0.009f)), model.Transform.Position) < 1e-4f);
+        Assert.True(Quaternion.Dot(robot.Rotation, model.Transform.Rotation) > 0.9999f);
+
+        s.Cam.changeWeapon(7);
+        s.Step();
+        Assert.Equal(1, s.Models);
+        Assert.Same(model, s.Cam.lastGunObj);
+
+        s.Cam.changeWeapon(8);
+        s.Step();
+        Assert.Equal(1, s.Models);
+        Assert.Equal("blackholl(Clone)", s.Cam.lastGunObj!.Name);
+        Assert.True(s.Cam.lastGunObj.GetComponentInChildren<ParticleSystem>()!.IsPlaying);
+        Assert.Equal(robot.TransformPoint(new Vector3(0f, 0.15f, 0f)).Y, s.Cam.lastGunObj.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void SetOptions_toggles_a_part_and_its_flag()
+    {
+        using var s = new CustomScene();
+        s.Seconds(2.5f);
+        var player = new playerDate();
+        s.Cam.setOptions(5);
+        Assert.True(s.Cam.options[5]!.ActiveSelf);
+        Assert.Equal(1, player.getOptionEquiped(5));
+        Assert.Equal(45f, s.Cam.targetAngle);
+        Assert.True(s.Cam.isBtn);
+        s.Cam.setOptions(5);
+        Assert.False(s.Cam.options[5]!.ActiveSelf);
+        Assert.Equal(0, player.getOptionEquiped(5));
+        int saves = saveStore.Shared.SaveCount;
+        s.Cam.setOptions(7);
+        s.Cam.setOptions(-1);
+        Assert.Equal(saves, saveStore.Shared.SaveCount);
+    }
+
+    [Fact]
+    public void Erasing_asks_first_and_leaves_the_labels_until_the_scene_opens_again()
+    {
+        using var s = new CustomScene(p => { p.setPoint(120); CustomScene.GiveKeys(p, 4); CustomScene.Own(p, 3); });
+        Assert.Equal("x120", s.Cam.coinText!.Text);
+        Assert.Equal("x4", s.Cam.keyText!.Text);
+        var player = new playerDate();
+        s.Seconds(0.6f);
+
+        s.Tap("Canvas/erase");
+        var dialog = s.Ui("Canvas/confirm/panel");
+        Assert.True(dialog.ActiveSelf);
+        s.Tap("Canvas/confirm/panel/box/no");
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal(120f, player.getPoint());
+
+        s.Tap("Canvas/erase");
+        s.Tap("Canvas/confirm/panel/box/yes");
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal(0f, player.getPoint());
+        Assert.Equal(0, player.getTotallKey());
+        Assert.Equal(0, player.getGuns(3));
+        Assert.Equal(1, player.getGuns(0));
+        Assert.Equal("x120", s.Cam.coinText.Text);
+        Assert.Equal("x4", s.Cam.keyText.Text);
+
+        using var again = s.Reopen();
+        Assert.Equal("x0", again.Cam.coinText!.Text);
+        Assert.Equal("x0", again.Cam.keyText!.Text);
+    }
+
+    [Fact]
+    public void Back_fades_out_to_stage_select()
+    {
+        using var s = new CustomScene();
+        s.Seconds(0.6f); // the fade in is over
+        var fade = s.Cam.panelFade!;
+        Assert.False(fade.ActiveSelf);
+        s.Tap("Canvas/back");
+        Assert.True(fade.ActiveSelf);
+        Assert.Equal(SceneNames.StageSelect, fade.GetComponent<fadePanel>()!.sceneName);
+    }
+
+    [Fact]
+    public void Share_writes_the_picture_into_the_cache_folder()
+    {
+        using var s = new CustomScene();
+        var path = Path.Combine(GamePaths.TemporaryCachePath, custom_camera.ShareFileName);
+        Directory.CreateDirectory(GamePaths.TemporaryCachePath);
+        File.WriteAllText(path, "old");
+        s.Seconds(0.6f);
+        s.Tap("Canvas/share");
+        var png = File.ReadAllBytes(path);
+        Assert.Equal((1280, 720), Png.ReadSize(png));
+    }
+}
