@@ -61,6 +61,7 @@ namespace Brumlo
         {
             status = 0;
             if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
+            if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
             OpenLogFile(GamePaths.PersistentDataPath);
             // A crash ends up in the log file too, not only on the console.
             AppDomain.CurrentDomain.UnhandledException -= LogCrash;
