@@ -97,3 +97,36 @@ public sealed class PlatformGlueTests : IDisposable
         if (notice) Assert.Contains(url, n[0].text!.Text);
     }
 }
+
+[Collection(RecordsCollection.Name)]
+public sealed class KeyLabelTests : IDisposable
+{
+    readonly FreshProgress progress = new();
+
+    public void Dispose() => progress.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_key_of_the_group_gets_the_key_label_wherever_it_stands_in_the_scene(bool labelFirst)
+    {
+        var label = new GameObject("keyLabel") { Tag = Tags.KeyText };
+        label.AddComponent<Label>();
+        var keys = new GameObject("keys");
+        var k = new List<key>();
+        for (int i = 0; i < 2; i++)
+        {
+            var g = new GameObject("key" + i);
+            k.Add(g.AddComponent<key>());
+            g.Transform.SetParent(keys.Transform, false);
+        }
+        keys.AddComponent<setKeyTextTrs>();
+        GameObject[] roots = labelFirst ? [label, keys] : [keys, label];
+        var host = new HeadlessHost(new CodeSceneSource().Add("s", () => roots));
+
+        host.Load("s");
+        host.Step();
+
+        Assert.All(k, x => Assert.Same(label.Transform, x.keyLabelTrs));
+    }
+}
