@@ -66,6 +66,9 @@ public static class WeaponLayers
 {
     public const int Shot = 15;
 
+    /// <summary>The layer of the mounted weapons' model parts; the scope camera leaves it out so a gun never blocks its own sight.</summary>
+    public const int Model = 16;
+
     /// <summary>Keeps <see cref="Shot"/> off itself and off the robot's layer (the robot must not sit on the default layer 0).</summary>
     public static void KeepOffPlayer(World world, GameObject? player)
     {

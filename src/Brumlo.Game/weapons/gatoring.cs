@@ -51,7 +51,7 @@ public sealed class gatoring : Behaviour
         blackColor = bareruMaterial?.Color ?? Color.Black;
         // The barrel cluster's other parts heat up with it.
         if (barrels != null && bareruMaterial != null)
-            foreach (var r in barrels.GameObject.GetComponentsInChildren<Renderer>())
+            foreach (var r in barrels.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
                 if (r != barrels) r.SharedMaterial = bareruMaterial;
         audioSc = GetComponent<AudioSource>();
         anim = GetComponent<Animation>();

@@ -179,4 +179,18 @@ public class FirearmTests
         Assert.Equal(Cold, cold.bareruMaterial!.Color);
         Assert.False(cold.smokeParticle!.IsPlaying);
     }
+
+    [Fact]
+    public void TheWholeBarrelClusterOfTheGatlingTemplateHeatsRed()
+    {
+        var a = new WeaponArena();
+        var g = a.Mount("templates/weapons/gatoring");
+        a.Step();
+        g.Send(Msg.Fire, false);
+        a.RunUntil(3.3f);
+        var cluster = g.Transform.FindDeep("Gatoring Bareru")!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.True(cluster.Count > 1);
+        Assert.All(cluster, r => Assert.Equal(new Color(1f, 0f, 0f), r.SharedMaterial!.Color));
+        Assert.True(g.Transform.FindDeep("Smoke")!.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
+    }
 }
