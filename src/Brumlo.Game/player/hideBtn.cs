@@ -25,7 +25,9 @@ public sealed class hideBtn : Behaviour
         foreach (var child in Transform.Children.ToArray())
         {
             int num = int.Parse(child.GameObject.Name, System.Globalization.CultureInfo.InvariantCulture);
-            _ = getHideObj(num) ?? throw new InvalidOperationException($"hint child '{child.GameObject.Name}' has no buttons");
+            var buttons = getHideObj(num) ?? throw new InvalidOperationException($"hint child '{child.GameObject.Name}' has no buttons");
+            var hint = child.GameObject.GetComponent<explain>();
+            if (hint != null) hint.hideObject = buttons;
         }
     }
 

@@ -1,0 +1,26 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>Shows the menu explanation once, when the robot reaches this spot, to players who have not had it.</summary>
+public class tuto_menuExplan : Behaviour
+{
+    public bool isFirst;
+    public bool onceFlag;
+    public playerDate player = new();
+    /// <summary>The explanation panel, placed inactive.</summary>
+    public GameObject? canvas;
+
+    protected override void Start()
+    {
+        if (player.getKey((int)playerDate.STAGE.COMING, 2) == 1) Destroy(GameObject);
+        else isFirst = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (onceFlag || other.GameObject.Tag != Tags.Player) return;
+        onceFlag = true;
+        canvas?.SetActive(true);
+    }
+}
