@@ -58,9 +58,11 @@ public sealed class CustomScene : IDisposable
     public Vector2 Centre(string path) => Ui(path).GetComponent<RectTransform>()!.ScreenRect().Center;
 
     /// <summary>Presses and releases the button as a tap would.</summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Ui(path));
+
+    public void Tap(GameObject button)
     {
-        var at = Centre(path);
+        var at = button.GetComponent<RectTransform>()!.ScreenRect().Center;
         Host.Input.InjectTouchDown(0, at);
         Step();
         Host.Input.InjectTouchUp(0, at);

@@ -168,15 +168,14 @@ public sealed class ViewTests
         s.Seconds(0.6f);
 
         s.Tap("Canvas/erase");
-        var dialog = s.Ui("Canvas/confirm/panel");
-        Assert.True(dialog.ActiveSelf);
-        s.Tap("Canvas/confirm/panel/box/no");
-        Assert.False(dialog.ActiveSelf);
+        var dialog = s.World.FindFirst<dialogPanel>()!;
+        s.Tap(dialog.negative!);
+        Assert.Null(s.World.FindFirst<dialogPanel>());
         Assert.Equal(120f, player.getPoint());
 
         s.Tap("Canvas/erase");
-        s.Tap("Canvas/confirm/panel/box/yes");
-        Assert.False(dialog.ActiveSelf);
+        s.Tap(s.World.FindFirst<dialogPanel>()!.positive!);
+        Assert.Null(s.World.FindFirst<dialogPanel>());
         Assert.Equal(0f, player.getPoint());
         Assert.Equal(0, player.getTotallKey());
         Assert.Equal(0, player.getGuns(3));
@@ -201,16 +200,32 @@ public sealed class ViewTests
         Assert.Equal(SceneNames.StageSelect, fade.GetComponent<fadePanel>()!.sceneName);
     }
 
-    [Fact]
-    public void Share_writes_the_picture_into_the_cache_folder()
+    sealed class SheetProbe : IShareSheet
     {
-        using var s = new CustomScene();
-        var path = Path.Combine(GamePaths.TemporaryCachePath, custom_camera.ShareFileName);
-        Directory.CreateDirectory(GamePaths.TemporaryCachePath);
-        File.WriteAllText(path, "old");
-        s.Seconds(0.6f);
-        s.Tap("Canvas/share");
-        var png = File.ReadAllBytes(path);
-        Assert.Equal((1280, 720), Png.ReadSize(png));
+        public readonly List<(string Text, string Image, byte[] Png)> Shares = new();
+        public void Share(World world, string text, string link, string imagePath) =>
+            Shares.Add((text, imagePath, File.ReadAllBytes(imagePath)));
+    }
+
+    [Fact]
+    public void Share_replaces_the_picture_in_the_cache_folder_and_shares_it()
+    {
+        var before = Sharing.Sheet;
+        var probe = new SheetProbe();
+        Sharing.Sheet = probe;
+        try
+        {
+            using var s = new CustomScene(p => p.setDustNum(42));
+            Directory.CreateDirectory(GamePaths.TemporaryCachePath);
+            File.WriteAllText(Sharing.ImagePath, "old");
+            s.Seconds(0.6f);
+            s.Tap("Canvas/share");
+            s.Step(2);
+            var (text, image, png) = Assert.Single(probe.Shares);
+            Assert.Equal(Sharing.ImagePath, image);
+            Assert.Equal((1280, 720), Png.ReadSize(png));
+            Assert.Contains("42", text);
+        }
+        finally { Sharing.Sheet = before; }
     }
 }

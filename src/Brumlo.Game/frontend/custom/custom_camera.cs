@@ -237,35 +237,33 @@ public sealed class custom_camera : Behaviour
         else Log.Error("custom_camera: no fade panel");
     }
 
+    /// <summary>The erase button: erasing all progress is asked about first.</summary>
+    public void askDeleteData()
+    {
+        bool ja = GameLanguage.IsJapanese;
+        dialogPanel.Show(World!,
+            ja ? "セーブデータをすべて消去しますか?\n元には戻せません。" : "Erase all saved progress?\nThis cannot be undone.",
+            ja ? "消去" : "Erase", deleteData,
+            ja ? "やめる" : "Cancel", static () => { });
+    }
+
     /// <summary>Writes a picture of the camera's view as the share picture and shares it.</summary>
     public void screenShot()
     {
         if (mainCamera == null) return;
         var picture = World!.Graphics.Capture(mainCamera);
-        string path = GamePaths.TemporaryCachePath + "/" + ShareFileName;
+        string path = Sharing.ImagePath;
         try
         {
-            Directory.CreateDirectory(GamePaths.TemporaryCachePath);
-            if (File.Exists(path)) File.Delete(path);
-            File.WriteAllBytes(path, Png.Encode(picture.Width, picture.Height, picture.Pixels, withAlpha: false));
+            path = Sharing.writePicture(Png.Encode(picture.Width, picture.Height, picture.Pixels, withAlpha: false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The share still goes out with the path, as when the file never appears.
             Log.Warn($"custom_camera: the share picture could not be written: {e.Message}");
         }
         StartCoroutine(nameof(saveAndShare), path);
     }
 
-    public const string ShareFileName = "shareimage.png";
-
-    IEnumerator saveAndShare(string imagePath)
-    {
-        float waited = 0f;
-        while (!File.Exists(imagePath) && waited < 2f)
-        {
-            yield return null;
-            waited += Time.Delta;
-        }
-        Log.Info($"share picture '{imagePath}'");
-    }
+    IEnumerator saveAndShare(string imagePath) => Sharing.saveAndShare(this, imagePath);
 }
