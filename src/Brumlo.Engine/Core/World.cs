@@ -503,8 +503,14 @@ public sealed partial class World
 
     void DestroySceneObjects(Scene s)
     {
-        foreach (var g in objects.ToArray())
-            if (g.Scene == s && g.Transform.Parent == null && !g.isDestroyed) { g.markedForDestroy = true; DestroyNow(g); }
+        // Destroy hooks may create objects; they join the old scene and go in the next pass.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var g in objects.ToArray())
+                if (g.Scene == s && g.Transform.Parent == null && !g.isDestroyed) { any = true; g.markedForDestroy = true; DestroyNow(g); }
+            if (!any) break;
+        }
         destroyQueue.RemoveAll(static g => g.isDestroyed);
         delayedDestroy.RemoveAll(x => x.obj.isDestroyed);
         pendingStart.RemoveAll(static b => b.Destroyed);

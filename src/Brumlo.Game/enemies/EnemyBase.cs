@@ -32,7 +32,8 @@ public abstract class EnemyBase : Behaviour
 
     protected override void OnDestroy()
     {
-        if (gameManager.Alive()) gameManager!.Send(IsBoss ? Msg.BossDestroy : Msg.EnemyDestroy);
+        // Not while a scene is torn down: the director would react (spawn a key) into the next scene.
+        if (gameManager.Alive() && !World!.SceneUnloading) gameManager!.Send(IsBoss ? Msg.BossDestroy : Msg.EnemyDestroy);
     }
 
     /// <summary>Creates a template at a point of this object's frame with this object's rotation.</summary>

@@ -39,12 +39,26 @@ public class gameController : Behaviour
 
     static readonly int[] keyAtBossKill = [0, 3, 6, 19, 29];
 
+    /// <summary>The stage whose keys this director awards.</summary>
+    protected virtual int StageId => (int)playerDate.STAGE.BATTLE;
+    /// <summary>Floor heights of enemy spawns and furniture drops.</summary>
+    protected virtual float EnemyY => 0f;
+    protected virtual float FurnitureY => 0f;
+
+    protected enum SpawnKind { Boss, Enemy, Furniture }
+
+    /// <summary>Where the spawn effect appears for a spawn at <paramref name="p"/>.</summary>
+    protected virtual Vector3 EffectAt(Vector3 p, SpawnKind kind) => p - new Vector3(0f, 0.086f, 0f);
+
+    /// <summary>Extra hand-over for a spawned boss (after "changeMove" and "setGameManager").</summary>
+    protected virtual void OnBossSpawned(GameObject boss) { }
+
     protected override void Start()
     {
         nextEnemyTime = 3f;
         enemyCnt = 1;
         nextKaguTime = 2f;
-        stage = (int)playerDate.STAGE.BATTLE;
+        stage = StageId;
         breakCnt = 0;
         bossFlag = false;
         kaguObj = [kagu0, kagu1, kagu2, kagu3, kagu4, kagu5, kagu6, kagu7, kagu8, kagu9, kagu10, kagu11, kagu12, kagu13, kagu14, kagu15];
@@ -74,8 +88,8 @@ public class gameController : Behaviour
                 for (int i = 0; i < bossCnt; i++)
                 {
                     int kind = Random.Range(1, 4);
-                    var p = SpawnPoint();
-                    Spawn(kind switch { 1 => gantuBoss, 2 => takyakuBoss, _ => bossDrone }, p);
+                    var p = SpawnPoint(EnemyY);
+                    Spawn(kind switch { 1 => gantuBoss, 2 => takyakuBoss, _ => bossDrone }, p, SpawnKind.Boss);
                 }
                 bossFlag = false;
             }
@@ -84,9 +98,9 @@ public class gameController : Behaviour
                 int n = WaveSize(breakCnt);
                 for (int i = 0; i < n; i++)
                 {
-                    var p = SpawnPoint();
+                    var p = SpawnPoint(EnemyY);
                     int kind = Random.Range(0, 4);
-                    Spawn(kind switch { 0 => runbaEnemy, 1 => doroneEnemy, 2 => takyaku, _ => miniGantu }, p);
+                    Spawn(kind switch { 0 => runbaEnemy, 1 => doroneEnemy, 2 => takyaku, _ => miniGantu }, p, SpawnKind.Enemy);
                 }
             }
         }
@@ -94,7 +108,7 @@ public class gameController : Behaviour
         if (now > nextKaguTime)
         {
             nextKaguTime = now + 5 + breakCnt / 5;
-            var p = SpawnPoint();
+            var p = SpawnPoint(FurnitureY);
             int i = Random.Range(0, 16);
             var tpl = kaguObj[i];
             if (tpl != null)
@@ -102,21 +116,21 @@ public class gameController : Behaviour
                 var obj = Instantiate(tpl, p, trs!.Rotation);
                 if (PlayerAlive) obj.Transform.LookAt(playerTrs!);
             }
-            Effect(particle, p);
+            Effect(particle, EffectAt(p, SpawnKind.Furniture));
         }
     }
 
     /// <summary>Enemies per ordinary wave for a number of ordinary kills.</summary>
     public static int WaveSize(int kills) => kills <= 2 ? 1 : kills < 18 ? kills / 3 : 5;
 
-    Vector3 SpawnPoint()
+    Vector3 SpawnPoint(float y)
     {
         float x = Random.U(-7f, 7f);
         float z = Random.U(-1f, 14f);
-        return new Vector3(x, 0f, z);
+        return new Vector3(x, y, z);
     }
 
-    void Spawn(GameObject? template, Vector3 p)
+    void Spawn(GameObject? template, Vector3 p, SpawnKind kind)
     {
         if (template != null)
         {
@@ -124,15 +138,16 @@ public class gameController : Behaviour
             if (PlayerAlive) e.Transform.LookAt(playerTrs!);
             e.Send(Msg.ChangeMove, true);
             e.Send(Msg.SetGameManager, GameObject);
+            if (kind == SpawnKind.Boss) OnBossSpawned(e);
         }
-        Effect(enemyParticle, p);
+        Effect(enemyParticle, EffectAt(p, kind));
         enemyCnt++;
     }
 
-    void Effect(GameObject? template, Vector3 p)
+    void Effect(GameObject? template, Vector3 at)
     {
         if (template == null) return;
-        var fx = Instantiate(template, p - new Vector3(0f, 0.086f, 0f), template.Transform.LocalRotation);
+        var fx = Instantiate(template, at, template.Transform.LocalRotation);
         Destroy(fx, 0.5f);
     }
 
@@ -148,12 +163,18 @@ public class gameController : Behaviour
     {
         enemyCnt--;
         breakBossCnt++;
+        AfterBossKill();
+    }
+
+    /// <summary>The key table: keys with the 1st, 3rd, 6th, 19th and 29th boss destroyed.</summary>
+    protected virtual void AfterBossKill()
+    {
         if (keyCnt >= keyAtBossKill.Length) return;
         int due = keyAtBossKill[keyCnt];
         if (due == 0 || breakBossCnt == due) getKey();
     }
 
-    void getKey()
+    protected void getKey()
     {
         if (!PlayerAlive || key == null) return;
         var k = Instantiate(key, playerTrs!.Position, key.Transform.LocalRotation);
@@ -161,7 +182,7 @@ public class gameController : Behaviour
         if (kb != null)
         {
             kb.keyLabelTrs = keyLabelTrs;
-            kb.stage = 3;
+            kb.stage = StageId;
             kb.num = keyCnt;
         }
         keyCnt++;

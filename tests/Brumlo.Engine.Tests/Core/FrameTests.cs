@@ -224,3 +224,24 @@ public class FrameTests
         Assert.Same(b, host.World.Find("Gantu/Gantu L/gantu_gato_l"));
     }
 }
+
+public class SceneTeardownTests
+{
+    sealed class SpawnsOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => World!.Create("left behind");
+    }
+
+    [Fact]
+    public void ObjectsCreatedWhileASceneIsTornDownDoNotSurviveIntoTheNextScene()
+    {
+        var scenes = new CodeSceneSource()
+            .Add("a", () => { var g = new GameObject("spawner"); g.AddComponent<SpawnsOnDestroy>(); return [g]; })
+            .Add("b", () => [new GameObject("only")]);
+        var host = new HeadlessHost(scenes).Load("a");
+        host.Step();
+        host.World.Scenes.LoadNow("b");
+        Assert.Null(host.World.Find("left behind"));
+        Assert.NotNull(host.World.Find("only"));
+    }
+}
