@@ -46,9 +46,14 @@ namespace Brumlo
             var real = Stopwatch.StartNew();
             if (opt.Headless) Log.Info("sound: headless, running silent");
             else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
-            long frames = opt.Headless ? RunHeadless(world, opt) : RunWindowed(world, opt);
+            // The game's counters are read after every frame; the automated player sets the controls before it.
+            var counters = new Autoplay.RunCounters(world);
+            var player = opt.Autoplay ? new Autoplay.AutoPlayer(world, world.Random.SeededWith ?? 1) : null;
+            if (player != null) Log.Info("autoplay: the automated player plays");
+            Action before = () => player?.BeforeFrame(), after = counters.AfterFrame;
+            long frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after);
             world.Audio.Shutdown();
-            Finish(opt, world, frames, real.Elapsed.TotalSeconds);
+            Finish(opt, world, frames, real.Elapsed.TotalSeconds, counters.Counters());
             return 0;
         }
 
@@ -100,13 +105,15 @@ namespace Brumlo
         static void LogCrash(object sender, UnhandledExceptionEventArgs e) => Log.Error($"the program stopped: {e.ExceptionObject}");
 
         /// <summary>Runs frames of a fixed 1/60 s as fast as the machine allows until the frame or time limit (10 s by default) or a quit request.</summary>
-        public static long RunHeadless(World world, Options opt)
+        public static long RunHeadless(World world, Options opt, Action? beforeFrame = null, Action? afterFrame = null)
         {
             long limit = opt.Frames ?? (long)MathF.Round((opt.Seconds ?? 10f) * HeadlessFrameRate);
             long frames = 0;
             while (frames < limit && !world.QuitRequested)
             {
+                beforeFrame?.Invoke();
                 world.RunFrame(1f / HeadlessFrameRate);
+                afterFrame?.Invoke();
                 frames++;
             }
             return frames;
@@ -119,7 +126,7 @@ namespace Brumlo
         /// Runs in a window (<c>--size</c>, <c>--fullscreen</c>) until it is closed, the game quits or the frame
         /// or time limit; with <c>--screenshot FILE --frames N</c> frame N is saved as a PNG.
         /// </summary>
-        public static long RunWindowed(World world, Options opt)
+        public static long RunWindowed(World world, Options opt, Action? beforeFrame = null, Action? afterFrame = null)
         {
             long limit = opt.Frames ?? (opt.Seconds is float s ? (long)MathF.Round(s * HeadlessFrameRate) : 0);
             using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
@@ -131,17 +138,18 @@ namespace Brumlo
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibPlatformHooks());
             foreach (var setup in DesktopSetup) setup(host);
+            if (beforeFrame != null || afterFrame != null) host.AddHooks(new Autoplay.FrameHooks(beforeFrame, afterFrame));
             host.Run();
             Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");
             return host.Frame;
         }
 
         /// <summary>The end of a run: the summary when asked for, and the log file closed.</summary>
-        public static void Finish(Options opt, World world, long frames, double realSeconds)
+        public static void Finish(Options opt, World world, long frames, double realSeconds, IReadOnlyDictionary<string, object>? counters = null)
         {
             if (opt.Summary != null)
             {
-                try { WriteSummary(opt.Summary, world, frames, realSeconds); }
+                try { WriteSummary(opt.Summary, world, frames, realSeconds, counters); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"could not write the summary '{opt.Summary}': {e.Message}"); }
             }
             Log.Info($"{frames} frames in {realSeconds:0.###} s, {Log.ErrorCount} errors");

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Autoplay;
+
+/// <summary>
+/// Reads the game's counters after every frame, without changing anything: debris cleaned and
+/// enemies and bosses destroyed (added up over retries, since each run of a scene starts its
+/// counters afresh), keys and coins gained in the records, the most debris alive at once,
+/// gen-2 collections, and the process's working set once a simulated minute.
+/// </summary>
+public sealed class RunCounters
+{
+    readonly World world;
+    readonly playerDate records = new();
+    readonly int gen2AtStart = GC.CollectionCount(2);
+    readonly int keysAtStart;
+    readonly float coinsAtStart;
+
+    camControll? cam;
+    gameController? director;
+    int destBanked, destLast, killsBanked, killsLast, bossBanked, bossLast;
+    float nextSample;
+
+    public RunCounters(World world)
+    {
+        this.world = world;
+        keysAtStart = records.getTotallKey();
+        coinsAtStart = records.getPoint();
+    }
+
+    public int DestCount => destBanked + destLast;
+    public int Kills => killsBanked + killsLast;
+    public int BossKills => bossBanked + bossLast;
+    public int MaxDebris { get; private set; }
+    public int Debris { get; private set; }
+    public int Gen2 => GC.CollectionCount(2) - gen2AtStart;
+    /// <summary>Working set in MB at the end of each simulated minute.</summary>
+    public List<double> WorkingSetByMinute { get; } = new();
+
+    /// <summary>Call after each frame.</summary>
+    public void AfterFrame()
+    {
+        // Looking for them costs a walk over every object: when they are missing, only now and then.
+        bool look = world.Clock.Frame % 15 == 0;
+        if (!cam.Alive())
+        {
+            if (cam != null) { destBanked += destLast; destLast = 0; cam = null; }
+            if (look) cam = world.FindFirst<camControll>();
+        }
+        if (cam.Alive()) destLast = cam!.destCount;
+
+        if (!director.Alive())
+        {
+            if (director != null) { killsBanked += killsLast; bossBanked += bossLast; killsLast = bossLast = 0; director = null; }
+            if (look) director = world.FindFirst<gameController>();
+        }
+        if (director.Alive()) { killsLast = director!.breakCnt; bossLast = director.breakBossCnt; }
+
+        int debris = 0;
+        foreach (var o in world.Objects)
+            if (o.Tag == Tags.Dest && !o.IsDestroyed && o.ActiveInHierarchy) debris++;
+        Debris = debris;
+        if (debris > MaxDebris) MaxDebris = debris;
+
+        if (world.Clock.RealNow >= nextSample + 60f)
+        {
+            nextSample += 60f;
+            WorkingSetByMinute.Add(Math.Round(WorkingSetMB(), 1));
+        }
+    }
+
+    static double WorkingSetMB()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    static double PeakWorkingSetMB()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>The counters for the run's summary.</summary>
+    public Dictionary<string, object> Counters()
+    {
+        var c = new Dictionary<string, object>
+        {
+            ["destCount"] = DestCount,
+            ["kills"] = Kills,
+            ["bossKills"] = BossKills,
+            ["keys"] = records.getTotallKey() - keysAtStart,
+            ["coins"] = (int)MathF.Round(records.getPoint() - coinsAtStart),
+            ["maxDebris"] = MaxDebris,
+            ["gcGen2"] = Gen2,
+            ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
+        };
+        if (WorkingSetByMinute.Count > 0) c["workingSetMBByMinute"] = WorkingSetByMinute;
+        return c;
+    }
+}

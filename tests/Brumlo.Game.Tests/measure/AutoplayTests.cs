@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Brumlo.Autoplay;
+using Brumlo.Engine;
+using Xunit.Abstractions;
+
+namespace Brumlo.Game.Tests.Measure;
+
+/// <summary>
+/// The automated player on the play scenes, headless: it keeps playing (cleans debris, comes
+/// back after the robot is lost), nothing logs an error, and the number of live objects levels off.
+/// </summary>
+[Collection(RecordsCollection.Name)]
+public sealed class AutoplayTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> PlayScenes()
+    {
+        var files = new FileSceneSource();
+        var data = new TheoryData<string>();
+        foreach (var s in new[] { SceneNames.Battle, SceneNames.Sandbox, "arena" })
+            if (files.Contains(s)) data.Add(s);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayScenes))]
+    public void The_automated_player_keeps_playing_without_errors_and_objects_level_off(string scene)
+    {
+        float minutes = Runs.Long ? 60 : 2;
+        using var progress = new FreshProgress();
+        var host = new HeadlessHost(new FileSceneSource(), seed: 11);
+        var player = new AutoPlayer(host.World, 11);
+        host.Load(scene);
+        var counters = new RunCounters(host.World);
+        int frames = (int)(minutes * 3600);
+        var objects = new int[frames];
+        int noRobot = 0, longestWithoutRobot = 0;
+        var watch = Stopwatch.StartNew();
+        using var log = Log.Capture();
+        for (int f = 0; f < frames && log.ErrorCount == 0; f++)
+        {
+            player.BeforeFrame();
+            host.World.RunFrame(host.FrameTime);
+            counters.AfterFrame();
+            objects[f] = host.World.Objects.Count;
+            noRobot = host.World.FindWithTag(Tags.Player) == null ? noRobot + 1 : 0;
+            longestWithoutRobot = Math.Max(longestWithoutRobot, noRobot);
+        }
+        int early = objects[..(frames * 2 / 3)].Max(), late = objects[(frames * 2 / 3)..].Max();
+        output.WriteLine($"{scene}: {minutes} simulated minutes in {watch.Elapsed.TotalSeconds:0.0} s; {counters.DestCount} debris cleaned, " +
+            $"{counters.Kills} kills, {player.Retries} retries, {player.WeaponSwitches} weapon switches, at most {counters.MaxDebris} debris; " +
+            $"objects at most {early} in the first two thirds and {late} after; longest time without a robot {longestWithoutRobot / 60f:0.0} s; ends in {host.World.Scenes.ActiveName}, {player.Doing}");
+
+        Assert.True(log.ErrorCount == 0, string.Join(" | ", log.Errors.Take(5)));
+        Assert.True(counters.DestCount > 0, "it cleaned no debris");
+        Assert.True(longestWithoutRobot < 15 * 60, "the robot was gone for good: retry did not bring it back");
+        Assert.True(late <= early * 1.25 + 50, $"live objects keep growing: {early} then {late}");
+    }
+}
