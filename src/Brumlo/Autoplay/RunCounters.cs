@@ -13,22 +13,18 @@ namespace Brumlo.Autoplay;
 public sealed class RunCounters
 {
     readonly World world;
-    readonly playerDate records = new();
     readonly int gen2AtStart = GC.CollectionCount(2);
-    readonly int keysAtStart;
-    readonly float coinsAtStart;
+    // The records are read only once a play controller is there (it has read them already).
+    playerDate? records;
+    int keysAtStart;
+    float coinsAtStart;
 
     camControll? cam;
     gameController? director;
     int destBanked, destLast, killsBanked, killsLast, bossBanked, bossLast;
     float nextSample;
 
-    public RunCounters(World world)
-    {
-        this.world = world;
-        keysAtStart = records.getTotallKey();
-        coinsAtStart = records.getPoint();
-    }
+    public RunCounters(World world) => this.world = world;
 
     public int DestCount => destBanked + destLast;
     public int Kills => killsBanked + killsLast;
@@ -49,7 +45,16 @@ public sealed class RunCounters
             if (cam != null) { destBanked += destLast; destLast = 0; cam = null; }
             if (look) cam = world.FindFirst<camControll>();
         }
-        if (cam.Alive()) destLast = cam!.destCount;
+        if (cam.Alive())
+        {
+            destLast = cam!.destCount;
+            if (records == null)
+            {
+                records = new playerDate();
+                keysAtStart = records.getTotallKey();
+                coinsAtStart = records.getPoint();
+            }
+        }
 
         if (!director.Alive())
         {
@@ -91,8 +96,8 @@ public sealed class RunCounters
             ["destCount"] = DestCount,
             ["kills"] = Kills,
             ["bossKills"] = BossKills,
-            ["keys"] = records.getTotallKey() - keysAtStart,
-            ["coins"] = (int)MathF.Round(records.getPoint() - coinsAtStart),
+            ["keys"] = records == null ? 0 : records.getTotallKey() - keysAtStart,
+            ["coins"] = records == null ? 0 : (int)MathF.Round(records.getPoint() - coinsAtStart),
             ["maxDebris"] = MaxDebris,
             ["gcGen2"] = Gen2,
             ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Brumlo.Autoplay;
 using Brumlo.Engine;
 using Xunit.Abstractions;
@@ -54,5 +55,22 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.True(counters.DestCount > 0, "it cleaned no debris");
         Assert.True(longestWithoutRobot < 15 * 60, "the robot was gone for good: retry did not bring it back");
         Assert.True(late <= early * 1.25 + 50, $"live objects keep growing: {early} then {late}");
+    }
+
+    [Fact]
+    public void The_program_plays_by_itself_and_writes_the_counters_into_its_summary()
+    {
+        using var progress = new FreshProgress();
+        var summary = Path.Combine(progress.Folder, "summary.json");
+        var (status, _, err) = Runs.Program(["--headless", "--autoplay", "--scene", SceneNames.Sandbox, "--seconds", "40", "--seed", "4",
+            "--data-dir", progress.Folder, "--summary", summary]);
+        Assert.True(status == 0, err);
+        using var json = JsonDocument.Parse(File.ReadAllText(summary));
+        var s = json.RootElement;
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.True(s.GetProperty("destCount").GetInt32() > 0);
+        Assert.True(s.GetProperty("maxDebris").GetInt32() >= s.GetProperty("destCount").GetInt32() / 2);
+        foreach (var counter in new[] { "kills", "bossKills", "keys", "coins", "gcGen2" }) Assert.True(s.GetProperty(counter).GetInt32() >= 0, counter);
+        Assert.True(s.GetProperty("peakWorkingSetMB").GetDouble() > 10);
     }
 }
