@@ -237,4 +237,33 @@ public class LauncherTests
         Assert.Equal(2, shots.Count);
         Assert.Equal(2.9f, shots[1] - shots[0], 0.05f);
     }
+
+    /// <summary>Like an enemy rocket: "dest" ends it at once, and it has no "damage" handler.</summary>
+    sealed class RocketEnd : Behaviour
+    {
+        public int ends;
+        public void dest() { ends++; Destroy(GameObject); }
+    }
+
+    [Fact]
+    public void BeamEndsEnemyRocketsAndFlingsLooseThingsUpAndForward()
+    {
+        using var log = Log.Capture();
+        var (a, gun) = Railgun();
+        var origin = gun.Transform.TransformPoint(new Vector3(0f, 0.1f, 0.3f));
+        var rocketObj = new GameObject("enemyRocket(Clone)") { Tag = Tags.Enemy };
+        rocketObj.Transform.Position = origin + new Vector3(0f, 0f, 1f);
+        rocketObj.AddComponent<SphereCollider>().Radius = 0.05f;
+        rocketObj.AddComponent<Rigidbody>().IsKinematic = true;
+        var rocket = rocketObj.AddComponent<RocketEnd>();
+        a.Host.Add(rocketObj);
+        var box = a.Box("box", origin + new Vector3(0f, 0f, 2f), new Vector3(0.15f), mass: 1f);
+        a.RunUntil(0.2f);
+        gun.Send(Msg.Fire, false);
+        a.RunUntil(0.35f);
+        Assert.Equal(1, rocket.ends);
+        Assert.Empty(log.Errors);
+        var v = box.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(v.Y > 0.5f && v.Z > 0.5f, $"flung up and forward: {v}");
+    }
 }

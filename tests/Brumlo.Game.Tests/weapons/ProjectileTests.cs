@@ -3,38 +3,6 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-/// <summary>
-/// A crate that breaks like furniture does: a hard hit (|v|² × m over 20) breaks it 0.1 s later
-/// into a few debris pieces tagged "dest".
-/// </summary>
-sealed class FixtureCrate : Behaviour
-{
-    public bool broken;
-    bool hit;
-
-    protected override void OnContactBegin(Contact c)
-    {
-        var rb = c.Rigidbody;
-        if (hit || rb == null || rb.Velocity.LengthSquared() * rb.Mass <= 20f) return;
-        hit = true;
-        Invoke(nameof(dest), 0.1f);
-    }
-
-    void dest()
-    {
-        broken = true;
-        for (int i = 0; i < 4; i++)
-        {
-            var d = new GameObject("dest") { Tag = Tags.Dest };
-            d.Transform.Position = Transform.Position + new Vector3(-0.1f + i * 0.07f, 0.05f * i, 0f);
-            d.AddComponent<BoxCollider>().Size = new Vector3(0.06f);
-            d.AddComponent<Rigidbody>().Mass = 0.05f;
-            World!.Add(d);
-        }
-        Destroy(GameObject);
-    }
-}
-
 /// <summary>Bullets, pellets and cases on real physics, from their templates.</summary>
 public class ProjectileTests
 {
@@ -72,21 +40,28 @@ public class ProjectileTests
     public void RifleBulletPassesFiveCratesAndStopsInTheSixth()
     {
         var a = new WeaponArena();
-        var crates = new List<FixtureCrate>();
+        var crates = new List<GameObject>();
         var damage = new List<DamageCounter>();
+        var splinter = Templates.Load("templates/house/destWood");
         for (int i = 0; i < 7; i++)
         {
-            // Tall crates keep the bullet's line well clear of the floor while debris knocks it about.
-            var g = a.Box("crate" + i, new Vector3(0f, 0.35f, 2f + 1.5f * i), new Vector3(0.3f, 0.7f, 0.3f), tag: Tags.Wood, mass: 40f);
-            crates.Add(g.AddComponent<FixtureCrate>());
+            // Wooden crates that break into splinters; tall, so the bullet's line stays well clear
+            // of the floor while the splinters knock it about.
+            var g = new GameObject("crate" + i) { Tag = Tags.Wood };
+            g.Transform.Position = new Vector3(0f, 0.35f, 2f + 1.5f * i);
+            g.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.7f, 0.3f);
+            g.AddComponent<Rigidbody>().Mass = 40f;
+            g.AddComponent(new destroy { des = splinter });
             damage.Add(g.AddComponent<DamageCounter>());
+            crates.Add(a.Host.Add(g));
         }
         var bullet = a.Spawn(Rifle, new Vector3(0f, 0.35f, 0f), Ahead);
         a.RunUntil(1.4f);
         Assert.False(bullet.IsLive && !bullet.IsDestroyed, "the bullet stopped in the sixth crate");
         Assert.Equal(6, a.Born("hit(Clone)").Count);
         Assert.Equal(6, a.Born("rifleHitSe(Clone)").Count);
-        Assert.Equal([true, true, true, true, true, true, false], crates.Select(c => c.broken));
+        Assert.Equal([true, true, true, true, true, true, false], crates.Select(c => c.IsDestroyed));
+        Assert.True(a.World.Objects.Count(o => o.CompareTag(Tags.Dest)) >= 12, "the crates left splinters on the bullet's path");
         Assert.All(damage, d => Assert.Equal(0, d.hits));
     }
 

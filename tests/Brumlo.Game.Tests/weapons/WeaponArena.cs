@@ -11,6 +11,13 @@ sealed class DamageCounter : Behaviour
     public void damage(float amount) { total += amount; hits++; }
 }
 
+/// <summary>Takes the breaking sounds breakables send to the object named "camera".</summary>
+sealed class BreakSounds : Behaviour
+{
+    public int count;
+    public void destroySe(int kind) => count++;
+}
+
 /// <summary>Counts, per world, the copies made of a marker template.</summary>
 sealed class Tally : Behaviour
 {
@@ -45,7 +52,9 @@ sealed class WeaponArena
         TargetCamera = new GameObject("targetCamera") { Tag = Tags.TargetCamera };
         TargetCamera.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
         TargetCamera.Transform.SetParent(Player.Transform, false);
-        MainCamera = Host.Add(new GameObject("camera") { Tag = Tags.MainCamera });
+        MainCamera = new GameObject(Names.Camera) { Tag = Tags.MainCamera };
+        MainCamera.AddComponent<BreakSounds>();
+        Host.Add(MainCamera);
         MainCamera.Transform.Position = new Vector3(0f, 0.8f, -1.8f);
     }
 
