@@ -189,15 +189,23 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void Back_fades_out_to_stage_select()
+    public void Stage_select_leads_here_and_back_leads_there_through_the_fade()
     {
         using var s = new CustomScene();
-        s.Seconds(0.6f); // the fade in is over
-        var fade = s.Cam.panelFade!;
+        var host = s.Host;
+        host.Load(SceneNames.StageSelect);
+        host.Seconds(0.6f);
+        host.World.FindFirst<select_camera>()!.clickCustom();
+        host.Seconds(0.6f);
+        Assert.Equal(SceneNames.Custom, host.World.Scenes.ActiveName);
+
+        host.Seconds(0.6f); // the fade in is over
+        var fade = host.World.FindFirst<custom_camera>()!.panelFade!;
         Assert.False(fade.ActiveSelf);
-        s.Tap("Canvas/back");
+        host.World.FindFirst<custom_camera>()!.back();
         Assert.True(fade.ActiveSelf);
-        Assert.Equal(SceneNames.StageSelect, fade.GetComponent<fadePanel>()!.sceneName);
+        host.Seconds(0.6f);
+        Assert.Equal(SceneNames.StageSelect, host.World.Scenes.ActiveName);
     }
 
     sealed class SheetProbe : IShareSheet
