@@ -61,4 +61,21 @@ public class BattleRoomTests
         Assert.All(new[] { room.Director.runbaEnemy, room.Director.doroneEnemy, room.Director.miniGantu, room.Director.gantuBoss,
             room.Director.takyaku, room.Director.takyakuBoss, room.Director.bossDrone, room.Director.key }, t => Assert.NotNull(t));
     }
+
+    [Fact]
+    public void TheRoomSettlesWithoutBreakingAnythingAndItsDoorsStayShut()
+    {
+        using var room = new BattleRoom();
+        room.QuietDirector();
+        static List<string> Standing(World w) => w.Objects.Where(o => o.IsLive && !o.IsDestroyPending &&
+            (o.GetComponent<destroy>() != null || o.GetComponent<expDestroy>() != null || o.GetComponent<apple>() != null))
+            .Select(o => o.Name).OrderBy(n => n).ToList();
+        var before = Standing(room.World);
+        var doors = room.World.FindAll<nobi_door>().Select(d => (d, d.Transform.Position)).ToList();
+        room.Host.Seconds(5f);
+        Assert.Equal(before, Standing(room.World));
+        Assert.Empty(room.Debris());
+        Assert.Equal(2, doors.Count);
+        Assert.All(doors, d => Assert.True(Vector3.Distance(d.Item1.Transform.Position, d.Item2) < 1e-3f && d.Item1.cnt == 0));
+    }
 }

@@ -71,4 +71,28 @@ public class FurnitureTests
         Assert.Equal(pieces, r.Pieces);
         Assert.Equal(new[] { sound }, r.Sounds.kinds);
     }
+
+    static List<string> Standing(World w) => w.Objects.Where(o => o.IsLive && !o.IsDestroyPending &&
+        (o.GetComponent<destroy>() is { Enabled: true } || o.GetComponent<expDestroy>() != null || o.GetComponent<apple>() != null)).Select(o => o.Name).OrderBy(n => n).ToList();
+
+    static int Intact(World w) => w.Objects.Count(o => o.IsLive && !o.IsDestroyPending &&
+        (o.GetComponent<destroy>() is { Enabled: true } || o.GetComponent<expDestroy>() != null || o.GetComponent<apple>() != null));
+
+    [Fact]
+    public void TheSandboxCornerSettlesWithoutBreakingAnythingAndItsSleepersStayAsleep()
+    {
+        var r = new Room();
+        var corner = r.Place("templates/house/sandboxCorner", Vector3.Zero);
+        var player = r.Host.World.Create("runba", new Vector3(0, 0.05f, -6f));
+        player.Tag = Tags.Player;
+        r.Host.Step();
+        int before = Intact(r.Host.World);
+        Assert.True(before >= 20, $"only {before} breakables in the corner");
+        var names = Standing(r.Host.World);
+        r.Host.Seconds(4f); // the turret's first shell leaves at 3 s
+        Assert.Equal(names, Standing(r.Host.World));
+        Assert.Empty(r.Sounds.kinds);
+        Assert.All(r.Host.World.FindAll<enemyRunba>(), e => Assert.False(e.movable));
+        Assert.Equal(0, r.Pieces);
+    }
 }
