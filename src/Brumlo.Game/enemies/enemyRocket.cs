@@ -19,6 +19,9 @@ public class enemyRocket : Behaviour
 
     public void setSpeed(float s) => addSpeed = s;
 
+    /// <summary>Shots do not count on a missile (it blows up on any contact anyway); only the laser ends it, with "dest".</summary>
+    public void damage(float _) { }
+
     protected override void Start()
     {
         targetFlag = false;
