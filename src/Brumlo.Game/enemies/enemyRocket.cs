@@ -6,6 +6,7 @@ namespace Brumlo.Game;
 /// <summary>The gunship's missile: flies forward, homes on the player robot inside its volume, explodes on contact or after 3 s.</summary>
 public class enemyRocket : Behaviour
 {
+
     public float damage = 5f;
     public float Speed = 15f;
     public float addSpeed;
@@ -18,9 +19,6 @@ public class enemyRocket : Behaviour
     public Transform? particle;
 
     public void setSpeed(float s) => addSpeed = s;
-
-    /// <summary>Shots do not count on a missile (it blows up on any contact anyway); only the laser ends it, with "dest".</summary>
-    public void damage(float _) { }
 
     protected override void Start()
     {
