@@ -43,8 +43,9 @@ public class explain : Behaviour
         if (light != null) light.Enabled = false;
         speak?.play(false);
         closeCanvas();
-        foreach (var o in showObject) o?.SetActive(true);
-        foreach (var o in hideObject) o?.SetActive(true);
+        // An entry may be gone already: a panel another hint point took away.
+        foreach (var o in showObject) if (o.Alive()) o!.SetActive(true);
+        foreach (var o in hideObject) if (o.Alive()) o!.SetActive(true);
         if (displayParticle.Alive()) Destroy(displayParticle!);
     }
 
