@@ -17,7 +17,6 @@ public static class SceneNames
     // Until a stage's own scene exists, the first built play scene is played in its place.
     static readonly Dictionary<string, string> standIns = new()
     {
-        [Tutorial] = Sandbox,
         [Battle] = Sandbox,
     };
 

@@ -44,9 +44,9 @@ public sealed class FrontendScenesTests : IDisposable
         host.Seconds(2f);
         Assert.NotEqual(rest, robot.Position);
 
-        // A first visit goes to the tutorial, which the first play scene stands in for.
+        // A first visit goes to the tutorial.
         w.Find(Names.Camera)!.Send("btnScene", SceneNames.StageSelect);
-        Assert.True(Reach(SceneNames.Sandbox));
+        Assert.True(Reach(SceneNames.Tutorial));
         new playerDate().setKey(1, 0);
         w.FindFirst<camControll>()!.restart();
         Assert.True(Reach(SceneNames.StageSelect));
@@ -56,7 +56,7 @@ public sealed class FrontendScenesTests : IDisposable
         Assert.True(Reach(SceneNames.Loading));
         Assert.Equal(SceneNames.Tutorial, loading.String);
         LoadInBackground();
-        Assert.True(Reach(SceneNames.Sandbox));
+        Assert.True(Reach(SceneNames.Tutorial));
         host.Seconds(1f);
         w.FindFirst<camControll>()!.restart();
         Assert.True(Reach(SceneNames.StageSelect));

@@ -112,15 +112,6 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(expected, host.World.Scenes.ActiveName);
     }
 
-    [Fact]
-    public void Until_the_tutorial_is_built_the_first_play_scene_stands_in()
-    {
-        var host = Open(SceneNames.StageSelect, SceneNames.Sandbox);
-        host.World.FindFirst<orpBtn>()!.btnScene(SceneNames.StageSelect);
-        host.Seconds(0.6f);
-        Assert.Equal(SceneNames.Sandbox, host.World.Scenes.ActiveName);
-    }
-
     sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
