@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public string? Screenshot;
     /// <summary>Hide the window (render tests, benchmarks).</summary>
     public bool Hidden;
+    /// <summary>Development build: F5 reloads the current scene from disk.</summary>
+    public bool Development;
 }
 
 /// <summary>
@@ -143,6 +145,13 @@ public sealed class DesktopHost : IDisposable
 
     void HandleWindowKeys()
     {
+        // F3: colliders, triggers and contacts drawn over the scene.
+        if (IsKeyPressed(R.KeyboardKey.F3)) World.Physics.DebugView = !World.Physics.DebugView;
+        if (IsKeyPressed(R.KeyboardKey.F5) && options.Development)
+        {
+            Log.Info($"reloading scene '{World.Scenes.ActiveName}' from disk");
+            World.Scenes.ReloadFromDisk();
+        }
         bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
         if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter)))
         {

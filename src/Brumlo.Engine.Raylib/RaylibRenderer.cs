@@ -208,6 +208,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         if (list.Lines.Count > 0 || list.Particles.Count > 0) DrawSprites(list, pos, t.Right, t.Up);
+        if (gfx.World.Physics.DebugView && cam == gfx.MainCamera) DrawPhysicsDebug();
 
         EndMode3D();
         R.Rlgl.SetClipPlanes(0.01, 1000.0);

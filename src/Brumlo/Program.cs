@@ -132,6 +132,7 @@ namespace Brumlo
             using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
             {
                 Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
+                Development = BuildSettings.Current.GetBool("development", false),
             });
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
             world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
