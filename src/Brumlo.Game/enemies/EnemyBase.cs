@@ -82,6 +82,7 @@ public abstract class EnemyBase : Behaviour
             if (crb != null && rb != null) { crb.Mass = rb.Mass; crb.Velocity = rb.Velocity; }
             var cr = c.GetComponent<MeshRenderer>();
             if (cr != null && mat != null) cr.SharedMaterial = mat;
+            DebrisSpray.Scatter(c, Random);
         }
     }
 }

@@ -63,6 +63,7 @@ public class structure : Behaviour
             }
             var r = f.GetComponent<MeshRenderer>();
             if (r != null && mat != null) r.SharedMaterial = mat;
+            DebrisSpray.Scatter(f, Random);
         }
     }
 }

@@ -95,4 +95,34 @@ public class FurnitureTests
         Assert.All(r.Host.World.FindAll<enemyRunba>(), e => Assert.False(e.movable));
         Assert.Equal(0, r.Pieces);
     }
+
+    static float Top(Transform t) => t.Children.Count == 0 ? t.Position.Y : MathF.Max(t.Position.Y, t.Children.Max(Top));
+
+    [Theory]
+    [InlineData("chair")]
+    [InlineData("stool")]
+    [InlineData("smallTable")]
+    [InlineData("shelf")]
+    [InlineData("vase")]
+    [InlineData("tallVase")]
+    [InlineData("teapot")]
+    [InlineData("wineGlass")]
+    [InlineData("glassPane")]
+    [InlineData("fruitBowl")]
+    [InlineData("taru")]
+    [InlineData("lamp")]
+    [InlineData("flowerPot")]
+    [InlineData("gasCan")]
+    public void APieceDroppedOnTheFloorStandsAsBuilt(string name)
+    {
+        var r = new Room();
+        var obj = r.Place("templates/house/" + name, new Vector3(0, 0, 0), yaw: 37f);
+        float top = Top(obj.Transform);
+        int parts = obj.Transform.Children.Count;
+        r.Host.Seconds(3f);
+        Assert.True(obj.Alive(), $"{name} broke by itself");
+        Assert.Equal(parts, obj.Transform.Children.Count);
+        Assert.InRange(Top(obj.Transform), top - 0.04f, top + 0.01f);
+        Assert.Equal(0, r.Pieces);
+    }
 }
