@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// The black hole: launches a slow ball that drags loose things along (one every 3 s while held);
+/// every launch turns the balls still in flight onto the new direction. While mounted it makes
+/// the robot's suction reach further.
+/// </summary>
+public sealed class blackholl : Behaviour
+{
+    public Transform? trs;
+    public Transform? camTrs;
+    /// <summary>The ball (carries <see cref="blackball"/>).</summary>
+    public GameObject? projectile;
+    public bool fireFlag;
+    public bool targetFlag;
+    public float fireRate = 3f;
+    public float nextFire;
+    public GameObject? playerObj;
+    public AudioSource? audioSc;
+    /// <summary>The launch sound.</summary>
+    public AudioClip? audioClip;
+
+    protected override void Awake()
+    {
+        trs = Transform;
+        fireFlag = false;
+        audioSc = GetComponent<AudioSource>();
+        playerObj = FindWithTag(Tags.Player);
+        playerObj?.Send(Msg.SetSucPower, true);
+        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
+        WeaponLayers.KeepOffPlayer(World!, playerObj);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (playerObj.Alive()) playerObj!.Send(Msg.SetSucPower, false);
+    }
+
+    public void fire(bool flag)
+    {
+        targetFlag = flag;
+        if (Time.Now > nextFire) shot();
+        fireFlag = true;
+    }
+
+    public void stopFire() => fireFlag = false;
+
+    protected override void Update()
+    {
+        if (fireFlag && Time.Now > nextFire) shot();
+    }
+
+    void shot()
+    {
+        nextFire = Time.Now + fireRate;
+        WeaponKit.PlaySe(audioSc, audioClip);
+        var from = targetFlag && camTrs.Alive() ? camTrs! : trs!;
+        var at = from == trs ? trs.Position : from.TransformPoint(new Vector3(0f, 0f, 0.05f));
+        WeaponKit.Spawn(World!, projectile, at, from.Rotation);
+        blackball.dir = from.Forward;
+    }
+}
