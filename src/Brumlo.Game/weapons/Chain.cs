@@ -57,6 +57,10 @@ public sealed class Chain : Behaviour
             for (int i = 0; i + 1 < bodies.Length; i++)
                 Reach(ref q[i], 1f / bodies[i].Mass, ref q[i + 1], 1f / bodies[i + 1].Mass);
         }
+        // The shared pulls converge slowly behind a heavy end weight: a last pass from the anchor
+        // out keeps every link within reach outright.
+        Follow(qa, ref q[0]);
+        for (int i = 0; i + 1 < bodies.Length; i++) Follow(q[i], ref q[i + 1]);
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = bodies[i];
@@ -75,6 +79,13 @@ public sealed class Chain : Behaviour
         var fix = d * ((len - linkLength) / len / (wp + wr));
         p += fix * wp;
         r -= fix * wr;
+    }
+
+    void Follow(Vector3 p, ref Vector3 r)
+    {
+        var d = r - p;
+        float len = d.Length();
+        if (len > linkLength) r = p + d * (linkLength / len);
     }
 
     /// <summary>World up, unless the chain runs nearly straight up or down; then the link's own up.</summary>

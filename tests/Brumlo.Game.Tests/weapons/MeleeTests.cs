@@ -114,3 +114,147 @@ public class MeleeTests
         Assert.Contains(a.World.Objects, o => o.CompareTag(Tags.Dest));
     }
 }
+
+/// <summary>The spin hammer on its hinge.</summary>
+public class HammerTests
+{
+    static readonly Vector3 Offset = new(0.17f, 0f, -0.009f);
+
+    static (WeaponArena, hummer) Mounted()
+    {
+        var a = new WeaponArena();
+        var p = a.Player.Transform;
+        var g = a.World.Instantiate(Templates.Load("templates/weapons/hummer"), p.TransformPoint(Offset), p.Rotation, p);
+        return (a, g.GetComponent<hummer>()!);
+    }
+
+    [Fact]
+    public void HeldItSpinsUpAboutTheRobotsMiddleToTheCapAndReleasedItCutsTheDrive()
+    {
+        var (a, h) = Mounted();
+        var hinge = h.GetComponent<Hinge>()!;
+        var head = h.Transform.Find("Head")!;
+        a.RunUntil(0.3f);
+        float radius = Vector3.Distance(head.Position.Flat(), a.Player.Transform.Position.Flat());
+        Assert.False(h.banner!.ActiveSelf);
+        h.fire(false);
+        Assert.True(h.banner.ActiveSelf);
+        float worstPivot = 0f, worstRadius = 0f;
+        a.Watch(2.3f, () =>
+        {
+            worstPivot = MathF.Max(worstPivot, Vector3.Distance(h.Transform.TransformPoint(hinge.anchor), a.Player.Transform.Position));
+            worstRadius = MathF.Max(worstRadius, MathF.Abs(Vector3.Distance(head.Position.Flat(), a.Player.Transform.Position.Flat()) - radius));
+        });
+        var w = h.rigid!.AngularVelocity;
+        Assert.InRange(w.Y, -20.01f, -19f);
+        Assert.InRange(new Vector2(w.X, w.Z).Length(), 0f, 0.05f);
+        Assert.InRange(h.Speed, -400f, -100f);
+        Assert.True(worstPivot < 0.03f, $"the pivot stayed on the robot ({worstPivot})");
+        Assert.True(worstRadius < 0.03f, $"the head kept its circle ({worstRadius})");
+
+        h.stopFire();
+        Assert.Equal(0f, h.Speed);
+        Assert.False(h.banner.ActiveSelf);
+        a.RunUntil(5f);
+        Assert.InRange(MathF.Abs(h.rigid.AngularVelocity.Y), 0f, 1f);
+    }
+
+    [Fact]
+    public void AnIdleHammerTouchingAnEnemyDoesNoHarm()
+    {
+        var (a, h) = Mounted();
+        // Against the head at rest, so the contact begins before any drive.
+        var enemy = a.Enemy(new Vector3(0.48f, 0.08f, 0.12f), size: 0.1f, mass: 0.5f);
+        a.RunUntil(0.5f);
+        Assert.Equal(0f, enemy.total);
+    }
+
+    [Fact]
+    public void ADrivenHammerHurtsAnEnemyInItsPath()
+    {
+        var (a, h) = Mounted();
+        // On the robot's far side, reached once the hammer spins.
+        var enemy = a.Enemy(new Vector3(-0.48f, 0.08f, 0f), size: 0.1f, mass: 0.5f);
+        a.RunUntil(0.2f);
+        h.fire(false);
+        a.RunUntil(2.5f);
+        Assert.True(enemy.total >= 0.3f - 1e-4f, $"struck ({enemy.total})");
+        Assert.Equal(0f, MathF.IEEERemainder(enemy.total, 0.3f), 3);
+    }
+}
+
+/// <summary>The flail: ball, chain and thruster.</summary>
+public class FlailTests
+{
+    static (WeaponArena, morningStar) Mounted()
+    {
+        var a = new WeaponArena();
+        var m = a.Mount("templates/weapons/morningStar").GetComponent<morningStar>()!;
+        return (a, m);
+    }
+
+    [Fact]
+    public void EachPressTogglesTheDriveAndReleasingChangesNothing()
+    {
+        var (a, m) = Mounted();
+        a.Step();
+        m.fire(false);
+        m.stopFire();
+        Assert.True(m.fireFlag);
+        Assert.True(m.banner!.ActiveSelf);
+        a.RunUntil(0.5f);
+        Assert.True(m.Speed > 0f);
+        m.fire(false);
+        m.stopFire();
+        Assert.False(m.fireFlag);
+        float s = m.Speed;
+        a.RunUntil(1f);
+        Assert.Equal(s, m.Speed);
+    }
+
+    [Fact]
+    public void TheDrivenBallWhirlsOnItsChainAndNeverBeatsTenUnitsASecond()
+    {
+        var (a, m) = Mounted();
+        var chain = m.GetComponent<Chain>()!;
+        a.RunUntil(0.5f);
+        m.fire(false);
+        float fastest = 0f, furthest = 0f;
+        a.Watch(8f, () =>
+        {
+            fastest = MathF.Max(fastest, m.rigid!.Velocity.Length());
+            furthest = MathF.Max(furthest, Vector3.Distance(m.ballTrs!.Position, m.Transform.TransformPoint(chain.anchor)));
+        });
+        Assert.True(fastest > 8f, $"it got going ({fastest})");
+        Assert.True(fastest <= morningStar.TopSpeed + 0.01f, $"capped ({fastest})");
+        // Five links of 0.1 from the post: the chain may stretch a little under the whirl, not come apart.
+        Assert.True(furthest < 0.56f, $"the chain held ({furthest})");
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0.5f)]
+    public void TheBallHurtsAnEnemyOnlyWhileDriven(bool driven, float least)
+    {
+        var (a, m) = Mounted();
+        // Across the ball's circle, on the robot's right.
+        var enemy = a.Enemy(new Vector3(0.5f, 0.1f, 0f), size: 0.12f, mass: 0.3f);
+        a.RunUntil(0.3f);
+        if (driven) m.fire(false);
+        a.RunUntil(4f);
+        Assert.True(enemy.total >= least - 1e-4f, $"hurt {enemy.total}");
+        if (!driven) Assert.Equal(0f, enemy.total);
+        Assert.Equal(0f, MathF.IEEERemainder(enemy.total, 0.5f), 3);
+    }
+
+    [Fact]
+    public void UnmountingTakesTheLooseChainAndBallAlong()
+    {
+        var (a, m) = Mounted();
+        a.RunUntil(0.2f);
+        Assert.Null(m.ballTrs!.Parent);
+        a.World.Destroy(m.GameObject);
+        a.Step();
+        Assert.DoesNotContain(a.World.Objects, o => o.Name.StartsWith("Morning Chain") || o.Name == morningStar.Ball);
+    }
+}
