@@ -52,6 +52,7 @@ public sealed class dorone : Behaviour
         for (int i = 0; i < 4; i++) wingObj[i] = trs.FindDeep("wing" + i);
         unitFlag = true;
         enemyTrs = null;
+        WeaponLayers.KeepOffPlayer(World!, playerObj);
     }
 
     protected override void OnDestroy()
