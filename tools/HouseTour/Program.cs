@@ -6,8 +6,9 @@ using Brumlo.Game;
 
 // usage: HouseTour OUTDIR [--size WxH]
 //   Opens the battle room in a window on a fresh data folder and saves pictures of scripted
-//   moments: the start, a pane and a chair breaking, the debris fading, an enemy robot shooting
-//   and blowing up, a busy wave and the result panel. Ends with status 1 when an error was logged.
+//   moments: the start, the batteries' hiding places, a pane and a chair breaking, the debris
+//   fading, an enemy robot shooting and blowing up, a busy wave, a key with its label, the
+//   sandbox corner and the result panel. Ends with status 1 when an error was logged.
 if (args.Length < 1) { Console.Error.WriteLine("usage: HouseTour OUTDIR [--size WxH]"); return 2; }
 var outDir = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(outDir);
@@ -61,6 +62,13 @@ GameObject Find(string name) => world.Objects.First(o => o.Name == name && o.IsL
 
 // The quiet part: no waves while the furniture is shown.
 director.Enabled = false;
+
+// The hiding places of the batteries.
+Look("battery-wardrobe", new Vector3(-7.2f, 2.6f, 15.6f), new Vector3(-8.6f, 1.6f, 17.6f));
+Look("battery-glass-closet", new Vector3(7.6f, 1.0f, 5.0f), new Vector3(9.6f, 0.5f, 6f));
+Look("battery-wooden-closet", new Vector3(-7.4f, 1.0f, 3.0f), new Vector3(-9.6f, 0.6f, 4f));
+Look("battery-under-bed", new Vector3(-6.9f, 0.25f, 9.4f), new Vector3(-8.9f, 0.1f, 10.3f));
+Look("battery-counter", new Vector3(8.0f, 1.4f, 10.4f), new Vector3(9.6f, 0.9f, 11.8f));
 
 // The glass pane, shot through.
 var pane = Find("glassPane");
@@ -122,6 +130,19 @@ Look("wave-arriving", new Vector3(0, 3.2f, -4.5f), new Vector3(0, 0, 6f));
 Seconds(2.5f);
 Shot("busy-wave");
 Look("busy-wave-above", new Vector3(-1.5f, 4.5f, -4.5f), new Vector3(0, 0, 6.5f));
+
+// A key for a boss kill: it appears at the robot and its label pops open.
+director.Enabled = false;
+Place(new Vector3(0, 0.005f, -2.5f), new Vector3(0, 0, 6f));
+director.bossDestroy();
+Seconds(0.35f);
+Shot("key-label");
+
+// The sandbox corner, set down in a quiet part of the room.
+var corner = world.Instantiate(Templates.Load("templates/house/sandboxCorner"), new Vector3(-3f, 0, -3.5f), Quaternion.Identity);
+Seconds(0.8f);
+Look("sandbox-corner", new Vector3(-3f, 2.4f, -7.4f + 2.5f), new Vector3(-3f, 0.2f, -3.2f));
+Look("sandbox-corner-hazards", new Vector3(-1.2f, 1.2f, -0.2f), new Vector3(-3f, 0.3f, -1.6f));
 
 // The end of the run: the robot destroyed, the result panel.
 cam.damage(cam.maxHp * 10f);
