@@ -13,7 +13,7 @@ public sealed class HintBoard : Behaviour
     /// <summary>The point of the room the sign hangs over.</summary>
     public Transform? target;
     /// <summary>Height of the sign above the target.</summary>
-    public Vector3 offset = new(0f, 0.6f, 0f);
+    public Vector3 offset = new(0f, 0.35f, 0f);
     /// <summary>Up to this distance the sign is at full size; it shrinks beyond.</summary>
     public float nearDistance = 2.5f;
     /// <summary>Farther away the sign is hidden.</summary>
