@@ -7,14 +7,18 @@ namespace Brumlo.Game.Tests.house;
 /// <summary>The real battle room, run headless on fresh progress.</summary>
 public sealed class BattleRoom : IDisposable
 {
-    readonly FreshProgress progress = new();
+    readonly FreshProgress progress;
+    readonly bool ownsProgress;
     public readonly HeadlessHost Host;
     public readonly camControll Cam;
     public readonly runba Robot;
     public readonly gameController Director;
 
-    public BattleRoom(int seed = 7, float frameTime = 1f / 60f)
+    /// <summary>A visit on fresh progress, or on the given progress (a later visit of the same player).</summary>
+    public BattleRoom(int seed = 7, float frameTime = 1f / 60f, FreshProgress? on = null)
     {
+        ownsProgress = on == null;
+        progress = on ?? new FreshProgress();
         Host = new HeadlessHost(new FileSceneSource(), seed, frameTime);
         Host.Load("battle");
         Host.Step();
@@ -42,5 +46,5 @@ public sealed class BattleRoom : IDisposable
 
     public List<GameObject> Debris() => World.Objects.Where(o => o.IsLive && !o.IsDestroyPending && o.CompareTag(Tags.Dest)).ToList();
 
-    public void Dispose() => progress.Dispose();
+    public void Dispose() { if (ownsProgress) progress.Dispose(); }
 }

@@ -78,4 +78,70 @@ public class BattleRoomTests
         Assert.Equal(2, doors.Count);
         Assert.All(doors, d => Assert.True(Vector3.Distance(d.Item1.Transform.Position, d.Item2) < 1e-3f && d.Item1.cnt == 0));
     }
+
+    [Fact]
+    public void TheRobotFitsUnderTheBedAndTakesTheBatteryThereWhichStaysDarkOnTheNextVisit()
+    {
+        var battery = new Vector3(-8.9f, 0.005f, 10.3f);
+        using var progress = new FreshProgress();
+        using (var room = new BattleRoom(on: progress))
+        {
+            room.QuietDirector();
+            room.Place(new Vector3(-6.5f, 0.005f, 10.3f), yaw: -90f);
+            var cell = room.World.FindAll<cell>().First(c => c.num == 3);
+            Assert.True(room.Host.Until(() =>
+            {
+                var to = battery - room.RobotTrs.Position;
+                to.Y = 0;
+                var v = Vector3.Normalize(to) * 1.2f;
+                room.Robot.rigid!.Velocity = new Vector3(v.X, room.Robot.rigid.Velocity.Y, v.Z);
+                return cell.onceFlag;
+            }, 300), "the robot never reached the battery under the bed");
+            Assert.Equal(1, new playerDate().getBattery(3, 3));
+            room.Host.Seconds(2f);
+            Assert.False(cell.Alive());
+        }
+        progress.Restart();
+        using (var again = new BattleRoom(on: progress))
+        {
+            var cell = again.World.FindAll<cell>().First(c => c.num == 3);
+            Assert.True(cell.isGet);
+            var look = cell.GameObject.GetComponentsInChildren<MeshRenderer>().First().Material!.Color;
+            Assert.Equal(0f, look.R + look.G + look.B);
+        }
+    }
+
+    [Fact]
+    public void TheWardrobeIsReachedInFourJumpsAndItsBatteryTaken()
+    {
+        using var room = new BattleRoom();
+        room.QuietDirector();
+        var cell = room.World.FindAll<cell>().First(c => c.num == 0);
+        // Each hop: a jump, a moment rising, then driving one way until the robot stands on the next top.
+        void Hop(Vector3 dir, float top)
+        {
+            room.Host.Step(5);
+            room.Robot.GameObject.Send("jump");
+            room.Host.Seconds(0.3f); // rise first, then go
+            bool landed = room.Host.Until(() =>
+            {
+                var v = dir * 1.0f;
+                room.Robot.rigid!.Velocity = new Vector3(v.X, room.Robot.rigid.Velocity.Y, v.Z);
+                return room.Robot.enableJump && MathF.Abs(room.RobotTrs.Position.Y - top) < 0.05f;
+            }, 240);
+            Assert.True(landed, $"no landing at {top} (robot at {room.RobotTrs.Position})");
+            room.Robot.rigid!.Velocity = Vector3.Zero;
+        }
+        room.Place(new Vector3(-6.8f, 0.005f, 16.1f));
+        Hop(Vector3.UnitZ, 0.45f);   // the ottoman
+        Hop(Vector3.UnitZ, 1.0f);    // the dresser
+        room.Place(room.RobotTrs.Position with { Z = 17.65f });
+        Hop(-Vector3.UnitX, 1.55f);  // the bookcase
+        Hop(-Vector3.UnitX, 2.05f);  // the wardrobe
+        Assert.True(room.Host.Until(() =>
+        {
+            room.Robot.rigid!.Velocity = new Vector3(-0.6f, room.Robot.rigid.Velocity.Y, 0);
+            return cell.onceFlag;
+        }, 240), "the battery on the wardrobe was not taken");
+    }
 }
