@@ -1,6 +1,7 @@
 #version 330
 // Sun with an optional shadow map, a fixed number of point and spot lights (unused ones have
-// colour 0), hemispheric ambient, Blinn-Phong highlights and emission.
+// colour 0), sky/ground ambient with a little darkening near the ground, a soft rim,
+// Blinn-Phong highlights, emission and a gentle shoulder so bright spots do not clip flat.
 #ifndef POINT_LIGHTS
 #define POINT_LIGHTS 4
 #endif
@@ -15,6 +16,8 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec3 ambientColor;
+uniform vec3 groundColor;
+uniform vec4 groundShade;      // x ground height, y fade height, z strength
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 emission;
@@ -27,23 +30,37 @@ uniform vec4 spotColorCos[SPOT_LIGHTS];
 #ifdef SHADOWS
 uniform mat4 lightVP;
 uniform float shadowTexel;
-uniform float shadowBias;
+uniform vec3 shadowBias;       // x constant (depth units), y per unit of slope (depth units), z normal offset (world units)
+uniform float receiveShadows;
+#ifdef SHADOW_HW_PCF
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 #endif
 out vec4 finalColor;
 #ifdef SHADOWS
-float shadowLit(vec3 n, vec3 l)
+float shadowLit(vec3 n, vec3 l, float ndl)
 {
-    vec4 p = lightVP * vec4(fragPosition, 1.0);
+    // Normal offset: look the shadow up a little off the surface, more so the more it leans
+    // away from the light; the slope-scaled bias covers the rest of a texel's depth spread.
+    float sinA = sqrt(max(1.0 - ndl * ndl, 0.0));
+    vec3 p0 = fragPosition + n * (shadowBias.z * sinA);
+    vec4 p = lightVP * vec4(p0, 1.0);
     vec3 c = p.xyz / p.w * 0.5 + 0.5;
-    float bias = max(shadowBias * (1.0 - dot(n, l)), shadowBias * 0.2);
+    float tanA = min(sinA / max(ndl, 0.05), 8.0);
+    float ref = c.z - (shadowBias.x + shadowBias.y * tanA);
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
-            lit += step(c.z - bias, texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r);
+#ifdef SHADOW_HW_PCF
+            lit += texture(shadowMap, vec3(c.xy + vec2(x, y) * shadowTexel, ref));
+#else
+            lit += step(ref, texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r);
+#endif
     lit /= 9.0;
     float inside = step(0.0, c.x) * step(c.x, 1.0) * step(0.0, c.y) * step(c.y, 1.0) * step(c.z, 1.0);
-    return mix(1.0, lit, inside);
+    return mix(1.0, lit, inside * receiveShadows);
 }
 #endif
 void main()
@@ -56,11 +73,18 @@ void main()
     vec3 l = -sunDir;
     float ndl = max(dot(n, l), 0.0);
 #ifdef SHADOWS
-    float sh = shadowLit(n, l);
+    float sh = shadowLit(n, l, ndl);
 #else
     float sh = 1.0;
 #endif
-    vec3 diff = ambientColor * (0.75 + 0.25 * n.y) + sunColor * (ndl * sh);
+    // Sky from above, bounce from the ground below; sides close to the ground get less of either.
+    float up = n.y * 0.5 + 0.5;
+    float nearGround = 1.0 - smoothstep(0.0, groundShade.y, fragPosition.y - groundShade.x);
+    float occl = 1.0 - groundShade.z * nearGround * (1.0 - max(n.y, 0.0));
+    vec3 amb = mix(groundColor, ambientColor, up) * occl;
+    float rim = 1.0 - max(dot(n, v), 0.0);
+    rim = rim * rim * rim * 0.35 * (1.0 - max(n.y, 0.0));
+    vec3 diff = amb * (1.0 + rim) + sunColor * (ndl * sh);
     vec3 h = normalize(l + v);
     vec3 spec = sunColor * (pow(max(dot(n, h), 0.0), shininess) * specK * sh * step(0.0001, ndl));
     for (int i = 0; i < POINT_LIGHTS; i++) {
@@ -81,5 +105,9 @@ void main()
         float k = max(dot(n, sl), 0.0);
         diff += spotColorCos[i].rgb * (k * att);
     }
-    finalColor = vec4(base.rgb * diff + spec * base.a + emission, base.a);
+    vec3 col = base.rgb * diff + spec * base.a + emission;
+    // Above 0.9 roll off towards 1 instead of clipping (keeps colour in sunlit spots).
+    vec3 over = max(col - 0.9, 0.0);
+    col = min(col, 0.9) + over / (1.0 + over * 10.0);
+    finalColor = vec4(col, base.a);
 }

@@ -125,7 +125,36 @@ internal static class GL
 {
     const uint DepthBufferBit = 0x100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] static extern void glBindTexture(uint target, uint id);
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void glTexParameteri(uint target, uint name, int value);
     static bool missing;
+
+    /// <summary>Turns a depth texture into one sampled with a depth comparison and linear filtering; false without libGL.</summary>
+    public static bool ShadowCompare(uint depthId)
+    {
+        if (missing) return false;
+        const uint Tex2D = 0x0DE1;
+        try
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            glBindTexture(Tex2D, depthId);
+            glTexParameteri(Tex2D, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+            glTexParameteri(Tex2D, 0x2800 /* MAG_FILTER */, 0x2601);
+            glTexParameteri(Tex2D, 0x2802 /* WRAP_S */, 0x812F /* CLAMP_TO_EDGE */);
+            glTexParameteri(Tex2D, 0x2803 /* WRAP_T */, 0x812F);
+            glTexParameteri(Tex2D, 0x884C /* COMPARE_MODE */, 0x884E /* COMPARE_REF_TO_TEXTURE */);
+            glTexParameteri(Tex2D, 0x884D /* COMPARE_FUNC */, 0x0203 /* LEQUAL */);
+            glBindTexture(Tex2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+            Log.Warn($"shadow maps are filtered in the shader: {e.Message}");
+            return false;
+        }
+    }
+
     public static void ClearDepth()
     {
         R.Rlgl.DrawRenderBatchActive();

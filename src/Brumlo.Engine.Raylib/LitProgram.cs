@@ -11,21 +11,25 @@ internal sealed unsafe class LitProgram
     public R.Material Material;
     public readonly bool Instanced, Shadows;
     public long frameStamp = -1;
-    readonly int viewPos, ambient, sunDir, sunColor, emission, gloss, uvScale;
+    readonly int viewPos, ambient, ground, groundShade, sunDir, sunColor, emission, gloss, uvScale, receive;
     readonly int pointPos, pointColor, spotPos, spotDir, spotColor;
     readonly int lightVP, shadowMap, shadowTexel, shadowBias;
 
-    public LitProgram(string vs, string fs, bool instanced, bool shadows, params string[] defines)
+    public LitProgram(string vs, string fs, bool instanced, bool shadows, bool hardwarePcf = false)
     {
-        var defs = new List<string>(defines);
+        var defs = new List<string>();
         if (instanced) defs.Add("INSTANCED");
         if (shadows) defs.Add("SHADOWS");
+        if (shadows && hardwarePcf) defs.Add("SHADOW_HW_PCF");
         Instanced = instanced; Shadows = shadows;
         Shader = Gpu.LoadShader(Gpu.WithDefines(vs, [.. defs]), Gpu.WithDefines(fs, [.. defs]));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the log above)");
         if (instanced) Shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         Shader.Locs[(int)R.ShaderLocationIndex.VectorView] = viewPos = GetShaderLocation(Shader, "viewPos");
         ambient = GetShaderLocation(Shader, "ambientColor");
+        ground = GetShaderLocation(Shader, "groundColor");
+        groundShade = GetShaderLocation(Shader, "groundShade");
+        receive = GetShaderLocation(Shader, "receiveShadows");
         sunDir = GetShaderLocation(Shader, "sunDir");
         sunColor = GetShaderLocation(Shader, "sunColor");
         emission = GetShaderLocation(Shader, "emission");
@@ -47,18 +51,24 @@ internal sealed unsafe class LitProgram
 
     public sealed class FrameLights
     {
-        public Vector3 ViewPos, Ambient, SunDir = new(0, -1, 0), SunColor;
+        public Vector3 ViewPos, Ambient, Ground, SunDir = new(0, -1, 0), SunColor;
+        /// <summary>Ground height, fade height, strength of the darkening near the ground.</summary>
+        public Vector4 GroundShade;
         public readonly Vector4[] PointPos = new Vector4[LightSet.MaxPoint], PointColor = new Vector4[LightSet.MaxPoint];
         public readonly Vector4[] SpotPos = new Vector4[LightSet.MaxSpot], SpotDir = new Vector4[LightSet.MaxSpot], SpotColor = new Vector4[LightSet.MaxSpot];
         public Matrix4x4 LightVP;
         public uint ShadowDepthId;
-        public float ShadowTexel, ShadowBias = 0.0015f;
+        public float ShadowTexel;
+        /// <summary>Constant and per-slope depth bias (depth units), normal offset (world units).</summary>
+        public Vector3 ShadowBias;
     }
 
     public void SetFrame(FrameLights f)
     {
         SetShaderValue(Shader, viewPos, f.ViewPos, R.ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambient, f.Ambient, R.ShaderUniformDataType.Vec3);
+        if (ground >= 0) SetShaderValue(Shader, ground, f.Ground, R.ShaderUniformDataType.Vec3);
+        if (groundShade >= 0) SetShaderValue(Shader, groundShade, f.GroundShade, R.ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, sunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, sunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
         if (pointPos >= 0) SetShaderValueV(Shader, pointPos, f.PointPos, R.ShaderUniformDataType.Vec4, f.PointPos.Length);
@@ -70,7 +80,7 @@ internal sealed unsafe class LitProgram
         {
             SetShaderValueMatrix(Shader, lightVP, f.LightVP);
             SetShaderValue(Shader, shadowTexel, f.ShadowTexel, R.ShaderUniformDataType.Float);
-            SetShaderValue(Shader, shadowBias, f.ShadowBias, R.ShaderUniformDataType.Float);
+            SetShaderValue(Shader, shadowBias, f.ShadowBias, R.ShaderUniformDataType.Vec3);
             // DrawMesh binds only the material's map slots; slot 10 keeps the shadow map.
             int slot = 10;
             R.Rlgl.EnableShader(Shader.Id);
@@ -81,7 +91,14 @@ internal sealed unsafe class LitProgram
         }
     }
 
-    Vector3 lastEmission = new(-1); float lastGloss = -1; Vector2 lastUv = new(-1);
+    Vector3 lastEmission = new(-1); float lastGloss = -1; Vector2 lastUv = new(-1); float lastReceive = -1;
+
+    /// <summary>Whether what is drawn next takes shadows (only shadowed variants have the switch).</summary>
+    public void SetReceive(bool on)
+    {
+        float v = on ? 1f : 0f;
+        if (v != lastReceive && receive >= 0) { lastReceive = v; SetShaderValue(Shader, receive, v, R.ShaderUniformDataType.Float); }
+    }
 
     public void SetSurface(Vector3 emissionRgb, float glossiness, Vector2 uv)
     {

@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     Matrix4x4[] instances = new Matrix4x4[256];
 
     // Shadow map
-    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1; bool shadowsOn;
+    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1; bool shadowsOn, hwPcf;
 
     // Binding: what "the screen" is this frame (the window or, while capturing, an image), and what is bound now.
     R.RenderTexture2D? screenRt;
@@ -53,8 +53,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     LitProgram Program(bool instanced, bool shadows, bool isUnlit)
     {
         if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false) : unlit ??= new LitProgram(litVs, unlitFs, false, false);
-        if (instanced) return shadows ? litInstShadow ??= new LitProgram(litVs, litFs, true, true) : litInst ??= new LitProgram(litVs, litFs, true, false);
-        return shadows ? litShadow ??= new LitProgram(litVs, litFs, false, true) : lit ??= new LitProgram(litVs, litFs, false, false);
+        if (instanced) return shadows ? litInstShadow ??= new LitProgram(litVs, litFs, true, true, hwPcf) : litInst ??= new LitProgram(litVs, litFs, true, false);
+        return shadows ? litShadow ??= new LitProgram(litVs, litFs, false, true, hwPcf) : lit ??= new LitProgram(litVs, litFs, false, false);
     }
 
     // ---- frame and targets --------------------------------------------------------------------
@@ -167,7 +167,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             if (it.Instanced)
             {
                 int j = i;
-                while (j < n && items[j].Instanced && items[j].Group == it.Group) j++;
+                bool receive = it.Renderer.ReceiveShadows;
+                while (j < n && items[j].Instanced && items[j].Group == it.Group && items[j].Renderer.ReceiveShadows == receive) j++;
                 int count = j - i;
                 if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
                 for (int k = 0; k < count; k++)
@@ -179,6 +180,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 }
                 var p = Use(ref current, true, shadows, isUnlit);
                 Surface(p, it.Material);
+                p.SetReceive(receive);
                 p.SetLook(R.Color.White, white);
                 DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), p.Material, instances, count);
                 stats.DrawCalls++; stats.InstancedCalls++; stats.Instances += count; stats.Triangles += it.Mesh.TriangleCount * count;
@@ -231,6 +233,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var m = Gpu.MeshOf(it.Mesh);
         if (!m.Valid) return;
         Surface(prog, it.Material);
+        prog.SetReceive(it.Renderer.ReceiveShadows);
         var tex = it.Material.MainTexture is { } t ? Gpu.Sampled(t, out _) : white;
         prog.SetLook(Gpu.ToRl(it.Color), tex);
         DrawMesh(m.Mesh, prog.Material, Gpu.Model(it.World));
@@ -255,6 +258,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var L = list.Lights;
         frame.ViewPos = Gpu.M(list.CameraPosition);
         frame.Ambient = new(L.Ambient.R, L.Ambient.G, L.Ambient.B);
+        frame.Ground = new(L.GroundAmbient.R, L.GroundAmbient.G, L.GroundAmbient.B);
+        frame.GroundShade = new(L.GroundHeight, MathF.Max(0.01f, L.GroundShadeHeight), L.GroundShade, 0);
         if (L.Sun is { } sun)
         {
             frame.SunDir = Vector3.Normalize(Gpu.M(sun.Transform.Forward));
@@ -364,6 +369,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         frame.LightVP = R.Raymath.MatrixMultiply(view, proj);
         frame.ShadowDepthId = shadowRt.Depth.Id;
         frame.ShadowTexel = 1f / size;
+        // Biases in shadow texels: the map spans 2*extent across and its depth runs from 0.1 to 4*extent.
+        float texelWorld = extent * 2f / size, depthRange = extent * 4f - 0.1f;
+        frame.ShadowBias = new Vector3(1.0f * texelWorld / depthRange, 1.0f * texelWorld / depthRange, 1.2f * texelWorld);
         shadowsOn = true;
     }
 
@@ -379,6 +387,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         R.Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
         if (!R.Rlgl.FramebufferComplete(sm.Id)) Log.Error("the shadow map framebuffer is incomplete: shadows are off");
         R.Rlgl.DisableFramebuffer();
+        // Compare in the sampler: each tap then filters between four texels, which smooths the edges for free.
+        hwPcf = GL.ShadowCompare(sm.Depth.Id);
         shadowRt = sm; shadowSize = size;
     }
 

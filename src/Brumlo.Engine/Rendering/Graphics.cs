@@ -63,6 +63,13 @@ public sealed class Graphics
     public FrameStats Stats { get; } = new();
     /// <summary>Light that reaches everything.</summary>
     public Color Ambient = new(0.42f, 0.42f, 0.47f);
+    /// <summary>Light bounced up from the ground; by default a warm, darker share of <see cref="Ambient"/>.</summary>
+    public Color? GroundAmbient;
+    /// <summary>Height of the ground; sides of things close above it get less ambient light, like a soft corner shade.</summary>
+    public float GroundHeight;
+    public float GroundShadeHeight = 0.6f;
+    /// <summary>0 = no darkening near the ground, 1 = no ambient light at the ground.</summary>
+    public float GroundShade = 0.35f;
     /// <summary>Screen (window drawing area) size in pixels; the backend keeps it current.</summary>
     public int ScreenWidth { get; private set; } = Camera.DefaultWidth;
     public int ScreenHeight { get; private set; } = Camera.DefaultHeight;
@@ -341,6 +348,8 @@ public sealed class Graphics
     void PickLights(LightSet set, Vector3 camPos)
     {
         set.Ambient = Ambient;
+        set.GroundAmbient = GroundAmbient ?? new Color(Ambient.R * 0.6f, Ambient.G * 0.52f, Ambient.B * 0.45f);
+        set.GroundHeight = GroundHeight; set.GroundShadeHeight = GroundShadeHeight; set.GroundShade = Math.Clamp(GroundShade, 0f, 1f);
         float best = -1;
         foreach (var l in lights)
         {

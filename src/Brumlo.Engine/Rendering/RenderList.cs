@@ -28,6 +28,10 @@ public sealed class LightSet
     public readonly Light?[] Spots = new Light?[MaxSpot];
     public int PointCount, SpotCount;
     public Color Ambient;
+    /// <summary>Light coming up from below (surfaces facing down get this, sideways ones half of each).</summary>
+    public Color GroundAmbient;
+    /// <summary>Sides within <see cref="GroundShadeHeight"/> above <see cref="GroundHeight"/> get up to <see cref="GroundShade"/> less ambient light.</summary>
+    public float GroundHeight, GroundShadeHeight, GroundShade;
 }
 
 /// <summary>What one camera draws this frame, sorted: opaque near to far (instanced groups together, very large objects last), then transparent far to near.</summary>
