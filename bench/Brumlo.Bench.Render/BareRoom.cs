@@ -134,7 +134,7 @@ internal sealed unsafe class BareRoom : IDisposable
             float texelWorld = extent * 2f / smSize, depthRange = extent * 4f - 0.1f;
             SetShaderValue(sh, GetShaderLocation(sh, "shadowBias"), new Vector3(texelWorld / depthRange, texelWorld / depthRange, 1.2f * texelWorld), R.ShaderUniformDataType.Vec3);
             SetShaderValue(sh, GetShaderLocation(sh, "receiveShadows"), 1f, R.ShaderUniformDataType.Float);
-            SetShaderValue(sh, GetShaderLocation(sh, "groundColor"), new Vector3(0.42f * 0.6f, 0.42f * 0.52f, 0.47f * 0.45f), R.ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, GetShaderLocation(sh, "groundColor"), new Vector3(0.42f * 0.56f, 0.42f * 0.52f, 0.47f * 0.48f), R.ShaderUniformDataType.Vec3);
             SetShaderValue(sh, GetShaderLocation(sh, "groundShade"), new Vector4(0, 0.6f, 0.35f, 0), R.ShaderUniformDataType.Vec4);
             int slot = 10;
             R.Rlgl.EnableShader(sh.Id); R.Rlgl.ActiveTextureSlot(slot); R.Rlgl.EnableTexture(sm.Depth.Id);

@@ -55,8 +55,74 @@ public sealed unsafe partial class RaylibRenderer
         return sh;
     }
 
-    /// <summary>Lines as camera-facing bands and particles as camera-facing squares, through raylib's batch.</summary>
-    void DrawSprites(RenderList list, Vector3 camPosE, Vector3 camRightE, Vector3 camUpE)
+    (ParticleSystem ps, float dist)[] alphaOrder = new (ParticleSystem, float)[16];
+    int alphaCount;
+    static readonly Comparison<(ParticleSystem ps, float dist)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
+
+    /// <summary>Puts the alpha-blended particle systems far to near (by the centre of their particles) into <see cref="alphaOrder"/>.</summary>
+    int SortAlphaParticles(RenderList list, Vector3 camPos)
+    {
+        int n = 0;
+        foreach (var ps in list.Particles)
+        {
+            if (ps.Additive) continue;
+            var sum = Vector3.Zero; int k = 0;
+            foreach (ref readonly var p in ps.Particles) { ps.Look(in p, out var w, out _, out _); sum += w; k++; }
+            if (k == 0) continue;
+            if (n == alphaOrder.Length) Array.Resize(ref alphaOrder, n * 2);
+            alphaOrder[n++] = (ps, Vector3.DistanceSquared(sum / k, camPos));
+        }
+        Array.Clear(alphaOrder, n, alphaCount > n ? alphaCount - n : 0);
+        alphaOrder.AsSpan(0, n).Sort(FarFirst);
+        return alphaCount = n;
+    }
+
+    /// <summary>Alpha-blended particle systems from <see cref="alphaOrder"/>, between transparent meshes (depth writes already off).</summary>
+    void DrawParticlesRange(int from, int to, Vector3 camRightE, Vector3 camUpE)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.DisableBackfaceCulling();
+        var right = Gpu.M(camRightE); var up = Gpu.M(camUpE);
+        for (int i = from; i < to; i++) DrawParticles(alphaOrder[i].ps, right, up);
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.SetTexture(0);
+        R.Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var tex = ps.Texture is { } pt ? Gpu.Sampled(pt, out _) : glow;
+        R.Rlgl.SetTexture(tex.Id);
+        R.Rlgl.Begin(R.DrawMode.Quads);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            ps.Look(in p, out var w, out float size, out var c);
+            var q = Gpu.M(w); var rx = right * (size * 0.5f); var uy = up * (size * 0.5f);
+            var cc = Gpu.ToRl(c);
+            R.Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+            R.Rlgl.TexCoord2f(0, 1); R.Rlgl.Vertex3f(q.X - rx.X - uy.X, q.Y - rx.Y - uy.Y, q.Z - rx.Z - uy.Z);
+            R.Rlgl.TexCoord2f(1, 1); R.Rlgl.Vertex3f(q.X + rx.X - uy.X, q.Y + rx.Y - uy.Y, q.Z + rx.Z - uy.Z);
+            R.Rlgl.TexCoord2f(1, 0); R.Rlgl.Vertex3f(q.X + rx.X + uy.X, q.Y + rx.Y + uy.Y, q.Z + rx.Z + uy.Z);
+            R.Rlgl.TexCoord2f(0, 0); R.Rlgl.Vertex3f(q.X - rx.X + uy.X, q.Y - rx.Y + uy.Y, q.Z - rx.Z + uy.Z);
+        }
+        R.Rlgl.End();
+        gfx.Stats.DrawCalls++;
+    }
+
+    /// <summary>A vertical gradient behind the scene: deeper at the top, lighter towards the bottom (the horizon).</summary>
+    void Background(Color c, float amount)
+    {
+        var (w, h) = BoundSize();
+        float k = Math.Clamp(amount, 0f, 1f);
+        var top = new Color(c.R * (1 - k * 0.55f), c.G * (1 - k * 0.4f), c.B * (1 - k * 0.15f), 1);
+        var bottom = Color.Lerp(c, Color.White, k * 0.6f);
+        DrawRectangleGradientV(0, 0, w, h, Gpu.ToRl(top), Gpu.ToRl(bottom));
+        R.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Lines as camera-facing bands and particles as camera-facing squares, through raylib's batch.
+    /// Alpha-blended systems from <paramref name="alphaDone"/> on in <see cref="alphaOrder"/> were not drawn yet.</summary>
+    void DrawSprites(RenderList list, Vector3 camPosE, Vector3 camRightE, Vector3 camUpE, int alphaDone)
     {
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableDepthMask();
@@ -95,25 +161,14 @@ public sealed unsafe partial class RaylibRenderer
         }
 
         var right = Gpu.M(camRightE); var up = Gpu.M(camUpE);
+        // Alpha systems behind every transparent mesh were drawn with them; the nearer rest goes far to near, additive ones last.
+        if (additive) { additive = false; SetBlend(RenderMode.Transparent); }
+        for (int i = alphaDone; i < alphaCount; i++) DrawParticles(alphaOrder[i].ps, right, up);
         foreach (var ps in list.Particles)
         {
-            if (ps.Additive != additive) { additive = ps.Additive; SetBlend(additive ? RenderMode.Additive : RenderMode.Transparent); }
-            var tex = ps.Texture is { } pt ? Gpu.Sampled(pt, out _) : glow;
-            R.Rlgl.SetTexture(tex.Id);
-            R.Rlgl.Begin(R.DrawMode.Quads);
-            foreach (ref readonly var p in ps.Particles)
-            {
-                ps.Look(in p, out var w, out float size, out var c);
-                var q = Gpu.M(w); var rx = right * (size * 0.5f); var uy = up * (size * 0.5f);
-                var cc = Gpu.ToRl(c);
-                R.Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
-                R.Rlgl.TexCoord2f(0, 1); R.Rlgl.Vertex3f(q.X - rx.X - uy.X, q.Y - rx.Y - uy.Y, q.Z - rx.Z - uy.Z);
-                R.Rlgl.TexCoord2f(1, 1); R.Rlgl.Vertex3f(q.X + rx.X - uy.X, q.Y + rx.Y - uy.Y, q.Z + rx.Z - uy.Z);
-                R.Rlgl.TexCoord2f(1, 0); R.Rlgl.Vertex3f(q.X + rx.X + uy.X, q.Y + rx.Y + uy.Y, q.Z + rx.Z + uy.Z);
-                R.Rlgl.TexCoord2f(0, 0); R.Rlgl.Vertex3f(q.X - rx.X + uy.X, q.Y - rx.Y + uy.Y, q.Z - rx.Z + uy.Z);
-            }
-            R.Rlgl.End();
-            gfx.Stats.DrawCalls++;
+            if (!ps.Additive) continue;
+            if (!additive) { additive = true; SetBlend(RenderMode.Additive); }
+            DrawParticles(ps, right, up);
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetTexture(0);

@@ -140,7 +140,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var cam = list.Camera;
         switch (cam.Clear)
         {
-            case CameraClear.Color: ClearBackground(Gpu.ToRl(cam.ClearColor)); break;
+            case CameraClear.Color:
+                ClearBackground(Gpu.ToRl(cam.ClearColor));
+                if (cam.BackgroundGradient > 0) Background(cam.ClearColor, cam.BackgroundGradient);
+                break;
             case CameraClear.DepthOnly: GL.ClearDepth(); break;
         }
         var t = cam.Transform;
@@ -191,7 +194,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawItemNow(prog, in it);
         }
 
-        // Transparent: far to near, depth test on, depth writes off.
+        // Transparent: far to near, depth test on, depth writes off; alpha-blended particle
+        // systems take their place among them by distance (additive ones do not care and come last).
+        int alphaSystems = SortAlphaParticles(list, pos);
+        int nextSystem = 0;
         if (list.TransparentCount > 0)
         {
             R.Rlgl.DrawRenderBatchActive();
@@ -200,6 +206,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < list.TransparentCount; i++)
             {
                 ref var it = ref list.Transparent[i];
+                if (nextSystem < alphaSystems && alphaOrder[nextSystem].dist > it.Distance)
+                {
+                    if (blend != RenderMode.Transparent) { blend = RenderMode.Transparent; SetBlend(blend); }
+                    int end = nextSystem;
+                    while (end < alphaSystems && alphaOrder[end].dist > it.Distance) end++;
+                    DrawParticlesRange(nextSystem, end, t.Right, t.Up);
+                    nextSystem = end;
+                    current = null; // the batch drew with raylib's own shader
+                }
                 if (it.Material.RenderMode != blend) { blend = it.Material.RenderMode; SetBlend(blend); }
                 var prog = Use(ref current, false, shadows, it.Material.Shader.Name == "Unlit");
                 DrawItemNow(prog, in it);
@@ -209,7 +224,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             R.Rlgl.EnableDepthMask();
         }
 
-        if (list.Lines.Count > 0 || list.Particles.Count > 0) DrawSprites(list, pos, t.Right, t.Up);
+        if (list.Lines.Count > 0 || list.Particles.Count > 0) DrawSprites(list, pos, t.Right, t.Up, nextSystem);
         if (gfx.World.Physics.DebugView && cam == gfx.MainCamera) DrawPhysicsDebug();
 
         EndMode3D();

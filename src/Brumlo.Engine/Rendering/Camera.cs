@@ -17,6 +17,8 @@ public sealed class Camera : Behaviour
     public float Depth;
     public Color ClearColor = new(0.53f, 0.69f, 0.86f);
     public CameraClear Clear = CameraClear.Color;
+    /// <summary>With a colour clear: how much deeper the top of the background is than the (lighter) bottom; 0 = flat.</summary>
+    public float BackgroundGradient = 0.2f;
     /// <summary>Draw into this image instead of the screen.</summary>
     public RenderTexture? TargetTexture;
     /// <summary>Part of the screen, as fractions from the lower-left corner: x, y, width, height.</summary>

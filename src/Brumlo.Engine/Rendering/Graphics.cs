@@ -348,7 +348,7 @@ public sealed class Graphics
     void PickLights(LightSet set, Vector3 camPos)
     {
         set.Ambient = Ambient;
-        set.GroundAmbient = GroundAmbient ?? new Color(Ambient.R * 0.6f, Ambient.G * 0.52f, Ambient.B * 0.45f);
+        set.GroundAmbient = GroundAmbient ?? new Color(Ambient.R * 0.56f, Ambient.G * 0.52f, Ambient.B * 0.48f);
         set.GroundHeight = GroundHeight; set.GroundShadeHeight = GroundShadeHeight; set.GroundShade = Math.Clamp(GroundShade, 0f, 1f);
         float best = -1;
         foreach (var l in lights)
