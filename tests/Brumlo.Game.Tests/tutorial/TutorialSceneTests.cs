@@ -65,6 +65,9 @@ public sealed class TutorialSceneTests : IDisposable
             Assert.Null(run.Named("lesson" + k));
             if (k < 6) Assert.True(run.Lesson(k + 1).ActiveSelf, $"lesson {k + 1} after hint {k}");
             if (k < 4) Assert.All(buttonGroups[k], b => Assert.True(run.Named(b)!.ActiveSelf, $"{b} after hint {k}"));
+            // The training room's alarm sounds from the jump lesson until the robot is at its door.
+            var alarm = run.Named("alarm")!;
+            Assert.Equal(k == 3, alarm.ActiveSelf && alarm.GetComponent<speaker>()!.startFlag);
         }
 
         // The training room: two robots down open the study door and show key 1.
@@ -107,5 +110,53 @@ public sealed class TutorialSceneTests : IDisposable
         // Hints still switch on what they hold, and nothing is left to show.
         run.Place(run.World.FindAll<explain>().First(h => h.Name == "0").Transform.Position + new Vector3(0, 0.01f, 0));
         Assert.Equal(1, new playerDate().getExplain(0));
+    }
+}
+
+[Collection(RecordsCollection.Name)]
+public sealed class TutorialClimbTests : IDisposable
+{
+    readonly FreshProgress progress = new();
+    public void Dispose() => progress.Dispose();
+
+    [Fact]
+    public void The_bookcase_key_is_reached_by_driving_and_jumping_up_the_ottoman_and_the_dresser()
+    {
+        var host = new HeadlessHost(new FileSceneSource(), seed: 3);
+        host.Load(SceneNames.Tutorial);
+        host.Step(2);
+        var cam = host.World.FindFirst<camControll>()!;
+        var robot = host.World.FindFirst<runba>()!;
+        var trs = robot.Transform;
+        // The robot drives where the camera looks: swing the camera round behind it.
+        void Face(Vector3 at, float yaw)
+        {
+            trs.Position = at;
+            robot.rigid!.Velocity = Vector3.Zero;
+            host.Step();
+            cam.Transform.RotateAround(trs.Position, Vector3.UnitY, yaw - cam.Transform.EulerAngles.Y);
+            host.Seconds(0.5f);
+        }
+        // Drives forward, jumps once the robot passes the line, keeps driving a moment after landing.
+        void Hop(Func<bool> pastTheLine, float after)
+        {
+            host.Input.SetKey(Key.W, true);
+            Assert.True(host.Until(pastTheLine, 300), $"never reached the take-off line: {trs.Position}");
+            cam.jump();
+            host.Seconds(after);
+            host.Input.SetKey(Key.W, false);
+            host.Seconds(0.8f);
+        }
+
+        Face(new Vector3(1.45f, 0.01f, 6.4f), 90f);
+        Hop(() => trs.Position.X > 1.75f, 0.3f);
+        Assert.InRange(trs.Position.Y, 0.4f, 0.5f);  // on the ottoman
+        Hop(() => trs.Position.X > 2.5f, 0.6f);
+        Assert.InRange(trs.Position.Y, 0.95f, 1.05f); // on the dresser
+        Face(trs.Position with { X = 3.5f, Z = 6.7f }, 180f);
+        Hop(() => trs.Position.Z < 6.3f, 0.6f);
+        Assert.InRange(trs.Position.Y, 1.5f, 1.6f);   // on the bookcase
+        host.Seconds(0.5f);
+        Assert.Equal(1, new playerDate().getKey(1, 2));
     }
 }
