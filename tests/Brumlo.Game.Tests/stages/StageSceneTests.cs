@@ -1,0 +1,45 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.stages;
+
+/// <summary>What both built stages promise: they run clean, settle as built, and hold their pick-ups.</summary>
+[Collection(RecordsCollection.Name)]
+public class StageSceneTests
+{
+    static List<string> Standing(World w) => w.Objects.Where(o => o.IsLive && !o.IsDestroyPending &&
+        (o.GetComponent<destroy>() is { Enabled: true } || o.GetComponent<expDestroy>() != null || o.GetComponent<apple>() != null
+         || o.GetComponent<nobi_door>() != null)).Select(o => o.Path).OrderBy(n => n).ToList();
+
+    [Theory]
+    [InlineData("athletic", 2)]
+    public void TheStageRunsCleanSettlesUnbrokenAndHidesFiveBatteriesAndFiveKeysOfItsOwn(string scene, int stage)
+    {
+        using var log = Log.Capture();
+        using var run = new StageRun(scene);
+        var w = run.World;
+
+        var cells = w.FindAll<cell>();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, cells.Select(c => c.num).OrderBy(n => n));
+        Assert.All(cells, c => Assert.Equal(stage, c.stage));
+        // Keys may start hidden (a reward, a trap room's prize), so look at every object.
+        var keys = w.Objects.Where(o => o.IsLive).Select(o => o.GetComponent<key>()).OfType<key>().ToList();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, keys.Select(k => k.num).OrderBy(n => n));
+        Assert.All(keys, k => Assert.Equal(stage, k.stage));
+        Assert.All(keys, k => Assert.NotNull(k.keyLabelTrs));
+        var reward = Assert.Single(w.FindAll<collectBatteryKey>());
+        Assert.Equal(stage, reward.stageNum);
+        Assert.Equal(4, reward.key!.GetComponent<key>()!.num);
+        Assert.False(reward.key.ActiveSelf);
+
+        var before = Standing(w);
+        var start = run.RobotAt;
+        run.Host.Seconds(10f);
+        Assert.Empty(log.Errors);
+        Assert.Equal(before, Standing(w));
+        Assert.Empty(run.Debris());
+        Assert.True(Vector3.Distance(start, run.RobotAt) < 0.05f, $"the robot left its start: {start} -> {run.RobotAt}");
+        Assert.True(run.Cam.hp > 0f);
+    }
+}
