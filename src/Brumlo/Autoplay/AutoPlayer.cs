@@ -29,7 +29,7 @@ public sealed class AutoPlayer
     float nextPanelTap, fallingSince = -1, wanderUntil, stuckSince = -1, nextWeaponAt, menuOpenedAt = -1, jumpUntil, nextJumpAt, tapAt = -1, fireBurstUntil;
     bool tapDown, turnFrame;
     Vector2 tapPoint;
-    GameObject? chasing;
+    GameObject? chasing, lastRobot;
     float chasingSince, chasingBest;
     readonly Dictionary<GameObject, float> ignored = new();
     readonly List<GameObject> expired = new();
@@ -66,7 +66,9 @@ public sealed class AutoPlayer
 
         var robot = world.FindWithTag(Tags.Player);
         var cam = world.FindWithTag(Tags.MainCamera);
-        if (robot == null || cam == null) { Release(); Do("waiting for the robot"); return; }
+        if (robot == null || cam == null) { Release(); Do("waiting for the robot"); lastRobot = null; return; }
+        // A new robot is a new run: what it remembers of the old one would keep that whole scene alive.
+        if (robot != lastRobot) { lastRobot = robot; ignored.Clear(); chasing = null; }
 
         if (WeaponMenu()) return;
         // Fallen out of the room with nothing to stop the fall: a person would open the menu and retry.
@@ -186,7 +188,7 @@ public sealed class AutoPlayer
             return;
         }
         if (Now - chasingSince < 4f) return;
-        if (ignored.Count > 64)
+        if (ignored.Count > 16)
         {
             expired.Clear();
             foreach (var (o, until) in ignored) if (until < Now || o.IsDestroyed) expired.Add(o);

@@ -36,6 +36,8 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         var objects = new int[frames];
         int noRobot = 0, longestWithoutRobot = 0;
         var watch = Stopwatch.StartNew();
+        var robots = new List<WeakReference>();
+        GameObject? lastRobot = null;
         using var log = Log.Capture();
         for (int f = 0; f < frames && log.ErrorCount == 0; f++)
         {
@@ -43,7 +45,9 @@ public sealed class AutoplayTests(ITestOutputHelper output)
             host.World.RunFrame(host.FrameTime);
             counters.AfterFrame();
             objects[f] = host.World.Objects.Count;
-            noRobot = host.World.FindWithTag(Tags.Player) == null ? noRobot + 1 : 0;
+            var robot = host.World.FindWithTag(Tags.Player);
+            if (robot != null && robot != lastRobot) { robots.Add(new WeakReference(robot)); lastRobot = robot; }
+            noRobot = robot == null ? noRobot + 1 : 0;
             longestWithoutRobot = Math.Max(longestWithoutRobot, noRobot);
         }
         int early = objects[..(frames * 2 / 3)].Max(), late = objects[(frames * 2 / 3)..].Max();
@@ -55,6 +59,16 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.True(counters.DestCount > 0, "it cleaned no debris");
         Assert.True(longestWithoutRobot < 15 * 60, "the robot was gone for good: retry did not bring it back");
         Assert.True(late <= early * 1.25 + 50, $"live objects keep growing: {early} then {late}");
+
+        // Runs left behind are let go: nothing keeps old scenes (and the pictures of their result panels)
+        // alive. The first is not counted: the movement sticks' list stays from the first play scene on
+        // purpose; and one more may linger in a reused buffer (the last contact, the last drawn camera).
+        lastRobot = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int kept = robots.Skip(1).SkipLast(1).Count(w => w.IsAlive);
+        Assert.True(kept <= 1, $"{kept} of {robots.Count} robots of earlier runs are still held");
     }
 
     [Fact]
