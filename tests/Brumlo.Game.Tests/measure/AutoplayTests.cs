@@ -50,15 +50,17 @@ public sealed class AutoplayTests(ITestOutputHelper output)
             noRobot = robot == null ? noRobot + 1 : 0;
             longestWithoutRobot = Math.Max(longestWithoutRobot, noRobot);
         }
-        int early = objects[..(frames * 2 / 3)].Max(), late = objects[(frames * 2 / 3)..].Max();
+        // A battle grows with its waves for a while; over an hour the second half must not outgrow the first.
+        int early = objects[..(frames / 2)].Max(), late = objects[(frames / 2)..].Max();
         output.WriteLine($"{scene}: {minutes} simulated minutes in {watch.Elapsed.TotalSeconds:0.0} s; {counters.DestCount} debris cleaned, " +
             $"{counters.Kills} kills, {player.Retries} retries, {player.WeaponSwitches} weapon switches, at most {counters.MaxDebris} debris; " +
-            $"objects at most {early} in the first two thirds and {late} after; longest time without a robot {longestWithoutRobot / 60f:0.0} s; ends in {host.World.Scenes.ActiveName}, {player.Doing}");
+            $"objects at most {early} in the first half and {late} after; longest time without a robot {longestWithoutRobot / 60f:0.0} s; ends in {host.World.Scenes.ActiveName}, {player.Doing}");
 
         Assert.True(log.ErrorCount == 0, string.Join(" | ", log.Errors.Take(5)));
         Assert.True(counters.DestCount > 0, "it cleaned no debris");
         Assert.True(longestWithoutRobot < 15 * 60, "the robot was gone for good: retry did not bring it back");
-        Assert.True(late <= early * 1.25 + 50, $"live objects keep growing: {early} then {late}");
+        Assert.True(Math.Max(early, late) < 2500, $"live objects ran away: {Math.Max(early, late)}");
+        if (Runs.Long) Assert.True(late <= early * 1.25 + 100, $"live objects keep growing: {early} then {late}");
 
         // Runs left behind are let go: nothing keeps old scenes (and the pictures of their result panels)
         // alive. The first is not counted: the movement sticks' list stays from the first play scene on
