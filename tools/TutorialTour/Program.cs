@@ -87,6 +87,7 @@ Place(Hint(5), 0f);
 Shot("12-keys-lesson");
 Place(Hint(6) - new Vector3(0, 0, 0.6f), 0f);
 Shot("13-goal");
+Place(Hint(6), 0f, 0.5f);
 Place(new Vector3(0, 0.01f, 18.3f), 0f, 1.6f);
 Shot("14-done");
 

@@ -5,7 +5,8 @@ namespace Brumlo.Game;
 
 /// <summary>
 /// A play-screen sign pinned over a point of the room: it follows the point on the screen,
-/// shrinks with distance and is hidden while the point is behind the camera or far away.
+/// shrinks with distance and is hidden while the point is behind the camera, far away, or
+/// right by the robot (it would cover what it points at).
 /// Its rectangle is anchored at the lower-left corner of its canvas.
 /// </summary>
 public sealed class HintBoard : Behaviour
@@ -20,6 +21,11 @@ public sealed class HintBoard : Behaviour
     public float farDistance = 9f;
     /// <summary>Smallest size, as a fraction of full size.</summary>
     public float minScale = 0.55f;
+    /// <summary>With the robot this close to the target the sign is hidden.</summary>
+    public float robotDistance = 1f;
+    Transform? robot;
+
+    protected override void Start() => robot = FindWithTag(Tags.Player)?.Transform;
 
     protected override void OnLayout()
     {
@@ -28,7 +34,8 @@ public sealed class HintBoard : Behaviour
         if (cam == null || canvas == null || !target.Alive()) { Hide(); return; }
         var p = cam.WorldToScreenPoint(target!.Position + offset);
         float dist = Vector3.Distance(cam.Transform.Position, target.Position);
-        if (p.Z <= cam.Near || dist > farDistance) { Hide(); return; }
+        bool robotThere = robot.Alive() && Vector3.Distance(robot!.Position, target.Position) < robotDistance;
+        if (p.Z <= cam.Near || dist > farDistance || robotThere) { Hide(); return; }
         float s = Math.Clamp(nearDistance / MathF.Max(dist, 0.01f), minScale, 1f);
         var rect = GetComponent<RectTransform>();
         if (rect != null) rect.AnchoredPosition = new Vector2(p.X, p.Y) / canvas.Scale;
