@@ -35,8 +35,8 @@ public sealed class StageRun : IDisposable
         Host.Step();
     }
 
-    /// <summary>Drives the robot toward a point on the flat at the stick's full speed until it is near or the frames run out.</summary>
-    public bool DriveTo(Vector3 target, int maxFrames = 600, float near = 0.15f, Func<bool>? stop = null) =>
+    /// <summary>Drives the robot toward a point on the flat (3 units a second is about the stick's full speed) until it is near or the frames run out.</summary>
+    public bool DriveTo(Vector3 target, int maxFrames = 600, float near = 0.15f, Func<bool>? stop = null, float speed = 3f) =>
         Host.Until(() =>
         {
             if (stop != null && stop()) return true;
@@ -44,7 +44,7 @@ public sealed class StageRun : IDisposable
             var to = target - RobotAt;
             to.Y = 0;
             if (to.Length() < near) return true;
-            var v = Vector3.Normalize(to) * 3f;
+            var v = Vector3.Normalize(to) * speed;
             Robot.rigid!.Velocity = new Vector3(v.X, Robot.rigid.Velocity.Y, v.Z);
             return false;
         }, maxFrames);

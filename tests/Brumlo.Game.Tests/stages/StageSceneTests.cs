@@ -14,6 +14,7 @@ public class StageSceneTests
 
     [Theory]
     [InlineData("athletic", 2)]
+    [InlineData("lockedHouse", 4)]
     public void TheStageRunsCleanSettlesUnbrokenAndHidesFiveBatteriesAndFiveKeysOfItsOwn(string scene, int stage)
     {
         using var log = Log.Capture();

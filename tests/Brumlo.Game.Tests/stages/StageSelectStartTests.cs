@@ -17,6 +17,7 @@ public sealed class StageSelectStartTests : IDisposable
 
     [Theory]
     [InlineData(1, "athletic", 3)]
+    [InlineData(3, "lockedHouse", 9)]
     public void AnOpenStageShowsItsStartButtonAndLoadsItsScene(int position, string scene, int keys)
     {
         using var log = Log.Capture();
