@@ -40,7 +40,8 @@ public sealed class blackball : Behaviour
         foreach (var c in near)
         {
             var o = c.GameObject;
-            if (o == GameObject || o.Name is Names.Floor or Names.Wall or Names.Player) continue;
+            // The robot is meant by "player"; its object here is named after its behaviour, so its tag says it.
+            if (o == GameObject || o.Name is Names.Floor or Names.Wall or Names.Player || o.CompareTag(Tags.Player)) continue;
             var rb = o.GetComponent<Rigidbody>();
             if (rb == null || rb.IsKinematic) continue;
             var to = at - o.Transform.Position;

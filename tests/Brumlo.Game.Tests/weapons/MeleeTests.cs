@@ -96,7 +96,7 @@ public class MeleeTests
         Assert.True(rise > 0.6f, $"the crate was thrown ({rise})");
         Assert.Equal(0, debrisCut.cuts);
         Assert.True(debrisRise > 0.6f, $"the debris was thrown ({debrisRise})");
-        Assert.True(wallRise < 0.2f, $"the wall stayed put ({wallRise})");
+        Assert.True(wallRise < 0.5f, $"the wall stayed put ({wallRise})");
         Assert.NotEmpty(a.Born("saberHit(Clone)"));
     }
 

@@ -87,7 +87,7 @@ public class BlackHoleTests
     {
         // object's name, distance from the ball, expected acceleration toward it
         { "crate", 0.3f, 40f }, { "crate", 2f, 10f }, { "crate", 4f - 0.05f, 20f / 3.95f },
-        { "crate", 4.3f, 0f }, { "player", 2f, 0f }, { "wall", 1f, 0f },
+        { "crate", 4.3f, 0f }, { "player", 2f, 0f }, { "wall", 1f, 0f }, { "runba", 1f, 0f },
     };
 
     [Theory]
@@ -95,7 +95,7 @@ public class BlackHoleTests
     public void ABallPullsLooseBodiesHarderTheCloserTheyAreAndStopsThoseVeryClose(string name, float distance, float accel)
     {
         var a = new WeaponArena(frameTime: 0.02f);
-        var box = a.Box(name, new Vector3(distance, 3f, 10f), new Vector3(0.1f), mass: 1f);
+        var box = a.Box(name, new Vector3(distance, 3f, 10f), new Vector3(0.1f), mass: 1f, tag: name == "runba" ? Tags.Player : "Untagged");
         var rb = box.GetComponent<Rigidbody>()!;
         rb.UseGravity = false;
         a.Step();
