@@ -100,6 +100,20 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
+    public void Closing_a_lesson_takes_it_off_the_screen_but_leaves_its_hint_to_be_reached()
+    {
+        var run = new Run();
+        var close = run.Lesson(0).Transform.Find("card/close")!.GameObject.GetComponent<Button>()!;
+        close.Click();
+        run.Host.Step();
+        Assert.Null(run.Named("lesson0"));
+        Assert.Equal(0, new playerDate().getExplain(0));
+        run.Place(run.World.FindAll<explain>().First(h => h.Name == "0").Transform.Position + new Vector3(0, 0.01f, 0));
+        Assert.True(run.Named("btnFire")!.ActiveSelf);
+        Assert.True(run.Lesson(1).ActiveSelf);
+    }
+
+    [Fact]
     public void A_player_who_has_done_it_gets_every_button_no_lessons_and_full_health()
     {
         new playerDate().setKey(1, 0);
