@@ -62,8 +62,9 @@ public static class NumberPictures
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
-                // Row 0 is the top of the picture.
-                var p = new Vector2((x + 0.5f) * px, 1f - (y + 0.5f) * px);
+                // A cube's front face (seen from +z) shows row 0 at its bottom and the columns
+                // right to left, so the glyph is drawn that way round to read upright there.
+                var p = new Vector2(1f - (x + 0.5f) * px, (y + 0.5f) * px);
                 float card = RoundedBox(p - new Vector2(0.5f), new Vector2(0.4f), 0.1f);
                 float glyph = float.MaxValue;
                 foreach (var (a, b) in strokes) glyph = MathF.Min(glyph, Segment(p, a, b) - half);

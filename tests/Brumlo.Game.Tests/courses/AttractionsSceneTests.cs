@@ -1,0 +1,92 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Game.Tests.courses;
+
+/// <summary>The stage scene with the four courses, run headless on fresh progress.</summary>
+[Collection(RecordsCollection.Name)]
+public class AttractionsSceneTests
+{
+    sealed class Stage : IDisposable
+    {
+        readonly FreshProgress progress = new();
+        public readonly HeadlessHost Host = new(new FileSceneSource(), seed: 5);
+        public readonly runba Robot;
+
+        public Stage()
+        {
+            Host.Load("attractions");
+            Host.Step();
+            Robot = Host.World.FindFirst<runba>()!;
+        }
+
+        public Transform RobotTrs => Robot.Transform;
+
+        public void Place(Vector3 at)
+        {
+            RobotTrs.Position = at;
+            Robot.rigid!.Velocity = Vector3.Zero;
+            Host.Step();
+        }
+
+        public void Dispose() => progress.Dispose();
+    }
+
+    [Fact]
+    public void TheStageHoldsFiveBatteriesAndFiveKeysOfStageFiveTheCourseRewardsHidden()
+    {
+        using var s = new Stage();
+        var cells = s.Host.World.Objects.Select(o => o.GetComponent<cell>()).OfType<cell>().ToList();
+        var keys = s.Host.World.Objects.Select(o => o.GetComponent<key>()).OfType<key>().ToList();
+        Assert.Equal(Enumerable.Range(0, 5), cells.Select(c => c.num).Order());
+        Assert.Equal(Enumerable.Range(0, 5), keys.Select(k => k.num).Order());
+        Assert.All(cells, c => Assert.Equal(5, c.stage));
+        Assert.All(keys, k => Assert.Equal(5, k.stage));
+        Assert.All(keys, k => Assert.NotNull(k.keyLabelTrs));
+        var hidden = new[] { s.Host.World.FindFirst<daruma>()!.key, s.Host.World.FindFirst<touch>()!.key, s.Host.World.FindFirst<whiteLine>()!.key,
+            s.Host.World.FindFirst<collectBatteryKey>()!.key };
+        Assert.All(hidden, k => Assert.False(k!.ActiveSelf));
+        Assert.Equal([3], keys.Where(k => k.GameObject.ActiveInHierarchy).Select(k => k.num)); // the log course awards nothing itself: its key waits on the far island
+    }
+
+    [Fact]
+    public void EachCourseIsBuiltWhenTheRobotComesToItAndNothingFallsApartOnItsOwn()
+    {
+        using var s = new Stage();
+        var w = s.Host.World;
+        s.Place(new Vector3(0, 4.505f, 7.8f));
+        s.Host.Seconds(1f);
+        s.Place(new Vector3(-1.6f, 0.005f, -0.35f));
+        s.Host.Seconds(1f);
+        s.Place(new Vector3(-8.6f, 0.005f, 0f));
+        s.Host.Seconds(1f);
+        s.Place(new Vector3(-0.5f, 0.005f, -8.2f));
+        s.Host.Seconds(4f);
+        var tower = w.FindFirst<daruma>()!;
+        Assert.All(tower.blockObj, b => Assert.NotNull(b));
+        Assert.InRange(tower.blockObj[0]!.Transform.Position.Y, 4.9f, 5.05f);
+        Assert.Equal(9, w.FindFirst<touch>()!.blockObj.Count(b => b != null));
+        Assert.Equal(60, w.FindFirst<whiteLine>()!.Transform.Children.Count);
+        var logs = w.FindFirst<maruta>()!.Transform.Children.Select(t => t.GameObject.GetComponent<marutaBlock>()!).ToList();
+        Assert.Equal(12, logs.Count);
+        Assert.All(logs, l => Assert.True(l.isUp));
+        Assert.All(logs, l => Assert.InRange(l.Transform.Position.Z, -3.1f, 3.1f));
+        Assert.False(tower.isKey || w.FindFirst<touch>()!.isKey);
+        Assert.Equal(0, w.FindFirst<whiteLine>()!.cnt);
+        Assert.Equal(-0.5f, s.RobotTrs.Position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 4.5f, 7.8f)]
+    [InlineData(-1.6f, 0f, -0.35f)]
+    [InlineData(-8.6f, 0f, 0f)]
+    [InlineData(-0.5f, 0f, -8.2f)]
+    public void TheRobotStandsAtEachCourseStart(float x, float y, float z)
+    {
+        using var s = new Stage();
+        s.Place(new Vector3(x, y + 0.005f, z));
+        s.Host.Seconds(3f);
+        Assert.True(MathF.Abs(s.RobotTrs.Position.Y - y) < 0.05f, $"robot at {s.RobotTrs.Position}");
+    }
+}
