@@ -50,15 +50,18 @@ float shadowLit(vec3 n, vec3 l, float ndl)
     vec3 c = p.xyz / p.w * 0.5 + 0.5;
     float tanA = min(sinA / max(ndl, 0.05), 8.0);
     float ref = c.z - (shadowBias.x + shadowBias.y * tanA);
+#ifdef SHADOW_HW_PCF
+    // Four filtered compares half a texel apart: a 1-2-1 tent over 3x3 texels.
+    float hs = 0.5 * shadowTexel;
+    float lit = (texture(shadowMap, vec3(c.xy + vec2(-hs, -hs), ref)) + texture(shadowMap, vec3(c.xy + vec2(hs, -hs), ref))
+               + texture(shadowMap, vec3(c.xy + vec2(-hs, hs), ref)) + texture(shadowMap, vec3(c.xy + vec2(hs, hs), ref))) * 0.25;
+#else
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
-#ifdef SHADOW_HW_PCF
-            lit += texture(shadowMap, vec3(c.xy + vec2(x, y) * shadowTexel, ref));
-#else
             lit += step(ref, texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r);
-#endif
     lit /= 9.0;
+#endif
     float inside = step(0.0, c.x) * step(c.x, 1.0) * step(0.0, c.y) * step(c.y, 1.0) * step(c.z, 1.0);
     return mix(1.0, lit, inside * receiveShadows);
 }
