@@ -56,6 +56,13 @@ GameObject Prop(string template, float right, float forward) =>
 
 try
 {
+    // The rack lends every weapon: the ring menu offers them all.
+    cam.showWeapon();
+    Real(0.6f);
+    Shot("menu");
+    cam.showWeapon();
+    Real(0.4f);
+
     // Sword: a cup and a vase in front, then a swing through them.
     cam.changeWeapon(1);
     Seconds(0.5f);

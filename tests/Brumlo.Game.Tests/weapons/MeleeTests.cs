@@ -101,6 +101,28 @@ public class MeleeTests
     }
 
     [Fact]
+    public void TwoEnemiesStruckInOneSlashRingTheHitSoundOnce()
+    {
+        var a = new WeaponArena();
+        var s = a.Mount(Saber).GetComponent<saber>()!;
+        // Left and right of the slash, met about a tenth of a second apart.
+        var left = a.Enemy(new Vector3(-0.2f, 0.06f, 0.35f), size: 0.1f, mass: 0.5f);
+        var right = a.Enemy(new Vector3(0.2f, 0.06f, 0.35f), size: 0.1f, mass: 0.5f);
+        a.RunUntil(0.5f);
+        s.fire(false);
+        s.stopFire();
+        var rings = new List<float>();
+        float last = s.audioLastTime;
+        a.Watch(0.9f, () =>
+        {
+            if (s.audioLastTime != last) rings.Add(a.Now);
+            last = s.audioLastTime;
+        });
+        Assert.Equal((0.5f, 0.5f), (left.total, right.total));
+        Assert.Single(rings);
+    }
+
+    [Fact]
     public void ASwordCutBreaksARealCupATenthOfASecondLater()
     {
         var a = new WeaponArena();
