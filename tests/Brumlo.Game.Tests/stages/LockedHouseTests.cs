@@ -64,4 +64,30 @@ public class LockedHouseTests
         run.DriveTo(glassKey.Transform.Position, 300, stop: () => new playerDate().getKey(Stage, 2) == 1);
         Assert.Equal(1, new playerDate().getKey(Stage, 2));
     }
+
+    [Fact]
+    public void TheRobotClimbsOttomanDresserAndBookcaseOneJumpEachToTheKeyOnTheWardrobe()
+    {
+        using var run = new StageRun("lockedHouse");
+        run.Place(new Vector3(-2.8f, 0.005f, 14.1f));
+        run.Host.Seconds(0.5f);
+        // Each step: jump, then drive onto the next top and let the robot settle there.
+        (Vector3 to, float top)[] steps =
+        [
+            (new Vector3(-2.8f, 0, 14.85f), 0.45f),   // ottoman
+            (new Vector3(-2.8f, 0, 15.6f), 1.0f),     // dresser
+            (new Vector3(-3.85f, 0, 15.6f), 1.55f),   // bookcase
+        ];
+        foreach (var (to, top) in steps)
+        {
+            run.Robot.jump();
+            run.DriveTo(to, 120, speed: 1.6f);
+            run.Robot.rigid!.Velocity = Vector3.Zero;
+            run.Host.Seconds(0.8f);
+            Assert.True(MathF.Abs(run.RobotAt.Y - top) < 0.06f, $"not up on the step at {top}: {run.RobotAt}");
+        }
+        run.Robot.jump();
+        run.DriveTo(new Vector3(-5.0f, 0, 15.6f), 120, speed: 1.6f, stop: () => new playerDate().getKey(Stage, 3) == 1);
+        Assert.Equal(1, new playerDate().getKey(Stage, 3));
+    }
 }
