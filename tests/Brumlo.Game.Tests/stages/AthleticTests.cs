@@ -97,4 +97,33 @@ public class AthleticTests
         Assert.Equal(1, new playerDate().getKey(Stage, 3));
         Assert.True(run.Cam.hp > 0f);
     }
+
+    [Fact]
+    public void TheFerryWaitsForTheRobotThenCarriesItWithinAJumpOfTheFarDeck()
+    {
+        using var run = new StageRun("athletic");
+        var ferry = run.Named("ferry").GetComponent<moveStage>()!;
+        var rafts = run.World.FindAll<moveStage>().Where(m => m != ferry).ToList();
+        run.Host.Seconds(1f);
+        Assert.False(ferry.isMove);
+        Assert.All(rafts, r => Assert.True(r.isMove));
+        Assert.Equal(18.7f, ferry.Transform.Position.Z, 2);
+
+        run.Place(new Vector3(0, 0.005f, 18.7f));
+        run.Host.Step(3);
+        Assert.True(ferry.isMove);
+        // Half a sway later it is at its far end: the robot rode along, level, and is near the deck.
+        float farthest = 0f;
+        run.Host.Until(() => { farthest = MathF.Max(farthest, run.RobotAt.Z); return false; }, (int)(MathF.PI / ferry.speed * 60f));
+        Assert.True(MathF.Abs(run.RobotAt.Y) < 0.03f, $"the robot fell off the ferry: {run.RobotAt}");
+        Assert.True(farthest > 20.6f, $"the ferry only got the robot to z {farthest}");
+        Assert.True(MathF.Abs(run.RobotAt.Z - ferry.Transform.Position.Z) < 0.1f, $"the robot slid on the ferry: robot {run.RobotAt}, ferry {ferry.Transform.Position}");
+
+        // From there one hop reaches the far deck and its key.
+        run.Robot.jump();
+        run.DriveTo(new Vector3(0, 0, 23f), 180, stop: () => new playerDate().getKey(Stage, 1) == 1);
+        run.Robot.rigid!.Velocity = Vector3.Zero;
+        run.Host.Until(() => new playerDate().getKey(Stage, 1) == 1, 120);
+        Assert.True(new playerDate().getKey(Stage, 1) == 1, $"the far deck's key was not reached: {run.RobotAt}");
+    }
 }
