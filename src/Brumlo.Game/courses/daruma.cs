@@ -79,6 +79,9 @@ public class daruma : Behaviour
             rb?.AddForce(Transform.Right * (isRed ? -50f : 50f), ForceMode.VelocityChange);
             CourseFloor.PlayOnce(audioSc, blockClip, isRed ? 0 : 1);
             cnt++;
+            // The blocks above rest, and resting bodies fall asleep: wake them so the tower drops.
+            for (int n = cnt; n < 10; n++)
+                if (blockObj[n].Alive()) blockObj[n]!.GetComponent<Rigidbody>()?.WakeUp();
         }
         else
         {

@@ -77,6 +77,36 @@ public class AttractionsSceneTests
         Assert.Equal(-0.5f, s.RobotTrs.Position.X, 1);
     }
 
+    [Fact]
+    public void SolvingTheDarumaTowerOnTheTerraceAwardsKeyAndBatteryZeroOfStageFive()
+    {
+        using var s = new Stage();
+        var tower = s.Host.World.FindFirst<daruma>()!;
+        var red = s.Host.World.Find("daruma/switch red")!.Transform.Position;
+        var blue = s.Host.World.Find("daruma/switch blue")!.Transform.Position;
+        var between = new Vector3(0, 4.505f, 8.0f);
+        s.Place(between);
+        s.Host.Seconds(1f);
+        for (int i = 0; i < 10; i++)
+        {
+            s.Place(tower.knd[tower.cnt] == 0 ? red + new Vector3(0, 0.005f, 0) : blue + new Vector3(0, 0.005f, 0));
+            s.Host.Step(3);
+            s.Place(between);
+            s.Host.Seconds(0.8f);
+            Assert.Equal(i + 1, tower.cnt);
+            if (i < 9) Assert.True(tower.blockObj[i + 1]!.Transform.Position.Y is > 4.9f and < 5.05f, $"block {i} at {tower.blockObj[i]!.Transform.Position} {tower.blockObj[i]!.GetComponent<Rigidbody>()!.Velocity} {tower.blockObj[i]!.GetComponent<Rigidbody>()!.Constraints}, next at {tower.blockObj[i + 1]!.Transform.Position}");
+        }
+        Assert.True(tower.key!.ActiveSelf && tower.cell!.ActiveSelf);
+        var player = new playerDate();
+        s.Place(tower.key.Transform.Position);
+        s.Host.Step(5);
+        s.Place(tower.cell.Transform.Position);
+        s.Host.Step(5);
+        Assert.Equal(1, player.getKey(5, 0));
+        Assert.Equal(1, player.getBattery(5, 0));
+        Assert.All(tower.blockObj.Take(10), b => Assert.True(MathF.Abs(b!.Transform.Position.X) > 3f, "knocked off the terrace"));
+    }
+
     [Theory]
     [InlineData(0f, 4.5f, 7.8f)]
     [InlineData(-1.6f, 0f, -0.35f)]

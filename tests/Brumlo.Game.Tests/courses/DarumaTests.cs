@@ -9,7 +9,7 @@ public class DarumaTests
 {
     sealed class Course
     {
-        public readonly HeadlessHost Host = new(frameTime: 0.02f);
+        public readonly HeadlessHost Host = new();
         public readonly daruma Daruma;
         public readonly GameObject Robot, Key, Cell, Red, Blue;
         public readonly List<GameObject> Floor = new();
@@ -62,7 +62,7 @@ public class DarumaTests
         public void Build()
         {
             Put(Robot, new Vector3(0, 4.51f, 8.5f));
-            Host.Seconds(1f);
+            Host.Seconds(3f);
         }
 
         /// <summary>Drives onto a switch and off it again.</summary>
