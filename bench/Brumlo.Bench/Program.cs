@@ -9,6 +9,10 @@ var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Ru
     ["house"] = ("16 pieces of furniture breaking at once and the spray after; 600 resting + 50 moving debris pieces", HouseBench.Run),
     ["core"] = ("named messages; a frame of 2,000 idle objects; a frame of 200 animated walkers", CoreBench.Run),
     ["sceneload"] = ("background load of a 2,000-object scene file while frames run", SceneLoadBench.Run),
+    ["battle"] = ("the battle stage at a heavy moment, autoplay firing: ms per frame, plot [frames] [png]", PlayBench.Battle),
+    ["breaks"] = ("16 pieces of furniture breaking at once in the battle room, multi- and one-thread stepping [runs]", PlayBench.Breaks),
+    ["memory"] = ("steady autoplay on the battle stage: bytes allocated per frame, gen-2 collections [minutes]", PlayBench.Memory),
+    ["loading"] = ("each scene loaded at once and in the background: load times, longest frame", PlayBench.Loading),
 };
 
 string pick = args.Length > 0 ? args[0] : "";

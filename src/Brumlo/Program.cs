@@ -41,6 +41,12 @@ namespace Brumlo
                 Console.Error.WriteLine($"Brumlo: {problem}; {Brumlo.Engine.Raylib.Display.Advice}.");
                 return 1;
             }
+            // The automated player plays a stage: the battle stage unless a scene is named.
+            if (opt.Autoplay && opt.Scene == null)
+            {
+                var files = new FileSceneSource();
+                opt.Scene = files.Contains(SceneNames.Battle) ? SceneNames.Battle : files.Contains(SceneNames.Sandbox) ? SceneNames.Sandbox : null;
+            }
             var world = Setup(opt, out int status);
             if (world == null) return status;
             var real = Stopwatch.StartNew();

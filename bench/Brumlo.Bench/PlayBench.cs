@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brumlo.Autoplay;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+namespace Brumlo.Bench;
+
+/// <summary>
+/// The battle stage played by the automated player, headless, at 60 frames per simulated second:
+/// the frames of a heavy moment, the frame in which sixteen pieces of furniture break at once,
+/// managed allocations and gen-2 collections in steady play, and each scene's load times.
+/// </summary>
+public static class PlayBench
+{
+    const float Frame = 1f / 60f;
+
+    /// <summary>A battle (or the stand-in play scene) on fresh progress that owns every weapon, with the player at the controls.</summary>
+    sealed class Play
+    {
+        public readonly HeadlessHost Host;
+        public readonly AutoPlayer Player;
+        public readonly RunCounters Counters;
+        public World World => Host.World;
+
+        public Play(int seed, bool sturdy)
+        {
+            Log.ConsoleEnabled = false;
+            var data = Path.Combine(Path.GetTempPath(), "brumlo-bench-" + Guid.NewGuid().ToString("N"));
+            Progress.Reset(data);
+            var records = new playerDate();
+            for (int g = 0; g <= (int)playerDate.GUNS.NUM; g++) records.setGuns(g);
+            var files = new FileSceneSource();
+            Host = new HeadlessHost(files, seed);
+            Player = new AutoPlayer(Host.World, seed);
+            Host.Load(files.Contains(SceneNames.Battle) ? SceneNames.Battle : SceneNames.Sandbox);
+            Counters = new RunCounters(Host.World);
+            Step();
+            // The measured moment must not end with the robot: it takes no lasting harm.
+            if (sturdy && World.FindFirst<camControll>() is { } cam) cam.maxHp = cam.hp = 1e9f;
+        }
+
+        public double Step()
+        {
+            Player.BeforeFrame();
+            long t0 = Stopwatch.GetTimestamp();
+            World.RunFrame(Frame);
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            Counters.AfterFrame();
+            return ms;
+        }
+
+        public int Enemies() => World.Objects.Count(o => o.GetComponent<EnemyBase>() != null && !o.IsDestroyed);
+    }
+
+    static (double Median, double P99, double Max) Stats(double[] ms)
+    {
+        var s = ms.OrderBy(x => x).ToArray();
+        return (s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)], s[^1]);
+    }
+
+    static void Met(string what, double value, double target, string unit) =>
+        Console.WriteLine($"  {what}: {value:0.00} {unit} (target {target} {unit}: {(value <= target ? "met" : "MISSED")})");
+
+    // ---- the heavy moment --------------------------------------------------------------------
+
+    /// <summary>
+    /// 600 debris pieces strewn over the floor, 50 of them kept moving, 20 enemies and 5 bosses
+    /// from the director's own templates, the player fighting; physics on one thread.
+    /// Args: [frames to time] [plot PNG].
+    /// </summary>
+    public static void Battle(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 900;
+        string plot = args.Length > 1 ? args[1] : Path.Combine("bench", "frame-times.png");
+        var play = new Play(seed: 21, sturdy: true);
+        var w = play.World;
+        w.Physics.MultiThreaded = false;
+        var rng = new Random(5);
+        float U(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        float floor = w.FindWithTag(Tags.Player)!.Transform.Position.Y;
+
+        string[] kinds = ["destWood", "destCeramic", "destGlass"];
+        var moving = new List<Rigidbody>();
+        for (int i = 0; i < 600; i++)
+        {
+            var p = w.Instantiate(Templates.Load("templates/house/" + kinds[i % 3]), new Vector3(U(-7, 7), floor + 0.05f, U(-1, 14)), Quaternion.Identity);
+            p.Transform.LocalScale = new Vector3(U(0.03f, 0.1f), U(0.03f, 0.1f), U(0.03f, 0.08f));
+            var rb = p.GetComponent<Rigidbody>()!;
+            rb.Mass = 0.1f * p.Transform.LocalScale.Length();
+            if (i < 50) moving.Add(rb);
+        }
+        var director = w.FindFirst<gameController>();
+        if (director != null)
+        {
+            GameObject?[] enemies = [director.runbaEnemy, director.doroneEnemy, director.takyaku, director.miniGantu];
+            GameObject?[] bosses = [director.gantuBoss, director.takyakuBoss, director.bossDrone];
+            for (int i = 0; i < 25; i++)
+            {
+                var template = i < 20 ? enemies[i % enemies.Length] : bosses[i % bosses.Length];
+                if (template == null) continue;
+                var e = w.Instantiate(template, new Vector3(U(-7, 7), floor, U(4, 14)), Quaternion.Identity);
+                e.Send(Msg.ChangeMove, true);
+                e.Send(Msg.SetGameManager, director.GameObject);
+            }
+            director.enemyCnt += 25;
+        }
+        // Settle: the pile comes to rest, the enemies wake.
+        for (int i = 0; i < 180; i++) play.Step();
+
+        void Sweep()
+        {
+            foreach (var rb in moving)
+            {
+                if (!rb.IsAlive) continue;
+                var p = rb.Transform.Position;
+                var round = new Vector3(-(p.Z - 6), 0, p.X);
+                if (round.LengthSquared() < 1e-4f) round = Vector3.UnitX;
+                var v = Vector3.Normalize(round) * 1.2f;
+                rb.Velocity = new Vector3(v.X, rb.Velocity.Y, v.Z);
+            }
+        }
+        int debrisBefore = play.Counters.Debris, enemiesBefore = play.Enemies();
+        var times = new double[frames];
+        long cleanedBefore = play.Counters.DestCount;
+        var simulate = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            Sweep();
+            long steps = w.Physics.StepCount;
+            times[i] = play.Step();
+            // Jitter's own step (the last of the frame's steps) and how many steps the frame ran.
+            simulate[i] = w.Physics.StepCount > steps ? w.Physics.Timings[1] : 0;
+        }
+        var (median, p99, max) = Stats(times);
+        Console.WriteLine($"battle, heavy moment, physics on one thread: {frames} frames; live debris {debrisBefore} -> {play.Counters.Debris}, " +
+                          $"moving 50, enemies and bosses {enemiesBefore} -> {play.Enemies()}, {play.Counters.Kills} kills, " +
+                          $"{play.Counters.DestCount - cleanedBefore} pieces cleaned while timed");
+        var rest = Enumerable.Range(0, frames).Select(i => times[i] - simulate[i]).ToArray();
+        Console.WriteLine($"  frame median {median:0.00} ms, 99th percentile {p99:0.00} ms, max {max:0.00} ms; " +
+                          $"of a frame, Jitter's step median {Stats(simulate).Median:0.00} ms, all the rest (behaviours, sync, hooks) median {Stats(rest).Median:0.00} ms");
+        var slow = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5).ToList();
+        Console.WriteLine($"  slowest frames: {string.Join(", ", slow.Select(i => $"#{i} {times[i]:0.0} ms (Jitter step {simulate[i]:0.0} ms)"))}; " +
+                          $"{times.Count(t => t > 16.7)} frames over 16.7 ms");
+        Met("median", median, 3, "ms");
+        Met("99th percentile", p99, 12, "ms");
+        Plot.FrameTimes(plot, times, $"Battle stage, heavy moment ({debrisBefore} debris, {enemiesBefore} enemies and bosses, autoplay firing)",
+            median, p99);
+        Console.WriteLine($"  plot: {plot}");
+    }
+
+    // ---- sixteen breaks at once ---------------------------------------------------------------
+
+    /// <summary>Sixteen pieces of the director's furniture break in one frame, with and without multi-threaded stepping. Args: [runs].</summary>
+    public static void Breaks(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
+        foreach (bool threads in new[] { true, false })
+        {
+            var frames = new List<double>();
+            int pieces = 0;
+            for (int run = 0; run <= runs; run++)
+            {
+                var play = new Play(seed: 40 + run, sturdy: true);
+                var w = play.World;
+                w.Physics.MultiThreaded = threads;
+                var director = w.FindFirst<gameController>();
+                var robot = w.FindWithTag(Tags.Player)!.Transform.Position;
+                var furniture = new List<GameObject>();
+                var templates = director?.kaguObj.Where(k => k != null).ToArray() ?? [];
+                for (int i = 0; i < 16 && templates.Length > 0; i++)
+                    furniture.Add(w.Instantiate(templates[i % templates.Length]!, robot + new Vector3((i % 4) * 1.4f - 2.1f, 0, 3 + (i / 4) * 1.4f), Quaternion.Identity));
+                for (int i = 0; i < 120; i++) play.Step();
+                int before = play.Counters.Debris;
+                foreach (var f in furniture) if (!f.IsDestroyed) f.Send("dest");
+                double ms = play.Step();
+                play.Step();
+                if (run == 0) continue; // warm-up
+                frames.Add(ms);
+                pieces = play.Counters.Debris - before;
+            }
+            var (median, _, max) = Stats([.. frames]);
+            Console.WriteLine($"16 breaks at once in the battle room ({pieces} new pieces), {(threads ? "multi-threaded" : "one-thread")} stepping: " +
+                              $"break frame median {median:0.00} ms, max {max:0.00} ms over {runs} runs");
+            if (threads) Met("break frame (max)", max, 16.7, "ms");
+        }
+    }
+
+    // ---- memory -------------------------------------------------------------------------------
+
+    /// <summary>Steady play: managed bytes allocated per frame and gen-2 collections over simulated minutes. Args: [minutes].</summary>
+    public static void Memory(string[] args)
+    {
+        float minutes = args.Length > 0 && float.TryParse(args[0], out var m) ? m : 10;
+        var play = new Play(seed: 33, sturdy: false);
+        for (int i = 0; i < 60 * 60; i++) play.Step(); // a minute to warm up
+        int frames = (int)(minutes * 3600);
+        // Frames within two seconds of a scene coming up (each retry reloads the stage) are counted apart.
+        long lastLoad = -1000;
+        play.World.Scenes.Loaded += _ => lastLoad = play.World.Clock.Frame;
+        int gen2 = GC.CollectionCount(2), gen0 = GC.CollectionCount(0);
+        long all = GC.GetTotalAllocatedBytes(precise: true);
+        var bytes = new long[frames];
+        var loading = new bool[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            play.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a;
+            loading[i] = play.World.Clock.Frame - lastLoad < 120;
+        }
+        double perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - all) / frames;
+        var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).Select(i => bytes[i]).ToArray();
+        double steadyMean = steady.Average();
+        long steadyMedian = steady.OrderBy(b => b).ElementAt(steady.Length / 2);
+        double loadShare = Enumerable.Range(0, frames).Where(i => loading[i]).Sum(i => (double)bytes[i]) / Math.Max(1, bytes.Sum());
+        int g2 = GC.CollectionCount(2) - gen2;
+        Console.WriteLine($"steady play on the battle stage, {minutes} simulated minutes after one of warm-up: " +
+                          $"{perFrame:0} B allocated per frame on average on all threads; on the frames of play away from scene loads " +
+                          $"{steadyMean:0} B on average, median {steadyMedian} B, worst {steady.Max()} B ({steady.Length} frames); " +
+                          $"the {frames - steady.Length} frames around the {play.Player.Retries} retries' scene loads hold {loadShare:P0} of the bytes; " +
+                          $"{GC.CollectionCount(0) - gen0} gen-0 and {g2} gen-2 collections; {play.Counters.Kills} kills, {play.Counters.DestCount} pieces cleaned");
+        Met("allocations per frame of play", steadyMean / 1024, 1, "KB");
+        Console.WriteLine($"  gen-2 collections: {g2} (target none: {(g2 == 0 ? "met" : "MISSED")})");
+    }
+
+    // ---- loading ------------------------------------------------------------------------------
+
+    /// <summary>Each scene loaded at once (first time and again) and in the background while frames run.</summary>
+    public static void Loading(string[] args)
+    {
+        Log.ConsoleEnabled = false;
+        var data = Path.Combine(Path.GetTempPath(), "brumlo-bench-" + Guid.NewGuid().ToString("N"));
+        Progress.Reset(data);
+        var names = new FileSceneSource().Names;
+        Console.WriteLine($"   {"scene",-14} {"first ms",9} {"again ms",9} {"objects",8}   {"background: frames",19} {"longest ms",11}");
+        foreach (var name in names)
+        {
+            // A fresh scene source each time, so the first load reads and builds its templates.
+            var cold = new HeadlessHost(new FileSceneSource(new SceneLibrary(Assets.Root)), 1);
+            long t0 = Stopwatch.GetTimestamp();
+            cold.Load(name);
+            double first = Ms(t0);
+            cold.Step();
+            int objects = cold.World.Objects.Count;
+            t0 = Stopwatch.GetTimestamp();
+            cold.Load(name);
+            double again = Ms(t0);
+
+            // In the background, from a running scene (the loading scene where there is one), with frames going on.
+            var bg = new HeadlessHost(new FileSceneSource(new SceneLibrary(Assets.Root)), 1);
+            bg.Load(names.Contains(SceneNames.Loading) && name != SceneNames.Loading ? SceneNames.Loading : name);
+            bg.Step(5);
+            var op = bg.World.Scenes.LoadAsync(name);
+            op.AllowActivation = true;
+            double longest = 0;
+            int frames = 0;
+            while (!op.IsDone && frames < 3000)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                bg.World.RunFrame(Frame);
+                longest = Math.Max(longest, Ms(f0));
+                frames++;
+                Thread.Sleep(1); // a frame's worth of waiting, so the worker gets its own core as it would with a window
+            }
+            for (int i = 0; i < 3; i++) { long f0 = Stopwatch.GetTimestamp(); bg.World.RunFrame(Frame); longest = Math.Max(longest, Ms(f0)); }
+            Console.WriteLine($"   {name,-14} {first,9:0.0} {again,9:0.0} {objects,8}   {frames,19} {longest,11:0.0}");
+        }
+    }
+
+    static double Ms(long t0) => (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+}
