@@ -107,6 +107,26 @@ public class AttractionsSceneTests
         Assert.All(tower.blockObj.Take(10), b => Assert.True(MathF.Abs(b!.Transform.Position.X) > 3f, "knocked off the terrace"));
     }
 
+    [Fact]
+    public void TheRobotsGunHitsANumberBlockOfTheWallAndTheCourseHearsIt()
+    {
+        using var s = new Stage();
+        var wall = s.Host.World.FindFirst<touch>()!;
+        s.Place(new Vector3(-0.5f, 0.005f, -8.5f));
+        s.Host.Seconds(1f);
+        // the bottom row; aim at the one showing the lowest number
+        int n = Enumerable.Range(0, 3).MinBy(i => wall.knd[i]);
+        var target = wall.blockObj[n]!.Transform.Position;
+        s.RobotTrs.Rotation = MathX.Euler(0, 180, 0);
+        s.Place(new Vector3(target.X, 0.005f, -9.5f));
+        s.Robot.GameObject.Send(Msg.Fire);
+        s.Host.Step();
+        s.Robot.GameObject.Send(Msg.StopFire);
+        s.Host.Seconds(1f);
+        if (wall.knd[n] == 0) { Assert.Equal(1, wall.cnt); Assert.False(wall.isKey); }
+        else { Assert.True(wall.isKey); Assert.Equal(0, wall.cnt); }
+    }
+
     [Theory]
     [InlineData(0f, 4.5f, 7.8f)]
     [InlineData(-1.6f, 0f, -0.35f)]
