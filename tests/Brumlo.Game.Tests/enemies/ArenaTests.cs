@@ -17,6 +17,8 @@ public class ArenaTests
         host.Step();
         var robot = host.World.FindWithTag(Tags.Player)!;
         var controller = host.World.FindFirst<camControll>()!;
+        // Every enemy of the arena fires at once: give the robot enough health to outlast them all.
+        controller.maxHp = controller.hp = 1000f;
         // Nobody drives: the robot is held where it is put.
         robot.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotation;
         var names = new[] { "enemyDorone", "miniGantu", "takyaku", "gantu", "takyakuBoss" };
