@@ -127,6 +127,28 @@ public class AttractionsSceneTests
         else { Assert.True(wall.isKey); Assert.Equal(0, wall.cnt); }
     }
 
+    [Fact]
+    public void OnTheBridgeTheRealRobotKeepsTheRightBlackTileAndDropsWithAWhiteOne()
+    {
+        using var s = new Stage();
+        var line = s.Host.World.FindFirst<whiteLine>()!;
+        s.Place(new Vector3(-1.6f, 0.005f, -0.35f));
+        s.Host.Seconds(3f);
+        var tiles = line.Transform.Children.Select(t => t.GameObject.GetComponent<whiteLineBlock>()!).ToList();
+        var black0 = tiles.Single(t => t.isBlack && t.Name == "0");
+        s.Place(black0.Transform.Position + new Vector3(0, 0.005f, 0));
+        s.Host.Seconds(0.5f);
+        Assert.Equal(1, line.cnt);
+        Assert.Null(black0.GetComponent<Rigidbody>());
+        Assert.Equal(0f, s.RobotTrs.Position.Y, 1);
+        var white1 = tiles.First(t => !t.isBlack && MathF.Abs(t.Transform.Position.X - 1f) < 0.01f);
+        s.Place(white1.Transform.Position + new Vector3(0, 0.005f, 0));
+        s.Host.Seconds(1f);
+        Assert.NotNull(white1.GetComponent<Rigidbody>());
+        Assert.True(s.RobotTrs.Position.Y < -1f, $"the robot drops with the tile: {s.RobotTrs.Position}");
+        Assert.Equal(1, line.cnt);
+    }
+
     [Theory]
     [InlineData(0f, 4.5f, 7.8f)]
     [InlineData(-1.6f, 0f, -0.35f)]
