@@ -54,6 +54,8 @@ public class AthleticTests
         run.Robot.rigid!.Velocity = Vector3.Zero;
         Assert.True(shutter.ActiveSelf);
         Assert.True(run.RobotAt.Z > 25.3f, "the shutter dropped onto the robot");
+        var alarm = room.speaker!.GetComponent<AudioSource>()!;
+        Assert.True(alarm.IsPlaying);
         Assert.All(room.enemy, e => Assert.False(e.ActiveSelf));
         run.Host.Seconds(1.6f);
         Assert.All(room.enemy, e => Assert.True(e.ActiveSelf));
@@ -74,6 +76,7 @@ public class AthleticTests
         run.Host.Step(3);
         Assert.True(key.ActiveSelf);
         Assert.False(gate.Alive());
+        Assert.False(alarm.GameObject.Alive());
         Assert.True(shutter.ActiveSelf);
 
         run.DriveTo(key.Transform.Position, 300, stop: () => key.GetComponent<key>()!.onceFlag);

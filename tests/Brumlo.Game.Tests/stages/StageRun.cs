@@ -12,8 +12,10 @@ public sealed class StageRun : IDisposable
     public readonly runba Robot;
     public readonly camControll Cam;
 
-    public StageRun(string scene, int seed = 7)
+    /// <param name="before">Runs on the fresh records before the scene loads (earlier visits).</param>
+    public StageRun(string scene, int seed = 7, Action<playerDate>? before = null)
     {
+        before?.Invoke(new playerDate());
         Host = new HeadlessHost(new FileSceneSource(), seed);
         Host.Load(scene);
         Host.Step();

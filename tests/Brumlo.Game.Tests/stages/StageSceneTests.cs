@@ -43,4 +43,17 @@ public class StageSceneTests
         Assert.True(Vector3.Distance(start, run.RobotAt) < 0.05f, $"the robot left its start: {start} -> {run.RobotAt}");
         Assert.True(run.Cam.hp > 0f);
     }
+
+    [Theory]
+    [InlineData("athletic", 2)]
+    [InlineData("lockedHouse", 4)]
+    public void TakingTheFifthBatteryPutsTheRewardKeyAtTheRobot(string scene, int stage)
+    {
+        using var run = new StageRun(scene, before: p => { for (int n = 0; n < 4; n++) p.setBattery(stage, n); });
+        var last = run.World.FindAll<cell>().Single(c => c.num == 4);
+        Assert.Equal(0, new playerDate().getKey(stage, 4));
+        run.Place(last.Transform.Position + new Vector3(0, 0.005f, 0));
+        Assert.True(run.Host.Until(() => new playerDate().getKey(stage, 4) == 1, 60), "no reward key");
+        Assert.Equal(5, new playerDate().getStageBatteryNum(stage));
+    }
 }
