@@ -55,35 +55,13 @@ public sealed unsafe partial class RaylibRenderer
         return sh;
     }
 
-    (ParticleSystem ps, float dist)[] alphaOrder = new (ParticleSystem, float)[16];
-    int alphaCount;
-    static readonly Comparison<(ParticleSystem ps, float dist)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
-
-    /// <summary>Puts the alpha-blended particle systems far to near (by the centre of their particles) into <see cref="alphaOrder"/>.</summary>
-    int SortAlphaParticles(RenderList list, Vector3 camPos)
-    {
-        int n = 0;
-        foreach (var ps in list.Particles)
-        {
-            if (ps.Additive) continue;
-            var sum = Vector3.Zero; int k = 0;
-            foreach (ref readonly var p in ps.Particles) { ps.Look(in p, out var w, out _, out _); sum += w; k++; }
-            if (k == 0) continue;
-            if (n == alphaOrder.Length) Array.Resize(ref alphaOrder, n * 2);
-            alphaOrder[n++] = (ps, Vector3.DistanceSquared(sum / k, camPos));
-        }
-        Array.Clear(alphaOrder, n, alphaCount > n ? alphaCount - n : 0);
-        alphaOrder.AsSpan(0, n).Sort(FarFirst);
-        return alphaCount = n;
-    }
-
-    /// <summary>Alpha-blended particle systems from <see cref="alphaOrder"/>, between transparent meshes (depth writes already off).</summary>
-    void DrawParticlesRange(int from, int to, Vector3 camRightE, Vector3 camUpE)
+    /// <summary>Alpha-blended particle systems from..to of the list, between transparent meshes (depth writes already off).</summary>
+    void DrawParticlesRange(RenderList list, int from, int to, Vector3 camRightE, Vector3 camUpE)
     {
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableBackfaceCulling();
         var right = Gpu.M(camRightE); var up = Gpu.M(camUpE);
-        for (int i = from; i < to; i++) DrawParticles(alphaOrder[i].ps, right, up);
+        for (int i = from; i < to; i++) DrawParticles(list.Particles[i], right, up);
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetTexture(0);
         R.Rlgl.EnableBackfaceCulling();
@@ -121,7 +99,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Lines as camera-facing bands and particles as camera-facing squares, through raylib's batch.
-    /// Alpha-blended systems from <paramref name="alphaDone"/> on in <see cref="alphaOrder"/> were not drawn yet.</summary>
+    /// Alpha-blended systems of the list from <paramref name="alphaDone"/> on were not drawn yet.</summary>
     void DrawSprites(RenderList list, Vector3 camPosE, Vector3 camRightE, Vector3 camUpE, int alphaDone)
     {
         R.Rlgl.DrawRenderBatchActive();
@@ -163,12 +141,11 @@ public sealed unsafe partial class RaylibRenderer
         var right = Gpu.M(camRightE); var up = Gpu.M(camUpE);
         // Alpha systems behind every transparent mesh were drawn with them; the nearer rest goes far to near, additive ones last.
         if (additive) { additive = false; SetBlend(RenderMode.Transparent); }
-        for (int i = alphaDone; i < alphaCount; i++) DrawParticles(alphaOrder[i].ps, right, up);
-        foreach (var ps in list.Particles)
+        for (int i = alphaDone; i < list.AlphaParticleCount; i++) DrawParticles(list.Particles[i], right, up);
+        for (int i = list.AlphaParticleCount; i < list.Particles.Count; i++)
         {
-            if (!ps.Additive) continue;
             if (!additive) { additive = true; SetBlend(RenderMode.Additive); }
-            DrawParticles(ps, right, up);
+            DrawParticles(list.Particles[i], right, up);
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetTexture(0);

@@ -196,7 +196,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         // Transparent: far to near, depth test on, depth writes off; alpha-blended particle
         // systems take their place among them by distance (additive ones do not care and come last).
-        int alphaSystems = SortAlphaParticles(list, pos);
+        int alphaSystems = list.AlphaParticleCount;
         int nextSystem = 0;
         if (list.TransparentCount > 0)
         {
@@ -206,12 +206,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < list.TransparentCount; i++)
             {
                 ref var it = ref list.Transparent[i];
-                if (nextSystem < alphaSystems && alphaOrder[nextSystem].dist > it.Distance)
+                if (nextSystem < alphaSystems && list.ParticleDistances[nextSystem] > it.Distance)
                 {
                     if (blend != RenderMode.Transparent) { blend = RenderMode.Transparent; SetBlend(blend); }
                     int end = nextSystem;
-                    while (end < alphaSystems && alphaOrder[end].dist > it.Distance) end++;
-                    DrawParticlesRange(nextSystem, end, t.Right, t.Up);
+                    while (end < alphaSystems && list.ParticleDistances[end] > it.Distance) end++;
+                    DrawParticlesRange(list, nextSystem, end, t.Right, t.Up);
                     nextSystem = end;
                     current = null; // the batch drew with raylib's own shader
                 }

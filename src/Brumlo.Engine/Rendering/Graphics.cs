@@ -342,8 +342,31 @@ public sealed class Graphics
             if (r is LineRenderer l && l.IsActiveAndEnabled && l.PositionCount >= 2 && (mask & (1 << l.GameObject.Layer)) != 0) list.Lines.Add(l);
         foreach (var p in particleSystems)
             if (p.ParticleCount > 0 && p.owner != null && p.GameObject.ActiveInHierarchy && (mask & (1 << p.GameObject.Layer)) != 0) list.Particles.Add(p);
+        if (list.Particles.Count > 0) OrderParticles(list, camPos);
         PickLights(list.Lights, camPos);
     }
+
+    /// <summary>Alpha-blended systems far to near, then additive ones in the order they came (few systems: an insertion sort, no garbage).</summary>
+    static void OrderParticles(RenderList list, Vector3 camPos)
+    {
+        var ps = list.Particles; var dist = list.ParticleDistances;
+        int n = ps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var sys = ps[i];
+            var sum = Vector3.Zero;
+            foreach (ref readonly var p in sys.Particles) { sys.Look(in p, out var w, out _, out _); sum += w; }
+            float d = Vector3.DistanceSquared(sum / sys.ParticleCount, camPos);
+            // Everything before j stays before this one: alpha systems farther away, and all alpha ones before an additive one.
+            int j = i;
+            while (j > 0 && Before(sys, d, ps[j - 1], dist[j - 1])) j--;
+            ps.RemoveAt(i); ps.Insert(j, sys);
+            dist.Insert(j, d);
+            if (!sys.Additive) list.AlphaParticleCount++;
+        }
+    }
+
+    static bool Before(ParticleSystem a, float da, ParticleSystem b, float db) => !a.Additive && (b.Additive || da > db);
 
     void PickLights(LightSet set, Vector3 camPos)
     {

@@ -35,12 +35,20 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
     {
         if (!Recording) return;
         foreach (ref readonly var d in list.OpaqueItems) Add(d, list, target, false);
-        foreach (ref readonly var d in list.TransparentItems) Add(d, list, target, true);
+        // The same order as the window: alpha particle systems among the transparent meshes by distance.
+        int next = 0;
+        foreach (ref readonly var d in list.TransparentItems)
+        {
+            while (next < list.AlphaParticleCount && list.ParticleDistances[next] > d.Distance) AddParticles(list, next++, target);
+            Add(d, list, target, true);
+        }
         foreach (var l in list.Lines)
             Records.Add(new DrawRecord { Kind = DrawKind.Line, Frame = graphics.FrameCount, Camera = list.Camera, Object = l.Name, Target = target, Transparent = true });
-        foreach (var p in list.Particles)
-            Records.Add(new DrawRecord { Kind = DrawKind.Particles, Frame = graphics.FrameCount, Camera = list.Camera, Object = p.Name, Target = target, Transparent = true });
+        while (next < list.Particles.Count) AddParticles(list, next++, target);
     }
+
+    void AddParticles(RenderList list, int i, RenderTexture? target) =>
+        Records.Add(new DrawRecord { Kind = DrawKind.Particles, Frame = graphics.FrameCount, Camera = list.Camera, Object = list.Particles[i].Name, Target = target, Transparent = true });
 
     void Add(in DrawItem d, RenderList list, RenderTexture? target, bool transparent)
     {

@@ -46,7 +46,12 @@ public sealed class RenderList
     public DrawItem[] Transparent = new DrawItem[64];
     public int TransparentCount;
     public readonly List<LineRenderer> Lines = new();
+    /// <summary>Alpha-blended systems first, far to near (they go among the transparent meshes), then additive ones.</summary>
     public readonly List<ParticleSystem> Particles = new();
+    /// <summary>Squared camera distance of each of <see cref="Particles"/> (to the middle of its particles).</summary>
+    public readonly List<float> ParticleDistances = new();
+    /// <summary>How many of <see cref="Particles"/> are alpha-blended.</summary>
+    public int AlphaParticleCount;
     public readonly LightSet Lights = new();
 
     public ReadOnlySpan<DrawItem> OpaqueItems => Opaque.AsSpan(0, OpaqueCount);
@@ -55,7 +60,7 @@ public sealed class RenderList
     internal void Clear()
     {
         Array.Clear(Opaque, 0, OpaqueCount); Array.Clear(Transparent, 0, TransparentCount);
-        OpaqueCount = TransparentCount = 0; Lines.Clear(); Particles.Clear();
+        OpaqueCount = TransparentCount = 0; Lines.Clear(); Particles.Clear(); ParticleDistances.Clear(); AlphaParticleCount = 0;
         Lights.Sun = null; Lights.PointCount = Lights.SpotCount = 0;
         Array.Clear(Lights.Points); Array.Clear(Lights.Spots);
     }

@@ -46,6 +46,30 @@ public class DrawingTests
     }
 
     [Fact]
+    public void AlphaParticlesGoAmongTransparentMeshesByDistanceAndAdditiveOnesLast()
+    {
+        var f = new Fixture();
+        var glass = new Material { Name = "glass", RenderMode = RenderMode.Transparent, Color = new Color(0.6f, 0.8f, 1f, 0.4f) };
+        f.Box("glassNear", new(0, 0, 3), glass);
+        f.Box("glassFar", new(0, 0, 8), glass);
+        void Puff(string name, float z, bool additive)
+        {
+            var g = new GameObject(name);
+            g.Transform.LocalPosition = new(0, 0, z);
+            g.AddComponent(new ParticleSystem { Additive = additive, StartSpeed = 0, Spread = 0, Burst = 3, StartLifetime = 5 });
+            f.Host.Add(g);
+        }
+        Puff("sparksNear", 2, true);
+        Puff("smokeMid", 5, false);
+        Puff("smokeFar", 10, false);
+        Puff("sparksFar", 12, true);
+        f.Host.Step();
+        var names = f.Draw().Select(r => r.Object).ToArray();
+        Assert.Equal(new[] { "smokeFar", "glassFar", "smokeMid", "glassNear" }, names[..4]);
+        Assert.Equal(new[] { "sparksFar", "sparksNear" }, names[4..].Order());
+    }
+
+    [Fact]
     public void DebrisSwitchedToAlphaBlendingTheWayGameCodeDoesMovesToTheTransparentPass()
     {
         var f = new Fixture();
