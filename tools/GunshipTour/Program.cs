@@ -50,6 +50,9 @@ void Look(string name, Vector3 from, Vector3 at, float fov = 40f)
 
 Frames(20);
 Shot("start");
+// The living room with three of the batteries' hiding places, and the shed at the back of the garden.
+Look("room", new Vector3(-3f, -10.6f, -4f), new Vector3(3f, -11.4f, -14f), 60f);
+Look("shed", new Vector3(27f, -10.8f, 39f), new Vector3(24f, -11.2f, 34f), 50f);
 
 // Beside and in front of the gunship while it flies (the robot is far enough away not to matter).
 var t = heli.Transform;
@@ -59,24 +62,30 @@ Look("gunship-above", t.Position + t.Forward * 3f - t.Right * 9f + new Vector3(0
 
 // From the robot, looking at the gunship once it is in its run, the first salvo, the gun burst.
 var robotTrs = robot.Transform;
+void FromRobot(string name, float fov)
+{
+    var at = heli.Transform.Position + new Vector3(0, 0.5f, 0);
+    var back = robotTrs.Position - at;
+    back.Y = 0;
+    Look(name, robotTrs.Position + Vector3.Normalize(back) * 2.5f + new Vector3(0, 0.5f, 0), at, fov);
+}
 bool salvo = false, burst = false;
 for (int i = 0; i < 60 * 40 && !(salvo && burst); i++)
 {
     Frame();
-    if (!robot.Alive()) break;
-    var at = heli.Transform.Position + new Vector3(0, 0.5f, 0);
-    var eye = robotTrs.Position + Vector3.Normalize(robotTrs.Position - at) * 3f + new Vector3(0, 0.8f, 0);
     if (!salvo && world.Objects.Any(o => o.Name == "enemyRocket(Clone)" && o.IsLive))
     {
-        Frames(10);
-        Look("salvo", eye, at, 50f);
-        Look("salvo-beside", heli.Transform.Position + heli.Transform.Right * 14f + new Vector3(0, 2f, 0), heli.Transform.Position + heli.Transform.Forward * 10f, 55f);
+        Frames(8);
+        var h = heli.Transform;
+        Look("salvo", h.Position + h.Right * 12f + h.Forward * 6f + new Vector3(0, 1f, 0), h.Position + h.Forward * 6f - new Vector3(0, 1f, 0), 55f);
+        FromRobot("salvo-robot", 50f);
         salvo = true;
     }
-    if (!burst && world.Objects.Any(o => o.Name == "gunRound(Clone)" && o.IsLive) && heli.Transform.Position.Z < 60f)
+    if (!burst && world.Objects.Any(o => o.Name == "gunRound(Clone)" && o.IsLive) &&
+        Vector3.Distance(heli.Transform.Position, robotTrs.Position) < 45f)
     {
-        Frames(20);
-        Look("strafing", eye, at, 55f);
+        Frames(10);
+        FromRobot("strafing", 55f);
         burst = true;
     }
 }
