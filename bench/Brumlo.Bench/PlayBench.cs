@@ -120,7 +120,8 @@ public static class PlayBench
                 rb.Velocity = new Vector3(v.X, rb.Velocity.Y, v.Z);
             }
         }
-        int debrisBefore = play.Counters.Debris, enemiesBefore = play.Enemies();
+        int Awake() => w.Objects.Count(o => o.Tag == Tags.Dest && !o.IsDestroyed && o.GetComponent<Rigidbody>() is { IsSleeping: false });
+        int debrisBefore = play.Counters.Debris, enemiesBefore = play.Enemies(), awakeBefore = Awake();
         var times = new double[frames];
         long cleanedBefore = play.Counters.DestCount;
         var simulate = new double[frames];
@@ -135,7 +136,7 @@ public static class PlayBench
         var (median, p99, max) = Stats(times);
         Console.WriteLine($"battle, heavy moment, physics on one thread: {frames} frames; live debris {debrisBefore} -> {play.Counters.Debris}, " +
                           $"moving 50, enemies and bosses {enemiesBefore} -> {play.Enemies()}, {play.Counters.Kills} kills, " +
-                          $"{play.Counters.DestCount - cleanedBefore} pieces cleaned while timed");
+                          $"{play.Counters.DestCount - cleanedBefore} pieces cleaned while timed; debris awake {awakeBefore} at the start, {Awake()} at the end");
         var rest = Enumerable.Range(0, frames).Select(i => times[i] - simulate[i]).ToArray();
         Console.WriteLine($"  frame median {median:0.00} ms, 99th percentile {p99:0.00} ms, max {max:0.00} ms; " +
                           $"of a frame, Jitter's step median {Stats(simulate).Median:0.00} ms, all the rest (behaviours, sync, hooks) median {Stats(rest).Median:0.00} ms");
@@ -202,12 +203,20 @@ public static class PlayBench
         long all = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = new long[frames];
         var loading = new bool[frames];
+        int bigAtDeath = 0, big = 0;
         for (int i = 0; i < frames; i++)
         {
+            bool robotBefore = play.World.FindWithTag(Tags.Player) != null;
             long a = GC.GetAllocatedBytesForCurrentThread();
             play.Step();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a;
             loading[i] = play.World.Clock.Frame - lastLoad < 120;
+            if (bytes[i] > 1 << 20 && !loading[i])
+            {
+                big++;
+                // The robot's destruction renders the result panel's picture in that frame.
+                if (robotBefore && play.World.FindWithTag(Tags.Player) == null) bigAtDeath++;
+            }
         }
         double perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - all) / frames;
         var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).Select(i => bytes[i]).ToArray();
@@ -220,6 +229,9 @@ public static class PlayBench
                           $"{steadyMean:0} B on average, median {steadyMedian} B, worst {steady.Max()} B ({steady.Length} frames); " +
                           $"the {frames - steady.Length} frames around the {play.Player.Retries} retries' scene loads hold {loadShare:P0} of the bytes; " +
                           $"{GC.CollectionCount(0) - gen0} gen-0 and {g2} gen-2 collections; {play.Counters.Kills} kills, {play.Counters.DestCount} pieces cleaned");
+        var small = steady.Where(b => b <= 1 << 20).ToArray();
+        Console.WriteLine($"  {big} frames of play allocated over 1 MB, {bigAtDeath} of them the frame the robot was destroyed in; " +
+                          $"without them {small.Average():0} B per frame on average");
         Met("allocations per frame of play", steadyMean / 1024, 1, "KB");
         Console.WriteLine($"  gen-2 collections: {g2} (target none: {(g2 == 0 ? "met" : "MISSED")})");
     }
