@@ -203,6 +203,7 @@ public static class PlayBench
         long all = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = new long[frames];
         var loading = new bool[frames];
+        using var sampler = new AllocationSampler { Sampling = true };
         int bigAtDeath = 0, big = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -232,6 +233,8 @@ public static class PlayBench
         var small = steady.Where(b => b <= 1 << 20).ToArray();
         Console.WriteLine($"  {big} frames of play allocated over 1 MB, {bigAtDeath} of them the frame the robot was destroyed in; " +
                           $"without them {small.Average():0} B per frame on average");
+        sampler.Sampling = false;
+        Console.WriteLine($"  sampled by type (about one sample per 100 KB): {string.Join(", ", sampler.Top(10).Select(t => $"{t.Type} {t.Bytes / 1048576.0:0.0} MB"))}");
         Met("allocations per frame of play", steadyMean / 1024, 1, "KB");
         Console.WriteLine($"  gen-2 collections: {g2} (target none: {(g2 == 0 ? "met" : "MISSED")})");
     }
