@@ -1,10 +1,14 @@
 using System.Numerics;
+using Brumlo.Engine;
 
 namespace Brumlo.Game;
 
 /// <summary>The arithmetic both virtual sticks share. Screen pixels, origin lower left, y up.</summary>
 public static class StickMath
 {
+    /// <summary>The finger id the desktop keys and the gamepad hold a stick with.</summary>
+    public const int KeysFinger = -2;
+
     /// <summary>Per-axis dead zone; with <paramref name="normalize"/> the rest is stretched back to 0..1.</summary>
     public static float deadZone(float value, float zone, bool normalize)
     {
@@ -45,4 +49,37 @@ public static class StickMath
     /// <summary>Whether a point may latch the camera stick (the upper-right part of the screen).</summary>
     public static bool inCamRegion(Vector2 p, int screenW, int screenH, Vector2 size) =>
         p.X >= screenW - screenH / 4 - size.X / 2f && p.Y >= 3 * (screenH / 4) - size.Y / 2f;
+
+    /// <summary>Puts the knob picture's lower-left corner at <paramref name="corner"/>, keeping its size.</summary>
+    public static void placeKnob(ScreenPicture gui, Vector2 corner) =>
+        gui.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
+
+    /// <summary>
+    /// A held finger at <paramref name="touch"/> moves the stick: on a touch pad the output follows it
+    /// directly, otherwise the knob does and the output is read from the knob later.
+    /// </summary>
+    public static void follow(Vector2 touch, bool touchPad, Vector2 fingerDownPos, Rect touchZone, ScreenPicture gui,
+        Vector2 offset, Vector2 centre, Vector2 min, Vector2 max, ref Vector2 position)
+    {
+        if (touchPad)
+        {
+            var v = (touch - fingerDownPos) / (touchZone.Size / 2f);
+            position = Vector2.Clamp(v, -Vector2.One, Vector2.One);
+        }
+        else placeKnob(gui, knobCorner(touch, offset, centre, min, max));
+    }
+
+    /// <summary>
+    /// Keys and the gamepad push the stick as a finger would, while no finger holds it. True when they
+    /// let go of a stick they held, which the caller then puts back at rest.
+    /// </summary>
+    public static bool keysPush(Vector2 v, ref int finger, bool touchPad, ScreenPicture gui, Vector2 offset, Vector2 centre, ref Vector2 position)
+    {
+        if (finger >= 0) return false;
+        if (v == Vector2.Zero) return finger == KeysFinger;
+        finger = KeysFinger;
+        if (touchPad) position = v;
+        else placeKnob(gui, centre - offset + v * offset);
+        return false;
+    }
 }

@@ -31,7 +31,7 @@ public sealed class joyStick : Behaviour
     bool working = true;
 
     /// <summary>The finger id the desktop keys and the gamepad hold the stick with.</summary>
-    public const int KeysFinger = -2;
+    public const int KeysFinger = StickMath.KeysFinger;
 
     public int getFinger() => lastFingerId;
     public bool isFingerDown => lastFingerId != -1;
@@ -140,38 +140,16 @@ public sealed class joyStick : Behaviour
                         if (other != this && other.IsAlive) other.latchedFinger = t.FingerId;
                 }
                 if (t.FingerId != lastFingerId) continue;
-                if (touchPad)
-                {
-                    var v = (t.Position - fingerDownPos) / (touchZone.Size / 2f);
-                    position = Vector2.Clamp(v, -Vector2.One, Vector2.One);
-                }
-                else
-                {
-                    var corner = StickMath.knobCorner(t.Position, guiTouchOffset, guiCenter, guiBoundary.min, guiBoundary.max);
-                    gui.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
-                }
+                StickMath.follow(t.Position, touchPad, fingerDownPos, touchZone, gui,
+                    guiTouchOffset, guiCenter, guiBoundary.min, guiBoundary.max, ref position);
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) Restart();
             }
         }
 
-        keysStick(input.MoveStick);
+        // Keys and the gamepad push the stick as a finger would, while no finger holds it.
+        if (StickMath.keysPush(input.MoveStick, ref lastFingerId, touchPad, gui, guiTouchOffset, guiCenter, ref position)) Restart();
 
         if (!touchPad) position = StickMath.output(gui.PixelRect.Min, guiTouchOffset, guiCenter);
         position = StickMath.deadZone(position, deadZone, normalize);
-    }
-
-    /// <summary>Keys and the gamepad push the knob as a finger would, while no finger holds the stick.</summary>
-    void keysStick(Vector2 v)
-    {
-        if (lastFingerId >= 0) return;
-        if (v == Vector2.Zero)
-        {
-            if (lastFingerId == KeysFinger) Restart();
-            return;
-        }
-        lastFingerId = KeysFinger;
-        if (touchPad) { position = v; return; }
-        var corner = guiCenter - guiTouchOffset + v * guiTouchOffset;
-        gui!.PixelRect = new Rect(corner.X, corner.Y, gui.PixelRect.Width, gui.PixelRect.Height);
     }
 }
