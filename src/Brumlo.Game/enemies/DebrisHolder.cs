@@ -48,6 +48,76 @@ public abstract class DebrisHolder : EnemyBase
         else if (status == 1) nextTime = now + Random.U(1.5f, 3f);
     }
 
+    /// <summary>
+    /// The walker's state this frame: attack (2) while it sees a living player; having lost it, a
+    /// 0.5 to 1 s turn; otherwise the wandering rhythm.
+    /// </summary>
+    protected void WalkerState(bool playerAlive, ref int status, ref int rightRote, ref float nextTime)
+    {
+        float now = Time.Now;
+        if (enemyFlag && playerAlive) status = 2;
+        else if (enemyFlag)
+        {
+            status = 0;
+            enemyFlag = false;
+            nextTime = now + Random.U(0.5f, 1f);
+        }
+        else if (now > nextTime) WalkerRhythm(ref status, ref rightRote, ref nextTime);
+    }
+
+    /// <summary>
+    /// Acts out the wander states: 0 turns on the spot, 1 walks forward. True in the attack state,
+    /// which the caller plays itself.
+    /// </summary>
+    protected bool WalkerStep(int status, int rightRote, float speed, Rigidbody? rigid, Engine.Animation? anim)
+    {
+        switch (status)
+        {
+            case 2: return true;
+            case 1:
+                SetHorizontal(rigid, Transform.Forward * speed);
+                anim?.SetSpeed(-1.5f);
+                return false;
+            default:
+                Transform.Rotate(Transform.Up, rightRote * 200f * Time.Delta, worldSpace: true);
+                anim?.SetSpeed(1f);
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A walker that sees the player loses it beyond <paramref name="sight"/> once its cool time has
+    /// passed, and turns a moment; one that does not finds it inside that range.
+    /// </summary>
+    protected void WalkerSight(float d, float sight, float coolTime, ref int status, ref float nextTime)
+    {
+        float now = Time.Now;
+        if (enemyFlag)
+        {
+            if (d > sight && coolTime < now)
+            {
+                status = 0;
+                enemyFlag = false;
+                nextTime = now + Random.U(0f, 0.5f) + Random.U(0f, 1f) * 0f;
+            }
+        }
+        else if (d < sight) enemyFlag = true;
+    }
+
+    /// <summary>
+    /// Turns to the player and closes in to <paramref name="near"/>, backing off inside 2.8 units,
+    /// the legs in step; the distance to the player.
+    /// </summary>
+    protected float WalkerApproach(Vector3 player, float near, float speed, Rigidbody? rigid, Engine.Animation? anim)
+    {
+        bool turning = Legs.AimAndTurnGait(Transform, anim, player, Time.Delta);
+        float dist = Vector3.Distance(Transform.Position, player);
+        if (dist > near) { SetHorizontal(rigid, Transform.Forward * speed * 1.2f); anim?.SetSpeed(-1.5f); }
+        else if (dist < 2.8f) { SetHorizontal(rigid, -Transform.Forward * speed * 1.2f); anim?.SetSpeed(1.5f); }
+        else if (!turning) anim?.SetSpeed(0f);
+        return dist;
+    }
+
     /// <summary>Walker trigger volume, wander mode only: a wall entering turns it about.</summary>
     protected void WalkerTriggerEnter(Collider other)
     {

@@ -58,66 +58,19 @@ public class takyaku : DebrisHolder
 
     protected override void Update()
     {
-        float now = Time.Now;
         float d = DistanceTo(playerTrs);
         if (!WakeGate(d, 1.2f * enemyDis, coolTime)) return;
 
-        if (enemyFlag && PlayerAlive)
-        {
-            status = 2;
-            fire();
-        }
-        else
-        {
-            if (enemyFlag)
-            {
-                status = 0;
-                enemyFlag = false;
-                nextTime = now + Random.U(0.5f, 1f);
-            }
-            else if (now > nextTime) WalkerRhythm(ref status, ref rightRote, ref nextTime);
-
-            switch (status)
-            {
-                case 2: fire(); break;
-                case 1: move(); break;
-                default: rote(); break;
-            }
-        }
-
-        if (enemyFlag)
-        {
-            if (d > enemyDis && coolTime < now)
-            {
-                status = 0;
-                enemyFlag = false;
-                nextTime = now + Random.U(0f, 0.5f) + Random.U(0f, 1f) * 0f;
-            }
-        }
-        else if (d < enemyDis) enemyFlag = true;
-    }
-
-    void rote()
-    {
-        Transform.Rotate(Transform.Up, rightRote * 200f * Time.Delta, worldSpace: true);
-        playAnim(1f);
-    }
-
-    void move()
-    {
-        SetHorizontal(rigid, Transform.Forward * speed);
-        playAnim(-1.5f);
+        WalkerState(PlayerAlive, ref status, ref rightRote, ref nextTime);
+        if (WalkerStep(status, rightRote, speed, rigid, anim)) fire();
+        WalkerSight(d, enemyDis, coolTime, ref status, ref nextTime);
     }
 
     void fire()
     {
         if (!PlayerAlive) return;
         var player = playerTrs!.Position;
-        bool turning = Legs.AimAndTurnGait(Transform, anim, player, Time.Delta);
-        float dist = Vector3.Distance(Transform.Position, player);
-        if (dist > 3f) { SetHorizontal(rigid, Transform.Forward * speed * 1.2f); playAnim(-1.5f); }
-        else if (dist < 2.8f) { SetHorizontal(rigid, -Transform.Forward * speed * 1.2f); playAnim(1.5f); }
-        else if (!turning) stopAnim();
+        float dist = WalkerApproach(player, 3f, speed, rigid, anim);
 
         float now = Time.Now;
         if (dist < 5f && now > fireTime && MathF.Abs(player.Y - Transform.Position.Y) < 1f)
