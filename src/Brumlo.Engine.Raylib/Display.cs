@@ -14,17 +14,15 @@ public static class Display
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display to open a window on (DISPLAY is not set)"
                 : "this build needs X11 (XWayland): DISPLAY is not set";
+        // The library stays loaded: the window opens through it right after this check, and
+        // unloading and loading it again in between made that first connection unreliable.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var d = open(name);
-            if (d == IntPtr.Zero) return $"cannot open the display '{name}'";
-            close(d);
-            return null;
-        }
-        finally { NativeLibrary.Free(x11); }
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+        var d = open(name);
+        if (d == IntPtr.Zero) return $"cannot open the display '{name}'";
+        close(d);
+        return null;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
