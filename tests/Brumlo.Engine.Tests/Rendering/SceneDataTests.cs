@@ -47,6 +47,7 @@ public class SceneDataTests
     }
 }
 
+[Collection(Brumlo.Engine.Tests.Data.ResourceCacheCollection.Name)]
 public class MaterialFileTests
 {
     [Fact]
