@@ -118,6 +118,29 @@ public abstract class DebrisHolder : EnemyBase
         return dist;
     }
 
+    /// <summary>When a drone's wander phase ends: a turn lasts up to <paramref name="maxTime"/>, a drive (1) up to twice that more.</summary>
+    protected float DronePhaseEnd(int status, float maxTime) =>
+        Time.Now + Random.U(0f, maxTime) + Random.U(0f, 2f * maxTime) * status;
+
+    /// <summary>A drone turning on the spot, degrees a second.</summary>
+    protected void DroneTurn(float radSpeed) => Transform.Rotate(Transform.Up, radSpeed * Time.Delta, worldSpace: true);
+
+    /// <summary>
+    /// Aims a drone at the player's level and drives it in to 5 units, backing off inside 2 (the
+    /// height is each drone's own); the distance to the player.
+    /// </summary>
+    protected float DroneApproach(Vector3 player, float speed, Rigidbody? rigid)
+    {
+        AimLevel(player, 2f * Time.Delta);
+        float dist = Vector3.Distance(Transform.Position, player);
+        if (rigid != null)
+        {
+            if (dist > 5f) rigid.Velocity = Transform.Forward * speed * 1.5f;
+            else if (dist < 2f) rigid.Velocity = -Transform.Forward * speed * 1.5f;
+        }
+        return dist;
+    }
+
     /// <summary>Walker trigger volume, wander mode only: a wall entering turns it about.</summary>
     protected void WalkerTriggerEnter(Collider other)
     {

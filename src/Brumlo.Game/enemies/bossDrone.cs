@@ -106,9 +106,9 @@ public class bossDrone : DebrisHolder
         Phase();
     }
 
-    void Phase() => nextTime = Time.Now + Random.U(0f, MaxTime) + Random.U(0f, 2f * MaxTime) * status;
+    void Phase() => nextTime = DronePhaseEnd(status, MaxTime);
 
-    void rote() => Transform.Rotate(Transform.Up, radSpeed * Time.Delta, worldSpace: true);
+    void rote() => DroneTurn(radSpeed);
 
     float Lift(float above) => baseHeight + above - Transform.Position.Y;
 
@@ -121,14 +121,8 @@ public class bossDrone : DebrisHolder
     {
         if (!PlayerAlive) return;
         var player = playerTrs!.Position;
-        AimLevel(player, 2f * Time.Delta);
-        float dist = Vector3.Distance(Transform.Position, player);
-        if (rigid != null)
-        {
-            if (dist > 5f) rigid.Velocity = Transform.Forward * speed * 1.5f;
-            else if (dist < 2f) rigid.Velocity = -Transform.Forward * speed * 1.5f;
-            rigid.Velocity += Transform.Up * Lift(0.65f) * speed / 50f;
-        }
+        float dist = DroneApproach(player, speed, rigid);
+        if (rigid != null) rigid.Velocity += Transform.Up * Lift(0.65f) * speed / 50f;
         float now = Time.Now;
         if (dist < 15f && now > fireTime)
         {

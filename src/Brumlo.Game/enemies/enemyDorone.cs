@@ -104,9 +104,9 @@ public class enemyDorone : DebrisHolder
         if (!enemyFlag && d < enemyDis) enemyFlag = true;
     }
 
-    void Phase() => nextTime = Time.Now + Random.U(0f, MaxTime) + Random.U(0f, 2f * MaxTime) * status;
+    void Phase() => nextTime = DronePhaseEnd(status, MaxTime);
 
-    void rote() => Transform.Rotate(Transform.Up, radSpeed * Time.Delta, worldSpace: true);
+    void rote() => DroneTurn(radSpeed);
 
     void move()
     {
@@ -119,13 +119,10 @@ public class enemyDorone : DebrisHolder
         if (!PlayerAlive) return;
         float dt = Time.Delta;
         var player = playerTrs!.Position;
-        AimLevel(player, 2f * dt);
+        float dist = DroneApproach(player, speed, rigid);
         var pos = Transform.Position;
-        float dist = Vector3.Distance(pos, player);
         if (rigid != null)
         {
-            if (dist > 5f) rigid.Velocity = Transform.Forward * speed * 1.5f;
-            else if (dist < 2f) rigid.Velocity = -Transform.Forward * speed * 1.5f;
             var v = rigid.Velocity + Transform.Up * (player.Y + 0.4f - pos.Y) * speed / 2f * dt;
             // Damps a bounce about the band it keeps above the player.
             if (MathF.Abs(v.Y) > 1f && (pos.Y < player.Y || pos.Y > player.Y + 0.4f)) v.Y = 0.3f * MathF.Sin(v.Y);
