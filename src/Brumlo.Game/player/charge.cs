@@ -41,6 +41,9 @@ public sealed class charge : Behaviour
         var robot = playerObj!.Transform;
         robot.Position = tempPosi; // its own physics must not move it
         robot.Position += (Transform.Position - robot.Position) * dt * 4f;
+        // Nor may gravity pile up speed while it is held: released, it would drop through the floor.
+        var body = playerObj.GetComponent<Rigidbody>();
+        if (body != null) body.Velocity = Vector3.Zero;
         robot.Rotate(new Vector3(0f, dt * (Transform.LocalEulerAngles.Y + 180f - robot.LocalEulerAngles.Y) * 2f, 0f));
         playerObj.Send(Msg.StatusUpdate, dt * 0.5f);
         tempPosi = robot.Position;

@@ -64,4 +64,16 @@ public class ScopeAndStationTests
         s.Seconds(1.1f);
         Assert.True(station.IsDestroyed);
     }
+
+    [Fact]
+    public void A_robot_held_by_the_station_while_driving_lands_on_the_floor_afterwards()
+    {
+        using var s = new Sandbox();
+        s.Place(new Vector3(-3f, 0.01f, -2.2f));
+        s.Hold(Key.S);
+        s.Seconds(2.3f);
+        s.Hold(Key.S, false);
+        s.Seconds(3f);
+        Assert.True(s.RobotTrs.Position.Y > -0.1f, $"the robot fell through the floor after its charge: {s.RobotTrs.Position}");
+    }
 }
