@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brumlo;
+using Brumlo.Tools;
 using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 using Brumlo.Game;
@@ -8,18 +9,10 @@ using Brumlo.Game;
 //   Opens the gunship stage in a window on a fresh data folder and writes pictures into OUTDIR:
 //   the gunship from beside and in front, the stage from the robot, a strafing run seen from the
 //   robot and a missile salvo. Ends with status 1 when an error was logged.
-if (args.Length < 1) { Console.Error.WriteLine("usage: GunshipTour OUTDIR [--size WxH]"); return 2; }
-var outDir = Path.GetFullPath(args[0]);
-Directory.CreateDirectory(outDir);
-var opt = Options.Parse(["--data-dir", Path.Combine(outDir, "data"), "--seed", "6", "--scene", "gunship", .. args.Skip(1)]);
-if (Display.Problem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
-if (Directory.Exists(opt.DataDir)) Directory.Delete(opt.DataDir!, recursive: true);
-
-var world = Runner.Setup(opt, out int status);
-if (world == null) return status;
-using var host = new DesktopHost(world, new DesktopOptions { Width = opt.Width, Height = opt.Height });
-host.AddHooks(new RaylibUiHooks());
-host.Open();
+var window = TourWindow.Open("GunshipTour OUTDIR [--size WxH]", args, seed: 6, scene: "gunship", out int status);
+if (window == null) return status;
+using var _ = window;
+var (outDir, opt, world, host) = (window.OutDir, window.Options, window.World, window.Host);
 
 var cam = world.FindFirst<camControll>()!;
 // The robot stands still for the pictures; it is kept alive so the run goes on.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brumlo;
+using Brumlo.Tools;
 using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 using Brumlo.Game;
@@ -9,18 +10,10 @@ using Brumlo.Game;
 //   moments: the start, the batteries' hiding places, a pane and a chair breaking, the debris
 //   fading, an enemy robot shooting and blowing up, a busy wave, a key with its label, the
 //   sandbox corner and the result panel. Ends with status 1 when an error was logged.
-if (args.Length < 1) { Console.Error.WriteLine("usage: HouseTour OUTDIR [--size WxH]"); return 2; }
-var outDir = Path.GetFullPath(args[0]);
-Directory.CreateDirectory(outDir);
-var opt = Options.Parse(["--data-dir", Path.Combine(outDir, "data"), "--seed", "9", "--scene", "battle", .. args.Skip(1)]);
-if (Display.Problem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
-if (Directory.Exists(opt.DataDir)) Directory.Delete(opt.DataDir!, recursive: true);
-
-var world = Runner.Setup(opt, out int status);
-if (world == null) return status;
-using var host = new DesktopHost(world, new DesktopOptions { Width = opt.Width, Height = opt.Height });
-host.AddHooks(new RaylibUiHooks());
-host.Open();
+var tour = TourWindow.Open("HouseTour OUTDIR [--size WxH]", args, seed: 9, scene: "battle", out int status);
+if (tour == null) return status;
+using var _ = tour;
+var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Host);
 
 void Seconds(float s) { float end = world.Clock.Now + s; while (world.Clock.Now < end) host.RunFrame(); }
 bool Until(Func<bool> done, float max) { float end = world.Clock.Now + max; while (world.Clock.Now < end) { if (done()) return true; host.RunFrame(); } return done(); }

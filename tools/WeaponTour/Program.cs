@@ -1,4 +1,5 @@
 using Brumlo;
+using Brumlo.Tools;
 using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 using Brumlo.Game;
@@ -6,18 +7,10 @@ using Brumlo.Game;
 // usage: WeaponTour OUTDIR [--size WxH]
 //   Opens the sandbox in a window on a fresh data folder, mounts each weapon the room's rack lends,
 //   fires it and writes pictures of the shot into OUTDIR. Ends with status 1 when an error was logged.
-if (args.Length < 1) { Console.Error.WriteLine("usage: WeaponTour OUTDIR [--size WxH]"); return 2; }
-var outDir = Path.GetFullPath(args[0]);
-Directory.CreateDirectory(outDir);
-var opt = Options.Parse(["--data-dir", Path.Combine(outDir, "data"), "--seed", "5", "--scene", SceneNames.Sandbox, .. args.Skip(1)]);
-if (Display.Problem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
-if (Directory.Exists(opt.DataDir)) Directory.Delete(opt.DataDir!, recursive: true);
-
-var world = Runner.Setup(opt, out int status);
-if (world == null) return status;
-using var host = new DesktopHost(world, new DesktopOptions { Width = opt.Width, Height = opt.Height });
-host.AddHooks(new RaylibUiHooks());
-host.Open();
+var tour = TourWindow.Open("WeaponTour OUTDIR [--size WxH]", args, seed: 5, scene: SceneNames.Sandbox, out int status);
+if (tour == null) return status;
+using var _ = tour;
+var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Host);
 
 void Seconds(float s) { float end = world.Clock.Now + s; while (world.Clock.Now < end) host.RunFrame(); }
 void Shot(string name)
