@@ -4,19 +4,18 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>The gunship's chin gun: a shot every 0.08 s while a burst lasts.</summary>
-public class ah64_gatoring : Behaviour
+public class ah64_gatoring : TriggerWeapon
 {
-    public bool fireFlag;
     public GameObject? projectile;
     public GameObject? flash;
     public GameObject? yakkyo;
-    public float fireRate = 0.08f;
-    public float nextFire;
     public AudioSource? audioSc;
     public AudioClip? audioClip;
     public Animation? anim;
     public float addSpeed;
     public ParticleSystem? smokeParticle;
+
+    public ah64_gatoring() : base(0.08f) { }
 
     protected override void Start()
     {
@@ -26,21 +25,14 @@ public class ah64_gatoring : Behaviour
         smokeParticle?.Stop();
     }
 
+    /// <summary>A burst at the gunship's speed, which each bullet adds to its own.</summary>
     public void fire(float s)
     {
         addSpeed = s;
-        if (Time.Now > nextFire) Shot();
-        fireFlag = true;
+        Press();
     }
 
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) Shot();
-    }
-
-    void Shot()
+    protected override void shot()
     {
         if (audioSc != null && audioClip != null)
         {
@@ -48,7 +40,6 @@ public class ah64_gatoring : Behaviour
             audioSc.PlayOneShot(audioClip);
         }
         if (anim != null) { anim.Stop(); anim.Play(); }
-        nextFire = Time.Now + fireRate;
         if (projectile != null)
         {
             var b = Instantiate(projectile, Transform.TransformPoint(new Vector3(0.01f, 0.05f, 0.48f)), Transform.Rotation);

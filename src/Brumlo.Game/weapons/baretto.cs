@@ -4,16 +4,12 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>The rifle: one heavy bullet a second, bolt sound and an ejected case after each shot.</summary>
-public sealed class baretto : Behaviour
+public sealed class baretto : TriggerWeapon
 {
     public Transform? trs;
-    public bool fireFlag;
-    public bool targetFlag;
     public GameObject? projectile;
     /// <summary>The case template.</summary>
     public GameObject? yakkyo;
-    public float fireRate = 1f;
-    public float nextFire;
     public AudioSource? audioSc;
     /// <summary>The shot sound.</summary>
     public AudioClip? audioClip;
@@ -25,6 +21,8 @@ public sealed class baretto : Behaviour
     public GameObject? flash;
     public Rigidbody? playerRigid;
     public Transform? camTrs;
+
+    public baretto() : base(1f) { }
 
     static readonly Vector3 Muzzle = new(0f, 0.15f, 0.48f);
 
@@ -38,25 +36,10 @@ public sealed class baretto : Behaviour
         playerRigid = FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
     }
 
-    public void fire(bool flag)
-    {
-        targetFlag = flag;
-        if (Time.Now > nextFire) shot();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) shot();
-    }
-
-    void shot()
+    protected override void shot()
     {
         WeaponKit.PlaySe(audioSc, audioClip);
         if (anim != null && anim.Clip != null) { anim.Stop(); anim.Play(); }
-        nextFire = Time.Now + fireRate;
         var w = World!;
         if (targetFlag && camTrs.Alive())
             WeaponKit.Spawn(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0.15f, 0.05f)), camTrs.Rotation, 1.5f);

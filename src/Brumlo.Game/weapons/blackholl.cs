@@ -8,20 +8,18 @@ namespace Brumlo.Game;
 /// every launch turns the balls still in flight onto the new direction. While mounted it makes
 /// the robot's suction reach further.
 /// </summary>
-public sealed class blackholl : Behaviour
+public sealed class blackholl : TriggerWeapon
 {
     public Transform? trs;
     public Transform? camTrs;
     /// <summary>The ball (carries <see cref="blackball"/>).</summary>
     public GameObject? projectile;
-    public bool fireFlag;
-    public bool targetFlag;
-    public float fireRate = 3f;
-    public float nextFire;
     public GameObject? playerObj;
     public AudioSource? audioSc;
     /// <summary>The launch sound.</summary>
     public AudioClip? audioClip;
+
+    public blackholl() : base(3f) { }
 
     protected override void Awake()
     {
@@ -39,23 +37,8 @@ public sealed class blackholl : Behaviour
         if (playerObj.Alive()) playerObj!.Send(Msg.SetSucPower, false);
     }
 
-    public void fire(bool flag)
+    protected override void shot()
     {
-        targetFlag = flag;
-        if (Time.Now > nextFire) shot();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) shot();
-    }
-
-    void shot()
-    {
-        nextFire = Time.Now + fireRate;
         WeaponKit.PlaySe(audioSc, audioClip);
         var from = targetFlag && camTrs.Alive() ? camTrs! : trs!;
         var at = from == trs ? trs.Position : from.TransformPoint(new Vector3(0f, 0f, 0.05f));

@@ -8,17 +8,16 @@ namespace Brumlo.Game;
 /// of game time and brings it back over one real second; it is ready again as soon as time
 /// speeds back up. Holding the button starts the next slowdown then.
 /// </summary>
-public sealed class meteo : Behaviour
+public sealed class meteo : TriggerWeapon
 {
-    public bool fireFlag;
-    /// <summary>Shortest time between two slowdowns.</summary>
-    public float fireRate = 5f;
-    public float nextFire;
     public AudioSource? audioSc;
     /// <summary>The slowdown sound.</summary>
     public AudioClip? audioClip;
 
     public const float SlowScale = 0.3f;
+
+    /// <summary>At most one slowdown every 5 s.</summary>
+    public meteo() : base(5f) { }
 
     protected override void Awake()
     {
@@ -28,28 +27,20 @@ public sealed class meteo : Behaviour
         audioSc = GetComponent<AudioSource>();
     }
 
-    public void fire(bool _)
-    {
-        if (Time.Now > nextFire) slowDown();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
     protected override void Update()
     {
-        if (fireFlag && Time.Now > nextFire) slowDown();
+        base.Update();
         Transform.Rotate(new System.Numerics.Vector3(0f, 20f * Time.FrameDelta, 0f));
     }
 
-    void slowDown()
+    /// <summary>A slowdown; the aim flag means nothing to it.</summary>
+    protected override void shot()
     {
         if (audioSc != null && audioClip != null)
         {
             audioSc.Pitch = 1f;
             audioSc.PlayOneShot(audioClip);
         }
-        nextFire = Time.Now + fireRate;
         Time.FixedDelta = 0.01f;
         Invoke(nameof(resetTime), 1.8f);
         // A recovery still ramping would put the physics step back to 0.02 s in the middle of this slowdown.

@@ -5,17 +5,15 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>The rocket launcher: a homing rocket every second while held, with a reload motion after each.</summary>
-public sealed class rocket : Behaviour
+public sealed class rocket : TriggerWeapon
 {
     public Transform? trs;
-    public bool fireFlag;
-    public bool targetFlag;
     /// <summary>The rocket (carries <see cref="rocketBall"/>).</summary>
     public GameObject? projectile;
-    public float fireRate = 1f;
-    /// <summary>Starts at 1: no rocket during the first second of the game clock.</summary>
-    public float nextFire = 1f;
     public Transform? camTrs;
+
+    // The first rocket waits for the game clock's first second.
+    public rocket() : base(1f, nextFire: 1f) { }
 
     static readonly Vector3 RestPosition = new(0f, 0.069f, 0f), RestScale = new(2f, 2f, 1.6f);
 
@@ -27,23 +25,8 @@ public sealed class rocket : Behaviour
         StartCoroutine(nameof(move));
     }
 
-    public void fire(bool flag)
+    protected override void shot()
     {
-        targetFlag = flag;
-        if (Time.Now > nextFire) shot();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) shot();
-    }
-
-    void shot()
-    {
-        nextFire = Time.Now + fireRate;
         if (targetFlag && camTrs.Alive())
             WeaponKit.Spawn(World!, projectile, camTrs!.TransformPoint(new Vector3(0f, 0.1f, 0f)), camTrs.Rotation);
         else

@@ -9,15 +9,13 @@ namespace Brumlo.Game;
 /// swing every 0.3 s, repeated while held). What it touches is pushed; enemies are hurt and
 /// breakables break a moment later.
 /// </summary>
-public sealed class saber : Behaviour
+public sealed class saber : TriggerWeapon
 {
     public Transform? trs;
     /// <summary>Plays the swing state "saber"; disabled until the first swing.</summary>
     public Animator? animator;
     /// <summary>The blade, on the child "lazer"; its point 1 is the tip.</summary>
     public LineRenderer? lineRender;
-    public bool fireFlag;
-    public float nextFire;
     /// <summary>Clock time the sword was created.</summary>
     public float startTime;
     /// <summary>The hit sound.</summary>
@@ -29,6 +27,9 @@ public sealed class saber : Behaviour
     public float audioLastTime = float.NegativeInfinity;
     /// <summary>Spark at the point of a hit.</summary>
     public GameObject? hitParticle;
+
+    /// <summary>One swing every 0.3 s at the most.</summary>
+    public saber() : base(0.3f) { }
 
     public const string SwingState = "saber";
     public const float Reach = 10f, GrowTime = 0.25f;
@@ -64,24 +65,11 @@ public sealed class saber : Behaviour
         lineRender.SetPosition(1, new Vector3(0f, 0f, z));
     }
 
-    public void fire(bool _)
-    {
-        if (Time.Now > nextFire) swing();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) swing();
-    }
-
-    void swing()
+    /// <summary>A swing.</summary>
+    protected override void shot()
     {
         int i = Random.Range(0, 3);
         WeaponKit.PlaySe(audioSc, saberClips.Count > i ? saberClips[i] : null);
-        nextFire = Time.Now + 0.3f;
         if (animator == null) return;
         animator.Play(SwingState, 0, 0f);
         animator.Enabled = true;

@@ -4,23 +4,21 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>The shotgun: a spray of pellets every 1.5 s, then the pump action and an ejected shell.</summary>
-public sealed class shutgun : Behaviour
+public sealed class shutgun : TriggerWeapon
 {
     public Transform? trs;
     public Transform? camTrs;
-    public bool fireFlag;
-    public bool targetFlag;
     /// <summary>The shot template holding the pellets.</summary>
     public GameObject? projectile;
     public GameObject? flash;
     /// <summary>The shell template.</summary>
     public GameObject? yakkyo;
-    public float fireRate = 1.5f;
-    public float nextFire;
     public AudioSource? audioSc;
     public AudioClip? audioClip;
     public Animation? anim;
     public Rigidbody? rigidPlayer;
+
+    public shutgun() : base(1.5f) { }
 
     protected override void Awake()
     {
@@ -32,26 +30,11 @@ public sealed class shutgun : Behaviour
         rigidPlayer = FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
     }
 
-    public void fire(bool flag)
-    {
-        targetFlag = flag;
-        if (Time.Now > nextFire) shot();
-        fireFlag = true;
-    }
-
-    public void stopFire() => fireFlag = false;
-
-    protected override void Update()
-    {
-        if (fireFlag && Time.Now > nextFire) shot();
-    }
-
-    void shot()
+    protected override void shot()
     {
         WeaponKit.PlaySe(audioSc, audioClip);
         anim?.Stop();
         Invoke(nameof(doAnim), 0.8f);
-        nextFire = Time.Now + fireRate;
         var w = World!;
         if (targetFlag && camTrs.Alive())
             WeaponKit.Spawn(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0f, 0.05f)), camTrs.Rotation);
