@@ -59,6 +59,9 @@ public static class Messages
     /// <summary>Whether a behaviour type has a handler for the message with no argument.</summary>
     public static bool Handles(Type behaviourType, string name) => Lookup(behaviourType, name, null) != null;
 
+    /// <summary>Whether a behaviour type has a handler for the message with an argument of that type (or none).</summary>
+    public static bool Handles(Type behaviourType, string name, Type? argument) => Lookup(behaviourType, name, argument) != null;
+
     static void Run(Behaviour b, string name, Action<Behaviour> call)
     {
         try { call(b); }

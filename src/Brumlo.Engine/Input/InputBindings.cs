@@ -41,7 +41,8 @@ public sealed class InputBindings
 {
     /// <summary>Action names that are not on-screen buttons.</summary>
     public static readonly string[] Actions =
-        ["move.up", "move.down", "move.left", "move.right", "camera.up", "camera.down", "camera.left", "camera.right", "back", "controls"];
+        ["move.up", "move.down", "move.left", "move.right", "camera.up", "camera.down", "camera.left", "camera.right", "back", "controls",
+         "pause", "confirm", "view.left", "view.right"];
 
     readonly Dictionary<string, List<InputSource>> actions = new(StringComparer.Ordinal);
     readonly List<(string Button, List<InputSource> Sources)> buttons = new();
@@ -89,8 +90,12 @@ public sealed class InputBindings
         b.Set("camera.down", InputSource.Of(Key.Down));
         b.Set("camera.left", InputSource.Of(Key.Left));
         b.Set("camera.right", InputSource.Of(Key.Right));
-        b.Set("back", InputSource.Of(Key.Escape), InputSource.Of(GamepadButton.Select));
+        b.Set("back", InputSource.Of(Key.Escape), InputSource.Of(GamepadButton.East), InputSource.Of(GamepadButton.Select));
         b.Set("controls", InputSource.Of(Key.F1));
+        b.Set("pause", InputSource.Of(Key.Escape), InputSource.Of(GamepadButton.Start));
+        b.Set("confirm", InputSource.Of(Key.Enter), InputSource.Of(Key.Space), InputSource.Of(GamepadButton.South));
+        b.Set("view.left", InputSource.Of(Key.Q), InputSource.Of(GamepadButton.LeftShoulder));
+        b.Set("view.right", InputSource.Of(Key.E), InputSource.Of(GamepadButton.RightShoulder));
         b.BindButton("btnJump", InputSource.Of(Key.Space), InputSource.Of(GamepadButton.South));
         b.BindButton("btnFire", InputSource.Of(Key.F), InputSource.Of(Key.J), InputSource.Of(GamepadButton.RightTrigger));
         b.BindButton("btnSub", InputSource.Of(Key.E), InputSource.Of(Key.K), InputSource.Of(GamepadButton.RightShoulder));
@@ -98,7 +103,7 @@ public sealed class InputBindings
         b.BindButton("btnTarget", InputSource.Of(Key.T), InputSource.Of(GamepadButton.North));
         b.BindButton("btnWeapon", InputSource.Of(Key.Tab), InputSource.Of(GamepadButton.LeftShoulder));
         b.BindButton("btnOver", InputSource.Of(Key.LeftShift), InputSource.Of(GamepadButton.West));
-        b.BindButton("btnMenu", InputSource.Of(Key.M), InputSource.Of(GamepadButton.Start));
+        b.BindButton("btnMenu", InputSource.Of(Key.M), InputSource.Of(GamepadButton.Select));
         return b;
     }
 

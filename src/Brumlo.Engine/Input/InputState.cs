@@ -12,6 +12,9 @@ namespace Brumlo.Engine;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The kinds of device a player can use; prompts and the focus ring follow the last one.</summary>
+    public enum Device { Mouse, Keyboard, Gamepad, Touch }
+
     public const int MaxGamepads = 4;
     const int KeyCount = (int)Key.KpSubtract + 1;
     const int MouseButtons = 3;
@@ -113,6 +116,13 @@ public sealed class InputState
     public Vector2 CameraStick { get; private set; }
     /// <summary>The back key (Escape, or the pad's back button) went down this frame.</summary>
     public bool BackPressed { get; private set; }
+    /// <summary>The device that sent the latest press or movement: keys, a pad, the mouse or a finger.</summary>
+    public Device LastDevice { get; private set; } = Device.Mouse;
+    /// <summary>
+    /// Menu directions from arrows, WASD, the D-pad and the left stick, each axis −1 … 1; never
+    /// held back by the interface, unlike <see cref="MoveStick"/> and <see cref="CameraStick"/>.
+    /// </summary>
+    public Vector2 NavStick { get; private set; }
 
     /// <summary>True while one of the inputs of a binding is held.</summary>
     public bool IsHeld(IReadOnlyList<InputSource> sources)
@@ -190,6 +200,8 @@ public sealed class InputState
         UpdatePointer();
         UpdateSticks();
         world.Ui.ProcessInput();
+        // Directions that move the interface's focus do not also drive the robot.
+        if (world.Ui.CapturesDirections) { MoveStick = Vector2.Zero; CameraStick = Vector2.Zero; }
     }
 
     internal void EndFrame() { }
@@ -219,12 +231,13 @@ public sealed class InputState
         if (e.Kind == Kind.MouseMove && (deferred.Contains((1, 0)) || deferred.Contains((1, 1)))) { later.Add(e); return; }
         switch (e.Kind)
         {
-            case Kind.TouchDown: FingerDown(e.Id, e.Pos); break;
+            case Kind.TouchDown: FingerDown(e.Id, e.Pos); LastDevice = Device.Touch; break;
             case Kind.TouchMove: FingerMove(e.Id, e.Pos); break;
             case Kind.TouchUp or Kind.TouchCancel:
                 if (!FingerEnd(e.Id, e.Pos, e.Kind == Kind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled)) { deferred.Add(channel); later.Add(e); }
                 break;
             case Kind.MouseMove:
+                if (e.Pos != mousePos && MousePresent) LastDevice = Device.Mouse;
                 mousePos = e.Pos;
                 if (!MousePresent) { MousePresent = true; lastMousePos = e.Pos; }
                 for (int b = 0; b < 2; b++) if (mouseHeld[b] && MouseFinger(b)) FingerMove(b, e.Pos);
@@ -234,19 +247,20 @@ public sealed class InputState
                 if (!e.Down && mouseDown[e.Id]) { deferred.Add(channel); later.Add(e); break; }
                 mouseHeld[e.Id] = e.Down;
                 (e.Down ? mouseDown : mouseUp)[e.Id] = true;
+                LastDevice = Device.Mouse;
                 if (MouseFinger(e.Id))
                 {
                     if (e.Down) FingerDown(e.Id, mousePos);
                     else FingerEnd(e.Id, mousePos, TouchPhase.Ended);
                 }
                 break;
-            case Kind.Wheel: MouseWheel += e.Value; break;
+            case Kind.Wheel: MouseWheel += e.Value; LastDevice = Device.Mouse; break;
             case Kind.KeyChange:
                 if ((uint)e.Id >= KeyCount || e.Id == 0 || keyHeld[e.Id] == e.Down) break;
                 if (!e.Down && keyDown[e.Id]) { deferred.Add(channel); later.Add(e); break; }
                 keyHeld[e.Id] = e.Down;
                 (e.Down ? keyDown : keyUp)[e.Id] = true;
-                if (e.Down) AnyKeyDown = true;
+                if (e.Down) { AnyKeyDown = true; LastDevice = Device.Keyboard; }
                 break;
             case Kind.PadConnect:
                 if ((uint)e.Pad >= MaxGamepads) break;
@@ -263,12 +277,14 @@ public sealed class InputState
                     if (!e.Down && p.down[e.Id]) { deferred.Add(channel); later.Add(e); break; }
                     p.held[e.Id] = e.Down;
                     (e.Down ? p.down : p.up)[e.Id] = true;
+                    if (e.Down) LastDevice = Device.Gamepad;
                     break;
                 }
             case Kind.PadAxis:
                 if ((uint)e.Pad >= MaxGamepads || (uint)e.Id >= pads[e.Pad].axes.Length) break;
                 if (!pads[e.Pad].Connected) { pads[e.Pad].Connected = true; pads[e.Pad].Name = "gamepad"; }
                 pads[e.Pad].axes[e.Id] = Math.Clamp(e.Value, -1f, 1f);
+                if (MathF.Abs(e.Value) > 0.5f) LastDevice = Device.Gamepad;
                 break;
         }
     }
@@ -322,6 +338,23 @@ public sealed class InputState
         MoveStick = Stick(b, "move", b.MovePad);
         CameraStick = Stick(b, "camera", b.CameraPad);
         BackPressed = WentDown(b.Get("back"));
+        NavStick = Nav();
+    }
+
+    Vector2 Nav()
+    {
+        var v = new Vector2(
+            (keyHeld[(int)Key.Right] || keyHeld[(int)Key.D] ? 1 : 0) - (keyHeld[(int)Key.Left] || keyHeld[(int)Key.A] ? 1 : 0),
+            (keyHeld[(int)Key.Up] || keyHeld[(int)Key.W] ? 1 : 0) - (keyHeld[(int)Key.Down] || keyHeld[(int)Key.S] ? 1 : 0));
+        foreach (var p in pads)
+        {
+            if (!p.Connected) continue;
+            v.X += (p.GetButton(GamepadButton.DpadRight) ? 1 : 0) - (p.GetButton(GamepadButton.DpadLeft) ? 1 : 0);
+            v.Y += (p.GetButton(GamepadButton.DpadUp) ? 1 : 0) - (p.GetButton(GamepadButton.DpadDown) ? 1 : 0);
+            var s = p.LeftStick;
+            if (s.LengthSquared() > 0.25f) v += s;
+        }
+        return Vector2.Clamp(v, -Vector2.One, Vector2.One);
     }
 
     Vector2 Stick(InputBindings b, string prefix, PadStick padStick)

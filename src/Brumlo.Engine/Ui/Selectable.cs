@@ -18,6 +18,10 @@ public abstract class Selectable : Component
     public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
     /// <summary>Scale of the drawn control while pressed.</summary>
     public float PressedScale = 0.94f;
+    /// <summary>Takes the keyboard and gamepad focus (off for backdrops that close a panel when tapped).</summary>
+    public bool Focusable = true;
+    /// <summary>Object names the focus moves to instead of the nearest control that way; empty: by position.</summary>
+    public string NavUp = "", NavDown = "", NavLeft = "", NavRight = "";
 
     internal int pressCount;
     internal bool hovered;
@@ -142,6 +146,16 @@ public sealed class Slider : Selectable
     }
 
     internal override void PointerDown(Vector2 screen, bool fromKey) { if (!fromKey) PointerDrag(screen); }
+
+    public bool IsHorizontal => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+
+    /// <summary>A tenth of the range (one step for whole numbers) up or down, as a focused slider's arrow keys do.</summary>
+    public void StepBy(float sign)
+    {
+        float step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        if (Direction is SliderDirection.RightToLeft) sign = -sign;
+        Value = value + MathF.Sign(sign) * step;
+    }
 
     internal override void PointerDrag(Vector2 screen)
     {

@@ -13,7 +13,7 @@ public readonly record struct UiHit(GameObject Object, int Order)
 /// interface ray cast, and the pointers, mouse hover and bound keys acting on the controls.
 /// Screen points are pixels from the lower-left corner of the window, y up.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     struct Node
     {
@@ -298,6 +298,7 @@ public sealed class UiSystem
     {
         var input = world.Input;
         Layout();
+        activeScope = TopScope();
         foreach (var t in input.Touches)
         {
             switch (t.Phase)
@@ -327,7 +328,9 @@ public sealed class UiSystem
                 if (!input.TryGetTouch(id, out _)) { Release(pressedBy[id], false); pressedBy.Remove(id); }
 
         Selectable? hover = input.MousePresent ? ControlAtNoLayout(input.MousePosition) : null;
-        foreach (var s in selectables) s.hovered = s == hover;
+        UpdateFocus(input, hover);
+        bool ring = FocusVisible;
+        foreach (var s in selectables) s.hovered = s == hover || (ring && s == focused);
 
         foreach (var (name, sources) in input.Bindings.Buttons)
         {
@@ -335,7 +338,7 @@ public sealed class UiSystem
             {
                 if (!input.IsHeld(sources)) { pressedByKey.Remove(name); Release(k, k.IsInteractive); }
             }
-            else if (input.WentDown(sources) && FindControl(name) is { } s)
+            else if (input.WentDown(sources) && FindControl(name) is { } s && AllowedByScope(s))
             {
                 pressedByKey[name] = s;
                 s.pressCount++;
@@ -401,6 +404,7 @@ public sealed class UiSystem
                 g.Draw(list, n.Local, tint);
             }
         }
+        if (sel != null && sel == focused && FocusVisible) DrawFocusRing(list, n, go);
     }
 
     void DrawControls(UiDrawList list)

@@ -15,7 +15,8 @@ public sealed class androidQuit : Behaviour
 
     protected override void Update()
     {
-        if (World!.Input.BackPressed) showDialog();
+        // A panel that closes on the back key (settings, a menu) takes it first.
+        if (World!.Input.BackPressed && !World.Ui.BackHandled) showDialog();
     }
 
     public void showDialog()

@@ -119,6 +119,8 @@ public sealed class custom_camera : Behaviour
     {
         if (isBtn && !moveFlag) orbit(Time.Delta * (targetAngle - yaw) * 5f);
         var input = World!.Input;
+        float turn = viewTurn(input);
+        if (turn != 0f) { isBtn = false; orbit(turn * 150f * Time.Delta); }
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
@@ -141,6 +143,18 @@ public sealed class custom_camera : Behaviour
                     break;
             }
         }
+    }
+
+    /// <summary>Keys and the right stick turn the view around the robot, as a drag does.</summary>
+    static float viewTurn(InputState input)
+    {
+        float t = (input.IsHeld(input.Bindings.Get("view.right")) ? 1f : 0f) - (input.IsHeld(input.Bindings.Get("view.left")) ? 1f : 0f);
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            var p = input.GetGamepad(i);
+            if (p.Connected && MathF.Abs(p.RightStick.X) > 0.25f) t += p.RightStick.X;
+        }
+        return Math.Clamp(t, -1f, 1f);
     }
 
     bool overInterface(Vector2 screen)
