@@ -4,9 +4,10 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>
-/// The hand-over and report every director-spawned enemy shares: "changeMove" and
-/// "setGameManager" arrive before start-up and only set fields; the loss is reported once,
-/// when the object goes, to the director that handed itself over.
+/// The enemy protocol every director-spawned enemy shares: "changeMove" and "setGameManager"
+/// arrive before start-up and only set fields; the loss is reported once, when the object goes,
+/// to the director that handed itself over. Besides, the small moves every enemy makes: the wake
+/// gate, aiming at the player's level, turning about, shot sounds and cases.
 /// </summary>
 public abstract class EnemyBase : Behaviour
 {
@@ -36,6 +37,60 @@ public abstract class EnemyBase : Behaviour
         if (gameManager.Alive() && !World!.SceneUnloading) gameManager!.Send(IsBoss ? Msg.BossDestroy : Msg.EnemyDestroy);
     }
 
+    /// <summary>Distance to the player robot; 0 once it is gone (so the enemy stays awake and turns).</summary>
+    protected float DistanceTo(Transform? player) =>
+        player.Alive() ? Vector3.Distance(Transform.Position, player!.Position) : 0f;
+
+    /// <summary>
+    /// The robot's wake gate: a dormant enemy wakes inside the wake radius; an awake one beyond
+    /// it falls dormant once its cool time has passed. False when nothing more happens this frame.
+    /// </summary>
+    protected bool WakeGate(float d, float wakeRadius, float coolTime)
+    {
+        if (!movable)
+        {
+            if (d >= wakeRadius) return false;
+            movable = true;
+        }
+        else if (d > wakeRadius && coolTime < Time.Now)
+        {
+            movable = false;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Turns toward the target at this object's own height by at most the given radians.</summary>
+    protected void AimLevel(Vector3 target, float maxRadians) => AimLevel(Transform, target, maxRadians);
+
+    internal static void AimLevel(Transform t, Vector3 target, float maxRadians)
+    {
+        var pos = t.Position;
+        var want = new Vector3(target.X, pos.Y, target.Z) - pos;
+        if (want.LengthSquared() < 1e-8f) return;
+        t.Rotation = MathX.LookRotation(enemyRunba.RotateToward(t.Forward, Vector3.Normalize(want), maxRadians));
+    }
+
+    /// <summary>Turns to face the target at this object's own height at once.</summary>
+    protected void LookLevel(Vector3 target) => AimLevel(Transform, target, MathF.PI);
+
+    /// <summary>Sets the horizontal velocity and keeps the vertical one.</summary>
+    protected static void SetHorizontal(Rigidbody? rb, Vector3 v)
+    {
+        if (rb != null) rb.Velocity = new Vector3(v.X, rb.Velocity.Y, v.Z);
+    }
+
+    /// <summary>A shot sound, lower in slow time.</summary>
+    protected void PlayShot(AudioSource? source, AudioClip? clip)
+    {
+        if (source == null || clip == null) return;
+        source.Pitch = Time.Scale;
+        source.PlayOneShot(clip);
+    }
+
+    /// <summary>Turns the enemy about: yaw + 180, pitch and roll kept.</summary>
+    protected void TurnAbout() => Transform.Rotate(Vector3.UnitY, 180f, worldSpace: true);
+
     /// <summary>Creates a template at a point of this object's frame with this object's rotation.</summary>
     protected GameObject SpawnLocal(GameObject template, Vector3 local) =>
         Instantiate(template, Transform.TransformPoint(local), Transform.Rotation);
@@ -51,38 +106,5 @@ public abstract class EnemyBase : Behaviour
         float x = Random.U(0.9f, 1.2f), y = Random.U(1f, 1.5f);
         rb.AddForce(Vector3.Transform(new Vector3(x, y, 0f), Transform.Rotation) * 1.2f, ForceMode.VelocityChange);
         rb.AngularVelocity = Vector3.UnitY * Random.U(30f, 50f);
-    }
-
-    /// <summary>Debris piece shed by a hit: a small black piece with the carrier's velocity.</summary>
-    protected GameObject ShedPiece(GameObject template, Vector3 local, Vector3 velocity, float lo, float hi)
-    {
-        var d = SpawnLocal(template, local);
-        float x = Random.U(lo, hi), y = Random.U(lo, hi), z = Random.U(lo, hi);
-        d.Transform.LocalScale *= new Vector3(x, y, z);
-        var rb = d.GetComponent<Rigidbody>();
-        if (rb != null)
-        {
-            rb.Velocity = velocity;
-            rb.Mass = 0.1f * d.Transform.LocalScale.Length();
-        }
-        var r = d.GetComponent<MeshRenderer>();
-        if (r?.Material != null) r.Material.Color = new Color(0f, 0f, 0f, 1f);
-        return d;
-    }
-
-    /// <summary>Copies of a piece as it is now (place, size, mass, colour).</summary>
-    protected void CopyPiece(GameObject piece, int copies)
-    {
-        var rb = piece.GetComponent<Rigidbody>();
-        var mat = piece.GetComponent<MeshRenderer>()?.SharedMaterial;
-        for (int i = 0; i < copies; i++)
-        {
-            var c = Instantiate(piece, piece.Transform.Position, piece.Transform.Rotation);
-            var crb = c.GetComponent<Rigidbody>();
-            if (crb != null && rb != null) { crb.Mass = rb.Mass; crb.Velocity = rb.Velocity; }
-            var cr = c.GetComponent<MeshRenderer>();
-            if (cr != null && mat != null) cr.SharedMaterial = mat;
-            DebrisSpray.Scatter(c, Random);
-        }
     }
 }

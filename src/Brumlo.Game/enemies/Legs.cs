@@ -28,7 +28,7 @@ internal static class Legs
     public static bool AimAndTurnGait(Transform t, Engine.Animation? anim, Vector3 player, float dt)
     {
         var before = t.Forward;
-        DebrisHolder.AimLevel(t, player, 2f * dt);
+        EnemyBase.AimLevel(t, player, 2f * dt);
         float turn = MathX.SignedAngle(before, t.Forward, Vector3.UnitY);
         bool turning = MathF.Abs(turn) > 1f;
         anim?.SetSpeed(turning ? MathF.Sign(turn) : 0f);

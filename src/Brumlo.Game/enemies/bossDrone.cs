@@ -7,32 +7,10 @@ namespace Brumlo.Game;
 /// The boss drone: once woken it never sleeps; it alternates aimed bursts at the player with a
 /// spinning spray of bullets in every direction, and hums while awake.
 /// </summary>
-public class bossDrone : DebrisHolder
+public class bossDrone : Drone
 {
-    public Rigidbody? rigid;
-    /// <summary>0 turn, 1 drive, 2 aimed fire, 3 spinning fire.</summary>
-    public int status;
-    public float nextTime;
-    public float MaxTime = 2f;
-    /// <summary>Hit points; "setHp" multiplies them.</summary>
-    public float hp = 1f;
-    public float speed = 2f;
-    public float radSpeed = 200f;
-    public int dustCnt;
-    public GameObject? bullet;
-    public float fireRate = 0.8f;
-    public float fireTime;
-    /// <summary>Own audio source; its clip is the hum of the awake boss.</summary>
-    public AudioSource? audioSc;
-    public GameObject? particle;
-    public GameObject? dust;
-    public GameObject? exp;
-    public Transform? trs;
-    public Transform? playerTrs;
-    public float baseHeight;
-    public Transform[]? wingObjTrs;
-
-    public bossDrone() => movable = false;
+    // Hit points: "setHp" multiplies them.
+    public bossDrone() : base(hp: 1f, rotors: 6) => movable = false;
 
     protected override bool IsBoss => true;
 
@@ -51,24 +29,16 @@ public class bossDrone : DebrisHolder
         if (audioSc != null && !audioSc.IsPlaying) audioSc.Play();
     }
 
-    protected override void Start()
+    protected override void Woken()
     {
-        onceFlag = false;
-        wingObjTrs = Rotors.Find(Transform, 6);
-        rigid = GetComponent<Rigidbody>();
-        audioSc = GetComponent<AudioSource>();
-        baseHeight = Transform.Position.Y;
-        trs = Transform;
-        playerTrs = FindWithTag(Tags.Player)?.Transform;
+        base.Woken();
+        Hum();
     }
-
-    bool PlayerAlive => playerTrs.Alive();
 
     protected override void Update()
     {
-        float dt = Time.Delta;
-        if (!movable) { Rotors.Spin(Transform, wingObjTrs, Rotors.DormantRate, dt); return; }
-        Rotors.Spin(Transform, wingObjTrs, Rotors.AwakeRate, dt);
+        SpinRotors(movable);
+        if (!movable) return;
 
         float now = Time.Now;
         if (!enemyFlag)
@@ -106,10 +76,6 @@ public class bossDrone : DebrisHolder
         Phase();
     }
 
-    void Phase() => nextTime = DronePhaseEnd(status, MaxTime);
-
-    void rote() => DroneTurn(radSpeed);
-
     float Lift(float above) => baseHeight + above - Transform.Position.Y;
 
     void move()
@@ -121,7 +87,7 @@ public class bossDrone : DebrisHolder
     {
         if (!PlayerAlive) return;
         var player = playerTrs!.Position;
-        float dist = DroneApproach(player, speed, rigid);
+        float dist = Approach(player);
         if (rigid != null) rigid.Velocity += Transform.Up * Lift(0.65f) * speed / 50f;
         float now = Time.Now;
         if (dist < 15f && now > fireTime)
@@ -144,48 +110,5 @@ public class bossDrone : DebrisHolder
         }
     }
 
-    protected override void OnContactBegin(Contact c)
-    {
-        var other = c.GameObject;
-        if (!movable)
-        {
-            if (other.Tag == Tags.Player) { movable = true; Hum(); }
-            return;
-        }
-        if (other.Tag != Tags.Dest) return;
-        SuckUp(other, particle, new Vector3(0f, 0.2f, 0f));
-        dustCnt++;
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
-    }
-
-    static bool Blocks(Collider other) => other.GameObject.Tag is not (Tags.Dest or Tags.Floor);
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (enemyFlag || !movable || !Blocks(other)) return;
-        status = 0;
-        nextTime = Time.Now + 2f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (enemyFlag || !movable || !Blocks(other)) return;
-        status = 1;
-        nextTime = Time.Now + 2f;
-    }
-
-    public void damage(float dm)
-    {
-        enemyFlag = true;
-        movable = true;
-        Hum();
-        fireTime = Time.Now + 1.5f;
-        hp -= dm;
-        ShedHeld(HitPiece(dust, new Vector3(0f, 0.2f, 0f), rigid), hp, ref dustCnt, exp);
-    }
+    protected override bool Blocks(string tag, bool leaving) => tag is not (Tags.Dest or Tags.Floor);
 }

@@ -7,32 +7,14 @@ namespace Brumlo.Game;
 /// The enemy drone: hangs still far from the player, hunts and shoots while the player is within
 /// its radius, holding itself a little above the player's height; sucks up debris like the robot.
 /// </summary>
-public class enemyDorone : DebrisHolder
+public class enemyDorone : Drone
 {
     /// <summary>The drone is awake and attacking exactly while the player is within this radius.</summary>
     public int enemyDis = 20;
-    public Rigidbody? rigid;
-    /// <summary>0 turn, 1 drive, 2 attack.</summary>
-    public int status;
-    public float nextTime;
-    public float MaxTime = 2f;
-    public float hp = 0.1f;
-    public float speed = 2f;
-    public float radSpeed = 200f;
-    public int dustCnt;
-    public GameObject? bullet;
-    public float fireRate = 0.8f;
-    public float fireTime;
+    /// <summary>The shot sound.</summary>
     public AudioClip? audioClip;
-    public AudioSource? audioSc;
-    public GameObject? particle;
-    public GameObject? dust;
-    public GameObject? exp;
-    public Transform? trs;
-    public Transform? playerTrs;
-    /// <summary>Height at start-up; the wandering drone keeps 0.4 above it.</summary>
-    public float baseHeight;
-    public Transform[]? wingObjTrs;
+
+    public enemyDorone() : base(hp: 0.1f, rotors: 4) { }
 
     public override void changeMove(bool flag)
     {
@@ -44,22 +26,14 @@ public class enemyDorone : DebrisHolder
 
     protected override void Start()
     {
-        onceFlag = false;
-        wingObjTrs = Rotors.Find(Transform, 4);
-        rigid = GetComponent<Rigidbody>();
-        audioSc = GetComponent<AudioSource>();
-        baseHeight = Transform.Position.Y;
-        trs = Transform;
-        playerTrs = FindWithTag(Tags.Player)?.Transform;
+        base.Start();
         // Dormant from the start it hangs in place; once it has flown it never goes back.
         if (!movable && rigid != null) rigid.IsKinematic = true;
     }
 
-    bool PlayerAlive => playerTrs.Alive();
-
     protected override void Update()
     {
-        float now = Time.Now, dt = Time.Delta;
+        float now = Time.Now;
         float d = DistanceTo(playerTrs);
         if (!movable)
         {
@@ -69,16 +43,16 @@ public class enemyDorone : DebrisHolder
                 movable = true;
                 enemyFlag = true;
             }
-            else { Rotors.Spin(Transform, wingObjTrs, Rotors.DormantRate, dt); return; }
+            else { SpinRotors(awake: false); return; }
         }
         else if (d > enemyDis)
         {
             movable = false;
             enemyFlag = false;
-            Rotors.Spin(Transform, wingObjTrs, Rotors.DormantRate, dt);
+            SpinRotors(awake: false);
             return;
         }
-        Rotors.Spin(Transform, wingObjTrs, Rotors.AwakeRate, dt);
+        SpinRotors(awake: true);
 
         if (enemyFlag)
         {
@@ -104,10 +78,6 @@ public class enemyDorone : DebrisHolder
         if (!enemyFlag && d < enemyDis) enemyFlag = true;
     }
 
-    void Phase() => nextTime = DronePhaseEnd(status, MaxTime);
-
-    void rote() => DroneTurn(radSpeed);
-
     void move()
     {
         if (rigid == null) return;
@@ -119,7 +89,7 @@ public class enemyDorone : DebrisHolder
         if (!PlayerAlive) return;
         float dt = Time.Delta;
         var player = playerTrs!.Position;
-        float dist = DroneApproach(player, speed, rigid);
+        float dist = Approach(player);
         var pos = Transform.Position;
         if (rigid != null)
         {
@@ -137,45 +107,7 @@ public class enemyDorone : DebrisHolder
         }
     }
 
-    protected override void OnContactBegin(Contact c)
-    {
-        var other = c.GameObject;
-        if (other.Tag == Tags.Player) { movable = true; return; }
-        if (!movable || other.Tag != Tags.Dest) return;
-        SuckUp(other, particle, new Vector3(0f, 0.2f, 0f));
-        dustCnt++;
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        var tag = other.GameObject.Tag;
-        if (tag == Tags.Dest || tag == Tags.Wall || tag == Tags.Enemy) return;
-        status = 0;
-        nextTime = Time.Now + 2f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        var tag = other.GameObject.Tag;
-        if (tag == Tags.Dest || tag == Tags.Wall) return;
-        status = 1;
-        nextTime = Time.Now + 2f;
-    }
-
-    public void damage(float dm)
-    {
-        enemyFlag = true;
-        movable = true;
-        fireTime = Time.Now + 1.5f;
-        hp -= dm;
-        ShedHeld(HitPiece(dust, new Vector3(0f, 0.2f, 0f), rigid), hp, ref dustCnt, exp);
-    }
+    // Walls and other enemies are not in its way, nor, on leaving, walls.
+    protected override bool Blocks(string tag, bool leaving) =>
+        leaving ? tag is not (Tags.Dest or Tags.Wall) : tag is not (Tags.Dest or Tags.Wall or Tags.Enemy);
 }

@@ -8,7 +8,7 @@ namespace Brumlo.Game;
 /// The enemy robot cleaner: dormant far from the player, wanders (turn, drive) when awake,
 /// hunts and shoots in attack mode, sucks up debris and sheds it when hit.
 /// </summary>
-public class enemyRunba : EnemyBase
+public class enemyRunba : DebrisHolder
 {
     /// <summary>Detection radius; 1.2 times it is the wake radius.</summary>
     public int enemyDis = 15;
@@ -16,10 +16,8 @@ public class enemyRunba : EnemyBase
     public int status;
     public float nextTime;
     public float MaxTime = 2f;
-    public float hp = 0.3f;
     public float speed = 2f;
     public float radSpeed = 200f;
-    public int dustCnt;
     public GameObject? bullet;
     public GameObject? flash;
     public float fireRate = 0.8f;
@@ -28,13 +26,13 @@ public class enemyRunba : EnemyBase
     public AudioSource? audioSc;
     public GameObject? yakkyo;
     public GameObject? particle;
-    public GameObject? dust;
-    public GameObject? exp;
     public Transform? gunObjTrans;
     public float gunAnimTime;
     public Transform? trs;
     public Transform? playerTrs;
     public float coolTime;
+
+    public enemyRunba() : base(hp: 0.3f) { }
 
     protected override void Start()
     {
@@ -52,16 +50,7 @@ public class enemyRunba : EnemyBase
     {
         float now = Time.Now;
         float d = PlayerAlive ? Vector3.Distance(Transform.Position, playerTrs!.Position) : 0f;
-        float wake = 1.2f * enemyDis;
-        if (!movable)
-        {
-            if (d < wake) movable = true;
-            else return;
-        }
-        else if (d > wake)
-        {
-            if (coolTime < now) { movable = false; return; }
-        }
+        if (!WakeGate(d, 1.2f * enemyDis, coolTime)) return;
 
         if (enemyFlag)
         {
@@ -170,19 +159,13 @@ public class enemyRunba : EnemyBase
         var other = c.GameObject;
         if (other.Tag == Tags.Player) { movable = true; return; }
         if (!movable || other.Tag != Tags.Dest) return;
-        if (particle != null)
-        {
-            var fx = Instantiate(particle, Transform.TransformPoint(new Vector3(0f, 0.2f, 0f)), Transform.Rotation, Transform);
-            Destroy(fx, 0.3f);
-        }
-        Destroy(other);
-        dustCnt++;
+        SuckUp(other, particle, new Vector3(0f, 0.2f, 0f));
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) Transform.Rotate(Vector3.UnitY, 180f, worldSpace: true);
+        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -210,21 +193,6 @@ public class enemyRunba : EnemyBase
         movable = true;
         fireTime = now + 1.5f;
         hp -= dm;
-        var piece = dust == null ? null : ShedPiece(dust, new Vector3(0f, 0.4f, 0f), rigid?.Velocity ?? Vector3.Zero, 0.1f, 0.15f);
-        if (hp <= 0f && !onceFlag)
-        {
-            onceFlag = true;
-            dustCnt = Math.Min(dustCnt, 20);
-            if (piece != null) CopyPiece(piece, dustCnt + 3);
-            dustCnt = 0; // spilled: a second lethal hit in the same frame spills nothing more
-            if (exp != null) Instantiate(exp, Transform.Position, Transform.Rotation);
-            Destroy(GameObject);
-        }
-        else if (dustCnt > 0 && piece != null)
-        {
-            int n = Math.Min(2, dustCnt);
-            CopyPiece(piece, n);
-            dustCnt -= n;
-        }
+        Shed(new Vector3(0f, 0.4f, 0f), rigid);
     }
 }

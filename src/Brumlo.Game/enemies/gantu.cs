@@ -15,19 +15,14 @@ public class gantu : DebrisHolder
     public Transform? playerTrs;
     /// <summary>The arm guns, children "Gantu L/gantu_gato_l" and "Gantu R/gantu_gato_r".</summary>
     public GameObject? gatoL, gatoR;
-    public GameObject? dust;
-    public GameObject? exp;
     public Engine.Animation? anim;
     public bool onceFalg { get => onceFlag; set => onceFlag = value; }
     /// <summary>0 turn, 1 walk, 2 fire.</summary>
     public int status;
     public Rigidbody? rigid;
-    /// <summary>Hit points; "setHp" multiplies them, start-up leaves them alone.</summary>
-    public float hp = 3f;
     public float speed = 3f;
     /// <summary>Turn rate toward the player, radians per second.</summary>
     public float radSpeed = 2.5f;
-    public int dustCnt;
     public float nextTime;
     public bool animFlag;
     public bool lookFlag;
@@ -35,9 +30,14 @@ public class gantu : DebrisHolder
 
     public const string WalkRight = "Gantu R|Gantu RAction", WalkLeft = "Gantu L|Gantu LAction";
 
-    public gantu() => movable = false;
+    // Its hit points: "setHp" multiplies them, start-up leaves them alone.
+    public gantu() : base(3f) => movable = false;
 
     protected override bool IsBoss => true;
+
+    protected override bool ShedsEveryHit => true;
+
+    protected override Vector3 ExplosionPoint => Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
 
     /// <summary>Only wakes it: the boss keeps its own rhythm.</summary>
     public override void changeMove(bool flag) => movable = true;
@@ -70,13 +70,7 @@ public class gantu : DebrisHolder
     {
         float now = Time.Now, dt = Time.Delta;
         float d = DistanceTo(playerTrs);
-        float wake = 1.2f * enemyDis;
-        if (!movable)
-        {
-            if (d < wake) movable = true;
-            else return;
-        }
-        else if (d > wake && coolTime < now) { movable = false; return; }
+        if (!WakeGate(d, 1.2f * enemyDis, coolTime)) return;
 
         if (!PlayerAlive)
         {
@@ -141,7 +135,7 @@ public class gantu : DebrisHolder
     protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
-        if (other.Tag == Tags.Dest) { Destroy(other); dustCnt++; }
+        if (other.Tag == Tags.Dest) Collect(other);
         else if (other.Tag == Tags.Attack) damage(0.1f);
     }
 
@@ -150,7 +144,6 @@ public class gantu : DebrisHolder
         if (!movable) coolTime = Time.Now + 10f;
         movable = true;
         hp -= dm;
-        ShedEveryHit(HitPiece(dust, new Vector3(0f, 1f, 0f), rigid), hp, ref dustCnt, exp,
-            Transform.TransformPoint(new Vector3(0f, 0.5f, 0f)));
+        Shed(new Vector3(0f, 1f, 0f), rigid);
     }
 }

@@ -7,37 +7,18 @@ namespace Brumlo.Game;
 /// The small heavy robot: wanders like a walker; attacking, it rolls in, circles within 3 units,
 /// then opens up and fires rapid single shots before closing and rolling again.
 /// </summary>
-public class miniGantu : DebrisHolder
+public class miniGantu : Walker
 {
-    public int enemyDis = 20;
-    public Transform? trs;
-    public Transform? playerTrs;
-    public AudioSource? audioSc;
-    public AudioClip? audioClip;
-    public GameObject? bullet;
-    public GameObject? dust;
-    public GameObject? exp;
     public GameObject? flash;
-    /// <summary>Own animation player with the opening clips.</summary>
-    public Engine.Animation? anim;
-    public bool onceFalg { get => onceFlag; set => onceFlag = value; }
-    /// <summary>0 turn, 1 walk, 2 fire, 3 roll.</summary>
-    public int status;
-    public Rigidbody? rigid;
-    public float hp = 0.29f;
-    public float speed = 1.5f;
-    public int dustCnt;
-    public float nextTime;
-    /// <summary>Turning or circling sense, +1 or −1.</summary>
-    public int rightRote = 1;
-    public float fireTime;
+    /// <summary>Clock time at which it last began to open.</summary>
     public float startAnimTime;
     /// <summary>Frozen in the open pose.</summary>
     public bool isOpen;
     /// <summary>Times the opening clips were started; also the layer they play on.</summary>
     public int cnt;
     public GameObject? yakkyo;
-    public float coolTime;
+
+    public miniGantu() : base(enemyDis: 20, hp: 0.29f, speed: 1.5f, movable: true) { }
 
     public static readonly string[] OpeningClips = ["gaRight|gaRightAction", "gaLeft|gaLeftAction", "gaGun|gaGunAction"];
     /// <summary>Time of the open pose in the opening clips.</summary>
@@ -83,13 +64,10 @@ public class miniGantu : DebrisHolder
         anim?.SetSpeed(1.5f);
     }
 
-    bool PlayerAlive => playerTrs.Alive();
-
     protected override void Update()
     {
         float now = Time.Now;
-        float d = DistanceTo(playerTrs);
-        if (!WakeGate(d, 1.2f * enemyDis, coolTime)) return;
+        if (!WakeGate(out float d)) return;
 
         if (enemyFlag && PlayerAlive)
         {
@@ -112,19 +90,14 @@ public class miniGantu : DebrisHolder
                 }
             }
         }
-        else if (enemyFlag)
-        {
-            enemyFlag = false;
-            status = 0;
-            nextTime = now + Random.U(0.5f, 1f);
-        }
-        else if (now > nextTime) WalkerRhythm(ref status, ref rightRote, ref nextTime);
+        else if (enemyFlag) LosePlayer();
+        else if (now > nextTime) Wander();
 
         SetHorizontal(rigid, Vector3.Zero);
 
         switch (status)
         {
-            case 0: Transform.Rotate(Transform.Up, rightRote * 200f * Time.Delta, worldSpace: true); break;
+            case 0: Turn(); break;
             case 1: SetHorizontal(rigid, Transform.Forward * speed); break;
             case 2:
                 fire();
@@ -133,16 +106,7 @@ public class miniGantu : DebrisHolder
             case 3: roll(); break;
         }
 
-        if (enemyFlag)
-        {
-            if (d > enemyDis && coolTime < now)
-            {
-                enemyFlag = false;
-                status = 0;
-                nextTime = now + Random.U(0f, 0.5f) + Random.U(0f, 1f) * 0f;
-            }
-        }
-        else if (d < enemyDis) enemyFlag = true;
+        LookOut(d);
     }
 
     void fire()
@@ -171,19 +135,11 @@ public class miniGantu : DebrisHolder
         else SetHorizontal(rigid, Transform.Forward * speed);
     }
 
-    protected override void OnTriggerEnter(Collider other) => WalkerTriggerEnter(other);
-    protected override void OnTriggerStay(Collider other) => WalkerTriggerStay(other, ref status, ref nextTime);
-    protected override void OnTriggerExit(Collider other) => WalkerTriggerExit(other, ref status, ref nextTime);
-    protected override void OnContactBegin(Contact c) => WalkerContact(c, ref dustCnt);
-
     public void damage(float dm)
     {
-        movable = true;
-        hp -= dm;
-        if (!enemyFlag) coolTime = Time.Now + 10f;
-        enemyFlag = true;
+        Alarm(dm);
         fireTime = Time.Now;
         status = 2;
-        ShedEveryHit(HitPiece(dust, new Vector3(0f, 0.4f, 0f), rigid), hp, ref dustCnt, exp, Transform.Position);
+        Shed(new Vector3(0f, 0.4f, 0f), rigid);
     }
 }

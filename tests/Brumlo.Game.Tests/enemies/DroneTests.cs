@@ -133,6 +133,25 @@ public class DroneTests
         for (int i = 1; i < dirs.Count; i++) Assert.InRange(MathX.Angle(dirs[i - 1], dirs[i]), 35f, 48f);
     }
 
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 5)]
+    [InlineData(false, 25)]
+    public void TwoLethalHitsInOneFrameSpillTheHeldDebrisOnce(bool boss, int held)
+    {
+        var a = new EnemyArena(new Vector3(0f, 0f, 40f));
+        DebrisHolder d = boss ? Boss(a) : Drone(a, movable: true, handOver: true);
+        a.Host.Step();
+        d.dustCnt = held;
+        d.GameObject.Send(Msg.Damage, 5f);
+        d.GameObject.Send(Msg.Damage, 5f);
+        a.Host.Step();
+        // Each hit sheds its own piece; only the first bursts, into the held pieces (at most 20) plus three.
+        Assert.Equal(2 + Math.Min(held, 20) + 3, a.Pieces);
+        Assert.Equal(1, a.Explosions);
+        Assert.Equal(1, a.Reports.enemyDestroyed + a.Reports.bossDestroyed);
+    }
+
     [Fact]
     public void BossDroneChoosesTheSpinTwiceInNine()
     {
