@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool Hidden;
     /// <summary>Development build: F5 reloads the current scene from disk.</summary>
     public bool Development;
+    /// <summary>Keep each frame's drawing figures (<see cref="DesktopHost.Figures"/>); each pass then waits for the GPU, so the times are real.</summary>
+    public bool MeasureDrawing;
 }
 
 /// <summary>
@@ -45,6 +47,10 @@ public sealed class DesktopHost : IDisposable
     public double MeanFrameMs => Frame > 0 ? elapsed.Elapsed.TotalMilliseconds / Frame : 0;
     readonly Stopwatch elapsed = new();
     public IReadOnlyList<IDeviceHooks> Hooks => hooks;
+    /// <summary>Each frame's drawing figures, with <see cref="DesktopOptions.MeasureDrawing"/>.</summary>
+    public DrawFigures Figures { get; } = new();
+    readonly FrameStatsOverlay statsOverlay = new();
+    long lastFrameStart;
 
     /// <summary>Adds a device binding; overlays draw in their order.</summary>
     public void AddHooks(IDeviceHooks h)
@@ -83,6 +89,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!open) Open();
+        if (options.MeasureDrawing) Graphics.Settings.TimePasses = true;
         while (!WindowShouldClose() && !World.QuitRequested)
         {
             bool last = options.Frames > 0 && Frame + 1 >= options.Frames;
@@ -95,6 +102,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: devices, the world, the cameras, the overlays. With a path, the frame is also saved as a PNG.</summary>
     public void RunFrame(string? screenshot = null)
     {
+        long now = Stopwatch.GetTimestamp();
+        if (lastFrameStart != 0) Graphics.Stats.FrameMs = Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds;
+        lastFrameStart = now;
         HandleWindowKeys();
         if (IsWindowResized())
         {
@@ -113,6 +123,7 @@ public sealed class DesktopHost : IDisposable
     {
         var r = Renderer!;
         bool capture = screenshot != null || Graphics.ScreenCaptureRequested;
+        long start = Stopwatch.GetTimestamp();
         BeginDrawing();
         if (capture && (captureRt == null || captureRt.Width != Graphics.ScreenWidth || captureRt.Height != Graphics.ScreenHeight))
         {
@@ -122,12 +133,23 @@ public sealed class DesktopHost : IDisposable
         r.BeginFrame(capture ? captureRt : null);
         Graphics.RenderFrame();
         r.BindScreen();
+        var stats = Graphics.Stats;
+        long ui = Stopwatch.GetTimestamp();
         foreach (var h in hooks)
         {
             try { h.DrawOverlay(this); }
             catch (Exception e) { Log.Error($"{h.GetType().Name} failed to draw: {e.Message}"); }
         }
+        r.Sync();
+        stats.UiMs = FrameStats.Since(ui);
+        if (statsOverlay.Visible) statsOverlay.Draw(stats, GetFPS());
         R.Rlgl.DrawRenderBatchActive();
+        if (options.MeasureDrawing || statsOverlay.Visible)
+        {
+            GL.Finish();
+            stats.DrawMs = FrameStats.Since(start);
+            if (options.MeasureDrawing && Frame > 0) Figures.Add(stats);
+        }
         Texture2D? shot = capture ? r.ReadPixels(captureRt!) : null;
         r.EndFrame();
         EndDrawing();
@@ -147,6 +169,8 @@ public sealed class DesktopHost : IDisposable
     {
         // F3: colliders, triggers and contacts drawn over the scene.
         if (IsKeyPressed(R.KeyboardKey.F3)) World.Physics.DebugView = !World.Physics.DebugView;
+        // F4: the drawing statistics of each frame (passes then wait for the GPU, so their times are real).
+        if (IsKeyPressed(R.KeyboardKey.F4)) Graphics.Settings.TimePasses = statsOverlay.Visible = !statsOverlay.Visible;
         if (IsKeyPressed(R.KeyboardKey.F5) && options.Development)
         {
             Log.Info($"reloading scene '{World.Scenes.ActiveName}' from disk");

@@ -125,6 +125,7 @@ internal static class GL
 {
     const uint DepthBufferBit = 0x100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void glFinish();
     [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] static extern void glBindTexture(uint target, uint id);
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void glTexParameteri(uint target, uint name, int value);
     static bool missing;
@@ -153,6 +154,15 @@ internal static class GL
             Log.Warn($"shadow maps are filtered in the shader: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Waits until the GL has finished everything it was given (drawing measurements).</summary>
+    public static void Finish()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        if (missing) return;
+        try { glFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
     }
 
     public static void ClearDepth()

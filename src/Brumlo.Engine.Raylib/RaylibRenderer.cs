@@ -158,6 +158,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         FillLights(list);
         bool shadows = shadowsOn;
         var stats = gfx.Stats;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Opaque: near to far, instanced groups together, large objects last.
         var items = list.Opaque;
@@ -194,6 +195,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawItemNow(prog, in it);
         }
 
+        Sync();
+        stats.OpaqueMs += FrameStats.Since(t0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+
         // Transparent: far to near, depth test on, depth writes off; alpha-blended particle
         // systems take their place among them by distance (additive ones do not care and come last).
         int alphaSystems = list.AlphaParticleCount;
@@ -224,8 +229,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             R.Rlgl.EnableDepthMask();
         }
 
+        Sync();
+        stats.TransparentMs += FrameStats.Since(t0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (list.Lines.Count > 0 || list.Particles.Count > 0) DrawSprites(list, pos, t.Right, t.Up, nextSystem);
         if (gfx.World.Physics.DebugView && cam == gfx.MainCamera) DrawPhysicsDebug();
+        Sync();
+        stats.SpritesMs += FrameStats.Since(t0);
 
         EndMode3D();
         R.Rlgl.SetClipPlanes(0.01, 1000.0);
@@ -312,6 +322,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         int size = gfx.Settings.ShadowMapSize;
         if (sun == null || sun.Shadows == LightShadows.None || size == 0) return;
         EnsureShadowMap(size);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var cam = list.Camera;
         float extent = gfx.Settings.ShadowDistance;
@@ -350,14 +361,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 if (instances.Length < j - i) instances = new Matrix4x4[Math.Max(j - i, instances.Length * 2)];
                 for (int k = i; k < j; k++) if (items[k].Renderer.CastShadows) instances[count++] = Gpu.Model(items[k].World);
                 DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), depthInstMat, instances, count);
-                casters += count; gfx.Stats.DrawCalls++;
+                casters += count; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += it.Mesh.TriangleCount * count;
                 i = j - 1;
                 continue;
             }
             if (i > 0 && items[i - 1].Renderer == it.Renderer) continue; // second material: same mesh
             var m = Gpu.MeshOf(it.Mesh);
             if (!m.Valid) continue;
-            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World)); casters++; gfx.Stats.DrawCalls++;
+            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World)); casters++; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += it.Mesh.TriangleCount;
         }
         // Casters outside the view can still throw shadows into it.
         float reach = extent * 1.8f;
@@ -371,7 +382,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             if (Vector3.Distance(b.Center, focusE) > reach + b.Extents.Length()) continue;
             var gm = Gpu.MeshOf(mesh.Data);
             if (!gm.Valid) continue;
-            DrawMesh(gm.Mesh, depthMat, Gpu.Model(world)); casters++; gfx.Stats.DrawCalls++;
+            DrawMesh(gm.Mesh, depthMat, Gpu.Model(world)); casters++; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += mesh.Data.TriangleCount;
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetCullFace(1);
@@ -381,6 +392,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         boundId = 0; anyBound = true;
         if (!wasScreen && wasId != 0) { /* the caller binds its target next */ }
         gfx.Stats.ShadowCasters = casters;
+        gfx.Stats.DrawCalls += gfx.Stats.ShadowDrawCalls; gfx.Stats.Triangles += gfx.Stats.ShadowTriangles;
+        Sync();
+        gfx.Stats.ShadowMs += FrameStats.Since(t0);
         frame.LightVP = R.Raymath.MatrixMultiply(view, proj);
         frame.ShadowDepthId = shadowRt.Depth.Id;
         frame.ShadowTexel = 1f / size;
@@ -450,6 +464,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     public void Release(RenderTexture rt) => Gpu.Release(rt);
+
+    public void Sync() { if (gfx.Settings.TimePasses) GL.Finish(); }
 
     public void Dispose()
     {

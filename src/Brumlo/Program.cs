@@ -35,6 +35,7 @@ namespace Brumlo
 
         public static int Run(Options opt)
         {
+            DrawFigures = null;
             // Without a display the native window library would abort: say so and stop.
             if (!opt.Headless && Brumlo.Engine.Raylib.Display.Problem() is { } problem)
             {
@@ -125,6 +126,9 @@ namespace Brumlo
             return frames;
         }
 
+        /// <summary>The drawing figures of the last windowed run with a summary ("drawCalls", "triangles", "drawMs", "frameMs").</summary>
+        public static Dictionary<string, object>? DrawFigures;
+
         /// <summary>Called with the desktop host before its window opens: input, interface and other device bindings add their hooks here.</summary>
         public static readonly List<Action<Brumlo.Engine.Raylib.DesktopHost>> DesktopSetup = new();
 
@@ -139,6 +143,7 @@ namespace Brumlo
             {
                 Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
                 Development = BuildSettings.Current.GetBool("development", false),
+                MeasureDrawing = opt.Summary != null,
             });
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
             world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
@@ -148,6 +153,7 @@ namespace Brumlo
             if (beforeFrame != null || afterFrame != null) host.AddHooks(new Autoplay.FrameHooks(beforeFrame, afterFrame));
             host.Run();
             Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");
+            DrawFigures = host.Figures.Summary();
             return host.Frame;
         }
 
@@ -196,6 +202,7 @@ namespace Brumlo
             };
             if (world.Random.SeededWith is int seed) summary["seed"] = seed;
             if (counters != null) foreach (var (k, v) in counters) summary[k] = v;
+            if (DrawFigures != null) foreach (var (k, v) in DrawFigures) summary[k] = v;
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(path, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));

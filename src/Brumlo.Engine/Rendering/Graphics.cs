@@ -19,15 +19,36 @@ public sealed class RenderSettings
     public float LargeObjectSize = 8f;
     public int TargetFps = 60;
     public bool VSync = true;
+    /// <summary>Wait for the GPU after each pass so the pass times in <see cref="FrameStats"/> are real time (the statistics overlay turns it on).</summary>
+    public bool TimePasses;
     public int ShadowMapSize => Shadows switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
 }
 
-/// <summary>Counts of the last frame's drawing.</summary>
+/// <summary>Counts and times of the last frame's drawing (all cameras together).</summary>
 public sealed class FrameStats
 {
     public int Cameras, DrawCalls, InstancedCalls, Instances, Triangles, Blits, ShadowCasters;
+    /// <summary>Merged static meshes drawn, and renderers they stand for.</summary>
+    public int Batches, Batched;
+    /// <summary>Objects left out by the view's frustum.</summary>
+    public int Culled;
+    /// <summary>Draw calls and triangles of the shadow pass (part of the totals).</summary>
+    public int ShadowDrawCalls, ShadowTriangles;
     public int TemporaryRequests, TemporariesLive, TemporariesPeak;
-    internal void Reset() { Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0; TemporaryRequests = 0; TemporariesPeak = TemporariesLive; }
+    /// <summary>Milliseconds per pass (CPU time, or real time with <see cref="RenderSettings.TimePasses"/>): building the lists, the shadow map, opaque, transparent, lines and particles, image effects.</summary>
+    public double ListMs, ShadowMs, OpaqueMs, TransparentMs, SpritesMs, EffectsMs;
+    /// <summary>Set by the host: the interface overlay, the whole drawing of the frame and the whole frame, ms.</summary>
+    public double UiMs, DrawMs, FrameMs;
+    internal void Reset()
+    {
+        Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0;
+        Batches = Batched = Culled = ShadowDrawCalls = ShadowTriangles = 0;
+        ListMs = ShadowMs = OpaqueMs = TransparentMs = SpritesMs = EffectsMs = 0;
+        TemporaryRequests = 0; TemporariesPeak = TemporariesLive;
+    }
+
+    /// <summary>Milliseconds since a <see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>.</summary>
+    public static double Since(long start) => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 }
 
 /// <summary>
@@ -132,7 +153,9 @@ public sealed class Graphics
         try
         {
             Stats.Cameras++;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             BuildList(camera, list);
+            Stats.ListMs += FrameStats.Since(t0);
             var active = camera.ActiveEffects;
             int n = active.Count;
             if (n == 0) { Backend.DrawCamera(list, target); return; }
@@ -142,6 +165,7 @@ public sealed class Graphics
             int w = camera.PixelWidth, h = camera.PixelHeight;
             var src = GetTemporary(w, h);
             Backend.DrawCamera(list, src);
+            long te = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < n; i++)
             {
                 bool last = i == n - 1;
@@ -156,6 +180,8 @@ public sealed class Graphics
             }
             Array.Clear(effects, 0, n);
             ArrayPool<IImageEffect>.Shared.Return(effects);
+            Backend.Sync();
+            Stats.EffectsMs += FrameStats.Since(te);
         }
         finally
         {
@@ -310,7 +336,7 @@ public sealed class Graphics
             bool visible = v.Z + rad >= cam.Near && v.Z - rad <= cam.Far
                 && (v.X - v.Z * tx) * kx <= rad && (-v.X - v.Z * tx) * kx <= rad
                 && (v.Y - v.Z * ty) * ky <= rad && (-v.Y - v.Z * ty) * ky <= rad;
-            if (!visible) continue;
+            if (!visible) { Stats.Culled++; continue; }
             r.listStamp = list.Stamp;
             float dist = Vector3.DistanceSquared(b.Center, camPos);
             bool isLarge = b.Extents.X * 2 > large || b.Extents.Z * 2 > large || b.Extents.Y * 2 > large;

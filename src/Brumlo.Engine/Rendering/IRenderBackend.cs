@@ -12,4 +12,6 @@ public interface IRenderBackend
     Texture2D ReadPixels(RenderTexture source);
     /// <summary>Frees the GPU side of a render texture.</summary>
     void Release(RenderTexture rt);
+    /// <summary>With <see cref="RenderSettings.TimePasses"/>: waits until the GPU has done what it was given (for pass timings).</summary>
+    void Sync() { }
 }
