@@ -31,6 +31,8 @@ public sealed class GameObject
     public bool IsDestroyed => isDestroyed;
     /// <summary>Destroy was called; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending => markedForDestroy;
+    /// <summary>The physics destroyed the object because its body left the level's bounds (see <see cref="PhysicsWorld.LevelBounds"/>).</summary>
+    public bool RemovedOutOfBounds { get; internal set; }
     public IReadOnlyList<Component> Components => components;
 
     public string Tag

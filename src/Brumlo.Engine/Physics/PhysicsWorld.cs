@@ -187,6 +187,7 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c, t);
             c.builtVersion = t.Version;
             triggers.StaticMoved(c);
+            StaticMoved(c);
         }
 
         for (int i = 0; i < bodies.Count; i++)
@@ -248,6 +249,7 @@ public sealed partial class PhysicsWorld
 
     void PostStep()
     {
+        var level = LevelBounds;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -255,12 +257,22 @@ public sealed partial class PhysicsWorld
             rb.sleepRequested = false;
             if (!rb.wasActive && !jb.IsActive) continue;
             if (rb.IsKinematic && !rb.driven) continue;
-            var rot = J.Q(jb.Orientation);
-            var origin = J.V(jb.Position) - Vector3.Transform(rb.com, rot);
+            ref var data = ref jb.Data;
+            if (!rb.IsKinematic)
+            {
+                // Contacts inside the step can spin a light body far past its cap; hold it here too.
+                var w = data.AngularVelocity;
+                float cap = rb.MaxAngularVelocity;
+                if (w.X * w.X + w.Y * w.Y + w.Z * w.Z > cap * cap) data.AngularVelocity = J.V(rb.Clamp(J.V(w)));
+                if (level is { } b) CheckBounds(rb, data.Position, b);
+            }
+            var rot = J.Q(data.Orientation);
+            var origin = J.V(data.Position) - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
             t.SetPositionAndRotation(origin, rot);
             rb.syncedVersion = t.Version;
         }
+        if (escaped.Count > 0) RemoveEscaped();
     }
 
     void UpdateLayer(Collider c)
@@ -538,6 +550,7 @@ public sealed partial class PhysicsWorld
             c.listIndex = statics.Count;
             statics.Add(c);
             triggers.StaticMoved(c);
+            StaticsChanged();
         }
         else
         {
@@ -573,6 +586,7 @@ public sealed partial class PhysicsWorld
             statics[i] = last; last.listIndex = i;
             statics.RemoveAt(statics.Count - 1);
             c.listIndex = -1;
+            StaticsChanged();
             WakeAround(c.jbody);
             jw.Remove(c.jbody!);
         }

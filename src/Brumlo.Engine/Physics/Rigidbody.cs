@@ -117,6 +117,12 @@ public sealed class Rigidbody : Component
 
     public CollisionDetectionMode CollisionDetection { get => detection; set { detection = value; Touch(); } }
 
+    /// <summary>
+    /// Whether the object is destroyed the moment the body leaves the level's bounds (true by
+    /// default). A body the game follows out of the level itself turns it off.
+    /// </summary>
+    public bool RemoveOutOfBounds { get; set; } = true;
+
     /// <summary>False keeps the body awake at all times (bodies the game polls every frame).</summary>
     public bool CanSleep
     {

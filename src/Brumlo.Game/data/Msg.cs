@@ -49,6 +49,8 @@ public static class Msg
     public const string SetHp = "setHp";
     public const string EnemyDestroy = "enemyDestroy";
     public const string BossDestroy = "bossDestroy";
+    /// <summary>An enemy left the level (removed out of bounds): gone, but nobody's kill.</summary>
+    public const string EnemyGone = "enemyGone";
     /// <summary>vector position.</summary>
     public const string AhDestroy = "ahDestroy";
     public const string ChangeStatus = "changeStatus";

@@ -34,7 +34,7 @@ public abstract class EnemyBase : Behaviour
     protected override void OnDestroy()
     {
         // Not while a scene is torn down: the director would react (spawn a key) into the next scene.
-        if (gameManager.Alive() && !World!.SceneUnloading) gameManager!.Send(IsBoss ? Msg.BossDestroy : Msg.EnemyDestroy);
+        if (gameManager.Alive() && !World!.SceneUnloading) gameManager!.Send(Lost(IsBoss ? Msg.BossDestroy : Msg.EnemyDestroy));
     }
 
     /// <summary>Distance to the player robot; 0 once it is gone (so the enemy stays awake and turns).</summary>
@@ -90,6 +90,9 @@ public abstract class EnemyBase : Behaviour
 
     /// <summary>Turns the enemy about: yaw + 180, pitch and roll kept.</summary>
     protected void TurnAbout() => Transform.Rotate(Vector3.UnitY, 180f, worldSpace: true);
+
+    /// <summary>The report of the loss: an enemy that flew out of the level is gone without being anyone's kill.</summary>
+    protected string Lost(string destroyed) => GameObject.RemovedOutOfBounds ? Msg.EnemyGone : destroyed;
 
     /// <summary>Creates a template at a point of this object's frame with this object's rotation.</summary>
     protected GameObject SpawnLocal(GameObject template, Vector3 local) =>

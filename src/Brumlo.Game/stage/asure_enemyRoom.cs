@@ -44,6 +44,9 @@ public class asure_enemyRoom : Behaviour
         }
     }
 
+    /// <summary>An enemy that left the level cannot be beaten any more: it leaves the room as a kill would.</summary>
+    public void enemyGone() => enemyDestroy();
+
     public void enemyDestroy()
     {
         enemyNum--;

@@ -159,6 +159,9 @@ public class gameController : Behaviour
         nextEnemyTime = Time.Now + 1f;
     }
 
+    /// <summary>An enemy escaped the room: it no longer holds back the next wave, and it is no kill.</summary>
+    public void enemyGone() => enemyCnt--;
+
     public void bossDestroy()
     {
         enemyCnt--;

@@ -17,6 +17,9 @@ public class tuto_enemy : Behaviour
             if (e.Alive()) e!.Send(Msg.SetGameManager, GameObject);
     }
 
+    /// <summary>An enemy that left the level cannot be beaten any more: the room opens as if it had been.</summary>
+    public void enemyGone() => enemyDestroy();
+
     public void enemyDestroy()
     {
         // Enemies taken down with the scene report too; that is no win.
