@@ -51,6 +51,8 @@ public sealed class orpRunba : Behaviour
         room = Find("kagu");
         childCnt = room?.Transform.ChildCount ?? 0;
         rigid = GetComponent<Rigidbody>();
+        // It drops out of the room on its way out and goes on its own time, not at the level's bounds.
+        if (rigid != null) rigid.RemoveOutOfBounds = false;
         audioSc = GetComponent<AudioSource>();
         targetTransform = Find("Ramp Shade")?.Transform;
         movable = false;

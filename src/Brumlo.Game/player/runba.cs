@@ -49,6 +49,8 @@ public sealed class runba : Behaviour
     {
         trs = Transform;
         rigid = GetComponent<Rigidbody>();
+        // Its fall out of a stage goes through the fall-out volumes and the fall camera, not the level's bounds.
+        if (rigid != null) rigid.RemoveOutOfBounds = false;
         gunObjTrans = trs.Find("Gun");
         audioSc = GetComponent<AudioSource>();
         sucFlag = powerSucFlag = kussyonFlag = targetFlag = doroneJump = fireFlag = false;

@@ -101,6 +101,7 @@ public class ProjectileTests
     {
         var b = new WeaponArena(seed: 3);
         WeaponLayers.KeepOffPlayer(b.World, b.Player);
+        b.World.Physics.BoundsMargin = 100f; // the volleys fly in open sky, high above and beyond the floor
         // A private copy of the shot template with the flag set, as scene data would set it.
         var shot = new SceneLibrary(Assets.Root).Template(Shot);
         foreach (var p in shot.GetComponentsInChildren<shutball>(includeInactive: true)) p.isSpread = isSpread;
