@@ -34,7 +34,7 @@ public sealed class AudioSystem
     public bool MusicEnabled { get; set; } = true;
 
     /// <summary>Live sources, for diagnostics.</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public ListView<AudioSource> Sources => new(sources);
 
     /// <summary>
     /// Attaches a device (or detaches with null, back to silent). The old device is closed.

@@ -33,7 +33,7 @@ public sealed class GameObject
     public bool IsDestroyPending => markedForDestroy;
     /// <summary>The physics destroyed the object because its body left the level's bounds (see <see cref="PhysicsWorld.LevelBounds"/>).</summary>
     public bool RemovedOutOfBounds { get; internal set; }
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public string Tag
     {

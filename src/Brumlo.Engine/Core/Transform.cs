@@ -26,7 +26,7 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => parent;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
     /// <summary>Changes each time the world pose of this transform may have changed.</summary>

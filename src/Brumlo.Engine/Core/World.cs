@@ -58,7 +58,7 @@ public sealed partial class World
     public Scene PersistentScene { get; }
 
     /// <summary>Live objects (including inactive ones).</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    public ListView<GameObject> Objects => new(objects);
     /// <summary>Most live objects seen at once.</summary>
     public int MaxObjects { get; private set; }
     /// <summary>Set by a host or a behaviour to ask the program to end.</summary>

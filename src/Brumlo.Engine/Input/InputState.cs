@@ -62,7 +62,7 @@ public sealed class InputState
     // ---- touches -------------------------------------------------------------------------------
 
     /// <summary>Fingers on the screen this frame, in the order they went down, including those lifted this frame.</summary>
-    public IReadOnlyList<Touch> Touches => touches;
+    public ListView<Touch> Touches => new(touches);
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
 
@@ -127,15 +127,17 @@ public sealed class InputState
     /// <summary>True while one of the inputs of a binding is held.</summary>
     public bool IsHeld(IReadOnlyList<InputSource> sources)
     {
-        foreach (var s in sources) if (Held(s)) return true;
+        // Index loops: a foreach over the interface would box an enumerator for every binding, every frame.
+        for (int i = 0; i < sources.Count; i++) if (Held(sources[i])) return true;
         return false;
     }
 
     /// <summary>True when one of the inputs went down this frame.</summary>
     public bool WentDown(IReadOnlyList<InputSource> sources)
     {
-        foreach (var s in sources)
+        for (int i = 0; i < sources.Count; i++)
         {
+            var s = sources[i];
             if (s.PadButton is { } b) { foreach (var p in pads) if (p.Connected && p.GetButtonDown(b)) return true; }
             else if (keyDown[(int)s.Key]) return true;
         }
@@ -335,8 +337,8 @@ public sealed class InputState
     void UpdateSticks()
     {
         var b = Bindings;
-        MoveStick = Stick(b, "move", b.MovePad);
-        CameraStick = Stick(b, "camera", b.CameraPad);
+        MoveStick = Stick(b, MoveNames, b.MovePad);
+        CameraStick = Stick(b, CameraNames, b.CameraPad);
         BackPressed = WentDown(b.Get("back"));
         NavStick = Nav();
     }
@@ -357,11 +359,15 @@ public sealed class InputState
         return Vector2.Clamp(v, -Vector2.One, Vector2.One);
     }
 
-    Vector2 Stick(InputBindings b, string prefix, PadStick padStick)
+    // The stick's action names, made once rather than concatenated every frame: right, left, up, down.
+    static readonly string[] MoveNames = ["move.right", "move.left", "move.up", "move.down"];
+    static readonly string[] CameraNames = ["camera.right", "camera.left", "camera.up", "camera.down"];
+
+    Vector2 Stick(InputBindings b, string[] names, PadStick padStick)
     {
         var v = new Vector2(
-            (IsHeld(b.Get(prefix + ".right")) ? 1 : 0) - (IsHeld(b.Get(prefix + ".left")) ? 1 : 0),
-            (IsHeld(b.Get(prefix + ".up")) ? 1 : 0) - (IsHeld(b.Get(prefix + ".down")) ? 1 : 0));
+            (IsHeld(b.Get(names[0])) ? 1 : 0) - (IsHeld(b.Get(names[1])) ? 1 : 0),
+            (IsHeld(b.Get(names[2])) ? 1 : 0) - (IsHeld(b.Get(names[3])) ? 1 : 0));
         if (padStick != PadStick.None)
             foreach (var p in pads)
             {

@@ -173,7 +173,7 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the body is currently simulated.</summary>
     public bool IsInSimulation => jb != null;
     /// <summary>The colliders that make up the body.</summary>
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public ListView<Collider> Colliders => new(colliders);
 
     public void Sleep()
     {

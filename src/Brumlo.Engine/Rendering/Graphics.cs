@@ -104,9 +104,9 @@ public sealed class Graphics
         ScreenWidth = width; ScreenHeight = height;
     }
 
-    public IReadOnlyList<Camera> Cameras => cameras;
-    public IReadOnlyList<Renderer> Renderers => renderers;
-    public IReadOnlyList<Light> Lights => lights;
+    public ListView<Camera> Cameras => new(cameras);
+    public ListView<Renderer> Renderers => new(renderers);
+    public ListView<Light> Lights => new(lights);
 
     internal void Register(Camera c) => cameras.Add(c);
     internal void Unregister(Camera c) => cameras.Remove(c);

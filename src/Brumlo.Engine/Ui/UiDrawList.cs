@@ -24,7 +24,7 @@ public sealed class UiDrawList
     public UiDrawList(ITextMeasurer measurer) => Measurer = measurer;
 
     public ITextMeasurer Measurer { get; set; }
-    public IReadOnlyList<UiDrawItem> Items => items;
+    public ListView<UiDrawItem> Items => new(items);
     public void Clear() => items.Clear();
 
     void Add(UiDrawItem i) { if (i.Color.A > 0.001f) items.Add(i with { Source = source }); }

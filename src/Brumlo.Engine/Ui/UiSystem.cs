@@ -40,6 +40,7 @@ public sealed partial class UiSystem
     readonly Dictionary<int, Selectable> pressedBy = new();
     readonly Dictionary<string, Selectable> pressedByKey = new();
     readonly List<UiHit> scratch = new();
+    readonly List<int> gone = new();
     int canvasSeq;
     readonly Dictionary<Canvas, int> canvasOrder = new();
 
@@ -59,9 +60,9 @@ public sealed partial class UiSystem
     /// <summary>The controls screen (a list of the desktop controls) is shown over everything.</summary>
     public bool ShowControls { get; set; }
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
-    public IReadOnlyList<Selectable> Selectables => selectables;
-    public IReadOnlyList<ScreenPicture> Pictures => pictures;
+    public ListView<Canvas> Canvases => new(canvases);
+    public ListView<Selectable> Selectables => new(selectables);
+    public ListView<ScreenPicture> Pictures => new(pictures);
 
     internal void Register(Canvas c) { canvases.Add(c); canvasOrder[c] = canvasSeq++; }
     internal void Unregister(Canvas c) { canvases.Remove(c); canvasOrder.Remove(c); }
@@ -324,16 +325,21 @@ public sealed partial class UiSystem
         }
         // Fingers that vanished without an end (a cleared input) let go too.
         if (pressedBy.Count > 0)
-            foreach (var id in pressedBy.Keys.ToList())
-                if (!input.TryGetTouch(id, out _)) { Release(pressedBy[id], false); pressedBy.Remove(id); }
+        {
+            gone.Clear();
+            foreach (var id in pressedBy.Keys) if (!input.TryGetTouch(id, out _)) gone.Add(id);
+            foreach (var id in gone) { Release(pressedBy[id], false); pressedBy.Remove(id); }
+        }
 
         Selectable? hover = input.MousePresent ? ControlAtNoLayout(input.MousePosition) : null;
         UpdateFocus(input, hover);
         bool ring = FocusVisible;
         foreach (var s in selectables) s.hovered = s == hover || (ring && s == focused);
 
-        foreach (var (name, sources) in input.Bindings.Buttons)
+        var buttons = input.Bindings.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var (name, sources) = buttons[i];
             if (pressedByKey.TryGetValue(name, out var k))
             {
                 if (!input.IsHeld(sources)) { pressedByKey.Remove(name); Release(k, k.IsInteractive); }
