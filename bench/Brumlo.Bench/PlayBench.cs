@@ -40,12 +40,17 @@ public static class PlayBench
             if (sturdy && World.FindFirst<camControll>() is { } cam) cam.maxHp = cam.hp = 1e9f;
         }
 
+        /// <summary>Managed bytes the last frame's <c>World.RunFrame</c> allocated on this thread (not the player's, not the counters').</summary>
+        public long LastBytes;
+
         public double Step()
         {
             Player.BeforeFrame();
+            long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             World.RunFrame(Frame);
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            LastBytes = GC.GetAllocatedBytesForCurrentThread() - a;
             Counters.AfterFrame();
             return ms;
         }
@@ -189,53 +194,76 @@ public static class PlayBench
 
     // ---- memory -------------------------------------------------------------------------------
 
-    /// <summary>Steady play: managed bytes allocated per frame and gen-2 collections over simulated minutes. Args: [minutes].</summary>
+    /// <summary>
+    /// Steady play: managed bytes allocated per frame, the frames of robot deaths, gen-2 collections
+    /// over simulated minutes of autoplay with its losses and retries. Args: [minutes] [profile]
+    /// ("profile" also books every handler's bytes to its behaviour type and prints the largest).
+    /// </summary>
     public static void Memory(string[] args)
     {
-        float minutes = args.Length > 0 && float.TryParse(args[0], out var m) ? m : 10;
+        float minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 10;
+        bool profile = args.Contains("profile");
         var play = new Play(seed: 33, sturdy: false);
         for (int i = 0; i < 60 * 60; i++) play.Step(); // a minute to warm up
         int frames = (int)(minutes * 3600);
         // Frames within two seconds of a scene coming up (each retry reloads the stage) are counted apart.
         long lastLoad = -1000;
-        play.World.Scenes.Loaded += _ => lastLoad = play.World.Clock.Frame;
-        int gen2 = GC.CollectionCount(2), gen0 = GC.CollectionCount(0);
+        int loads = 0;
+        play.World.Scenes.Loaded += _ => { lastLoad = play.World.Clock.Frame; loads++; };
+        int gen2 = GC.CollectionCount(2), gen1 = GC.CollectionCount(1), gen0 = GC.CollectionCount(0);
         long all = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = new long[frames];
         var loading = new bool[frames];
+        var deaths = new List<int>();
         using var sampler = new AllocationSampler { Sampling = true };
-        int bigAtDeath = 0, big = 0;
+#if !BASELINE
+        var book = profile ? new FrameProfile() : null;
+#endif
         for (int i = 0; i < frames; i++)
         {
             bool robotBefore = play.World.FindWithTag(Tags.Player) != null;
-            long a = GC.GetAllocatedBytesForCurrentThread();
+#if !BASELINE
+            play.World.Profile = book != null && play.World.Clock.Frame - lastLoad >= 120 ? book : null;
+#endif
             play.Step();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a;
+            bytes[i] = play.LastBytes;
             loading[i] = play.World.Clock.Frame - lastLoad < 120;
-            if (bytes[i] > 1 << 20 && !loading[i])
-            {
-                big++;
-                // The robot's destruction renders the result panel's picture in that frame.
-                if (robotBefore && play.World.FindWithTag(Tags.Player) == null) bigAtDeath++;
-            }
+            if (robotBefore && play.World.FindWithTag(Tags.Player) == null && !loading[i]) deaths.Add(i);
         }
         double perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - all) / frames;
         var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).Select(i => bytes[i]).ToArray();
         double steadyMean = steady.Average();
-        long steadyMedian = steady.OrderBy(b => b).ElementAt(steady.Length / 2);
+        var sorted = steady.OrderBy(b => b).ToArray();
+        long steadyMedian = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         double loadShare = Enumerable.Range(0, frames).Where(i => loading[i]).Sum(i => (double)bytes[i]) / Math.Max(1, bytes.Sum());
         int g2 = GC.CollectionCount(2) - gen2;
-        Console.WriteLine($"steady play on the battle stage, {minutes} simulated minutes after one of warm-up: " +
-                          $"{perFrame:0} B allocated per frame on average on all threads; on the frames of play away from scene loads " +
-                          $"{steadyMean:0} B on average, median {steadyMedian} B, worst {steady.Max()} B ({steady.Length} frames); " +
-                          $"the {frames - steady.Length} frames around the {play.Player.Retries} retries' scene loads hold {loadShare:P0} of the bytes; " +
-                          $"{GC.CollectionCount(0) - gen0} gen-0 and {g2} gen-2 collections; {play.Counters.Kills} kills, {play.Counters.DestCount} pieces cleaned");
-        var small = steady.Where(b => b <= 1 << 20).ToArray();
-        Console.WriteLine($"  {big} frames of play allocated over 1 MB, {bigAtDeath} of them the frame the robot was destroyed in; " +
-                          $"without them {small.Average():0} B per frame on average");
+        Console.WriteLine($"steady play on the battle stage, {minutes} simulated minutes after one of warm-up ({frames} frames): " +
+                          $"{perFrame:0} B allocated per frame on average by the whole process (all threads, the player and the bench included)");
+        Console.WriteLine($"  the game's frames (World.RunFrame, main thread), away from the {loads} scene loads: {steadyMean:0} B on average, " +
+                          $"median {steadyMedian} B, 99th percentile {p99} B, worst {steady.Max()} B ({steady.Length} frames, {steady.Count(b => b == 0)} of them 0 B); " +
+                          $"the {frames - steady.Length} frames within 2 s of a load hold {loadShare:P0} of the game's bytes");
+        if (deaths.Count > 0)
+        {
+            var at = deaths.Select(i => bytes[i]).ToArray();
+            var after = deaths.Select(i => Enumerable.Range(i, Math.Min(60, frames - i)).Where(j => !loading[j]).Sum(j => bytes[j])).ToArray();
+            Console.WriteLine($"  {deaths.Count} robot deaths: the frame of the death {at.Average():0} B on average, worst {at.Max()} B; " +
+                              $"that frame and the second after it {after.Average():0} B on average, worst {after.Max()} B");
+        }
+        Console.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(1) - gen1} gen-1, {g2} gen-2; " +
+                          $"{play.Player.Retries} retries, {play.Counters.Kills} kills, {play.Counters.DestCount} pieces cleaned");
         sampler.Sampling = false;
-        Console.WriteLine($"  sampled by type (about one sample per 100 KB): {string.Join(", ", sampler.Top(10).Select(t => $"{t.Type} {t.Bytes / 1048576.0:0.0} MB"))}");
-        Met("allocations per frame of play", steadyMean / 1024, 1, "KB");
+        Console.WriteLine($"  sampled by type (about one sample per 100 KB, whole process): {string.Join(", ", sampler.Top(12).Select(t => $"{t.Type} {t.Bytes / 1048576.0:0.0} MB"))}");
+#if !BASELINE
+        if (book != null)
+        {
+            Console.WriteLine($"  by part of the frame and behaviour type, bytes per frame of play ({steady.Length} frames):");
+            foreach (var e in book.Top(40).Where(e => e.Bytes > 0 && !e.Part.Contains("scene change")))
+                Console.WriteLine($"    {e,-48} {(double)e.Bytes / steady.Length,9:0.0} B  ({e.Calls} calls, {(double)e.Bytes / e.Calls:0} B a call)");
+        }
+#endif
+        Met("mean allocated per frame of play", steadyMean, 256, "B");
+        Met("median frame of play", steadyMedian, 0, "B");
+        if (deaths.Count > 0) Met("worst robot death frame", deaths.Max(i => bytes[i]) / 1024.0, 64, "KB");
         Console.WriteLine($"  gen-2 collections: {g2} (target none: {(g2 == 0 ? "met" : "MISSED")})");
     }
 

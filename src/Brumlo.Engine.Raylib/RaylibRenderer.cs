@@ -451,16 +451,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public Texture2D ReadPixels(RenderTexture source)
     {
+        var pic = new Texture2D(source.Width, source.Height) { Name = "capture" };
+        ReadPixels(source, pic);
+        return pic;
+    }
+
+    public void ReadPixels(RenderTexture source, Texture2D into)
+    {
         R.Rlgl.DrawRenderBatchActive();
         var rt = Gpu.RtOf(source);
         var img = LoadImageFromTexture(rt.Texture);
-        ImageFlipVertical(ref img); // render textures are stored bottom-up
-        if (img.Format != R.PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, R.PixelFormat.UncompressedR8G8B8A8);
-        var pic = new Texture2D(img.Width, img.Height) { Name = "capture" };
-        new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(pic.Pixels);
-        UnloadImage(img);
-        pic.Apply();
-        return pic;
+        try
+        {
+            if (img.Width != into.Width || img.Height != into.Height)
+                throw new ArgumentException($"a {img.Width}x{img.Height} image does not fit a {into.Width}x{into.Height} picture");
+            ImageFlipVertical(ref img); // render textures are stored bottom-up
+            if (img.Format != R.PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, R.PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(into.Pixels);
+        }
+        finally { UnloadImage(img); }
+        into.Apply();
     }
 
     public void Release(RenderTexture rt) => Gpu.Release(rt);

@@ -112,8 +112,10 @@ public sealed class Routines
             var r = active[i];
             if (r.Finished) continue;
             if (!r.Owner.IsAlive || !r.Owner.GameObject.ActiveInHierarchy) { r.Finished = true; continue; }
-            if (!Ready(r)) continue;
-            Advance(r);
+            var profile = world.Profile;
+            var mark = profile != null ? FrameProfile.Begin() : default;
+            if (Ready(r)) Advance(r);
+            profile?.End(mark, r.Name ?? "routine", r.Owner.GetType());
         }
         running = false;
         active.RemoveAll(static r => r.Finished);

@@ -68,8 +68,11 @@ public sealed class Scheduler
             if (e.Due > now + 1e-9) continue;
             if (e.Repeat > 0f) { e.Due += e.Repeat; entries[i] = e; }
             else { e.Dead = true; entries[i] = e; }
+            var profile = world.Profile;
+            var mark = profile != null ? FrameProfile.Begin() : default;
             try { e.Call(e.Owner); }
             catch (Exception ex) { World.ReportHandlerError(e.Owner, e.Method, ex); }
+            profile?.End(mark, e.Method, e.Owner.GetType());
         }
         running = false;
         entries.RemoveAll(static e => e.Dead);

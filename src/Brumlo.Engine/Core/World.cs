@@ -69,8 +69,12 @@ public sealed partial class World
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> real seconds.</summary>
     public void RunFrame(float realDelta)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        int loads = Scenes.LoadCount;
         Clock.BeginFrame(realDelta);
+        var mark = Mark();
         Input.BeginFrame();
+        Book(mark, "input");
         RunPendingStarts();
 
         int taken = 0;
@@ -82,8 +86,10 @@ public sealed partial class World
                 var b = fixedList[i];
                 if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.CallFixedUpdate(), "FixedUpdate");
             }
+            mark = Mark();
             try { Physics.Step(Clock.FixedDelta); }
             catch (Exception e) { Log.Error($"physics step failed: {e}"); }
+            Book(mark, "physics step");
             Clock.InPhysicsStep = false;
             RunPendingStarts();
         }
@@ -97,29 +103,49 @@ public sealed partial class World
         RunDelayedDestroys();
         Scheduler.Run();
         Routines.Run();
+        mark = Mark();
         Animations.Step();
+        Book(mark, "animation");
         for (int i = 0; i < lateList.Count; i++)
         {
             var b = lateList[i];
             if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.CallLateUpdate(), "LateUpdate");
         }
+        mark = Mark();
         Audio.Update(Clock.UnscaledDelta);
+        Book(mark, "audio");
         for (int i = 0; i < layoutList.Count; i++)
         {
             var b = layoutList[i];
             if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.OnLayout(), "OnLayout");
         }
         Ui.AfterFrame();
+        mark = Mark();
         EndOfFrame();
+        Book(mark, Scenes.LoadCount != loads ? "end of frame with a scene change" : "end of frame");
         Input.EndFrame();
         Clock.EndFrame();
+        LastFrame = new FrameCost(
+            (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
+            GC.GetAllocatedBytesForCurrentThread() - a0, Scenes.LoadCount != loads);
     }
 
-    static void Call(Behaviour b, Action<Behaviour> hook, string name)
+    /// <summary>What the last frame cost (physics and handlers; no drawing, no waiting).</summary>
+    public FrameCost LastFrame { get; private set; }
+    /// <summary>When set, each part of every frame and each handler is booked to it by behaviour type.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    void Call(Behaviour b, Action<Behaviour> hook, string name)
     {
+        var profile = Profile;
+        var mark = profile != null ? FrameProfile.Begin() : default;
         try { hook(b); }
         catch (Exception e) { ReportHandlerError(b, name, e); }
+        profile?.End(mark, name, b.GetType());
     }
+
+    (long, long) Mark() => Profile != null ? FrameProfile.Begin() : default;
+    void Book((long, long) mark, string part) => Profile?.End(mark, part);
 
     /// <summary>One error line for a failing handler; the frame goes on for the others.</summary>
     internal static void ReportHandlerError(Behaviour b, string handler, Exception e)
@@ -188,6 +214,14 @@ public sealed partial class World
 
     /// <summary>Copies a template (or a live object) with its children and component values, named "name(Clone)".</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var mark = Mark();
+        var copy = InstantiateCore(template, position, rotation, parent);
+        Profile?.End(mark, template.Name, typeof(GameObject));
+        return copy;
+    }
+
+    GameObject InstantiateCore(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
     {
         var copy = Cloner.Clone(template);
         copy.Name = template.Name + "(Clone)";

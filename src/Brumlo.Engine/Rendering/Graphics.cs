@@ -193,19 +193,40 @@ public sealed class Graphics
     /// <summary>Renders a camera once into a picture the size of the screen (RGB with opaque alpha, rows from the top).</summary>
     public Texture2D Capture(Camera camera) => Capture(camera, ScreenWidth, ScreenHeight);
 
-    public Texture2D Capture(Camera camera, int width, int height)
+    public Texture2D Capture(Camera camera, int width, int height) =>
+        Capture(camera, new Texture2D(width, height) { Name = "capture" });
+
+    /// <summary>Renders a camera once into a picture of the caller's (its size), overwriting it.</summary>
+    public Texture2D Capture(Camera camera, Texture2D into)
     {
-        var rt = GetTemporary(width, height);
+        var rt = GetTemporary(into.Width, into.Height);
         try
         {
             RenderCamera(camera, rt);
-            var pic = Backend.ReadPixels(rt);
-            var px = pic.Pixels;
+            Backend.ReadPixels(rt, into);
+            var px = into.Pixels;
             for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-            pic.Apply();
-            return pic;
+            into.Apply();
+            return into;
         }
         finally { ReleaseTemporary(rt); }
+    }
+
+    readonly Dictionary<(int, int), Texture2D> keptCaptures = new();
+
+    /// <summary>
+    /// Renders a camera once into the picture kept for the screen's size: the same picture every
+    /// time, so a capture allocates nothing (a fresh 1280×720 picture is 3.7 MB, straight onto
+    /// the large-object heap). Each capture overwrites the one before it of that size.
+    /// </summary>
+    public Texture2D CaptureKept(Camera camera) => Capture(camera, KeptCapture());
+
+    /// <summary>The picture <see cref="CaptureKept"/> draws into at the screen's size, made now if there is none yet (call it at start-up, not in the moment).</summary>
+    public Texture2D KeptCapture()
+    {
+        var size = (ScreenWidth, ScreenHeight);
+        if (!keptCaptures.TryGetValue(size, out var pic)) keptCaptures[size] = pic = new Texture2D(size.ScreenWidth, size.ScreenHeight) { Name = "capture" };
+        return pic;
     }
 
     readonly List<Action<Texture2D>> screenRequests = new();

@@ -10,6 +10,8 @@ public interface IRenderBackend
     void Blit(Texture source, RenderTexture? target, Material? material, int pass, Camera? camera);
     /// <summary>Reads an image back into memory, rows from the top.</summary>
     Texture2D ReadPixels(RenderTexture source);
+    /// <summary>Reads an image back into a picture of the same size, rows from the top.</summary>
+    void ReadPixels(RenderTexture source, Texture2D into);
     /// <summary>Frees the GPU side of a render texture.</summary>
     void Release(RenderTexture rt);
     /// <summary>With <see cref="RenderSettings.TimePasses"/>: waits until the GPU has done what it was given (for pass timings).</summary>

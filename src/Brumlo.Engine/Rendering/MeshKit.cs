@@ -11,7 +11,7 @@ public static class MeshKit
     public static MeshData Build(Mesh m)
     {
         if (m.Shape == MeshShape.Custom) throw new InvalidOperationException($"mesh '{m.Name}' has no data");
-        return cache.GetOrAdd(m.Key(), _ => Generate(m));
+        return cache.GetOrAdd(m.Key(), static (_, mesh) => Generate(mesh), m);
     }
 
     public static Mesh Box(Vector3 size) => new(MeshShape.Box, size);

@@ -76,5 +76,13 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
         return t;
     }
 
+    public void ReadPixels(RenderTexture source, Texture2D into)
+    {
+        if (into.Width != source.Width || into.Height != source.Height)
+            throw new ArgumentException($"a {source.Width}x{source.Height} image does not fit a {into.Width}x{into.Height} picture");
+        Array.Clear(into.Pixels);
+        into.Apply();
+    }
+
     public void Release(RenderTexture rt) { }
 }

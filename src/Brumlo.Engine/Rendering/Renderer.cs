@@ -62,10 +62,16 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, IPreparable
 {
     /// <summary>The mesh; scene data writes it as a kit shape with parameters.</summary>
     public Mesh? Mesh;
+
+    /// <summary>Makes the triangles while the scene loads (a worker thread for background loads), not at the first draw or capture.</summary>
+    public void Prepare()
+    {
+        if (Mesh is { Shape: not MeshShape.Custom } m) _ = m.Data;
+    }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials (material i draws the whole mesh).</summary>

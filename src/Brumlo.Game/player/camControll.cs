@@ -93,6 +93,7 @@ public sealed partial class camControll : Behaviour
         playerTrs = playerObj?.Transform;
         rgbShift = GetComponent<RGBShift>();
         if (rgbShift != null) rgbShift.Enabled = false;
+        World!.Graphics.KeptCapture(); // the result panel's picture, made before the moment it is needed
 
         if (playerTrs != null) targetPos = playerTrs.Position;
         lastFingerId = -1;
@@ -312,7 +313,8 @@ public sealed partial class camControll : Behaviour
     void capture()
     {
         if (mainCamera == null || scImg == null) return;
-        var picture = World!.Graphics.Capture(mainCamera);
+        // One picture per screen size for every run: a new one at each loss went straight to the large-object heap.
+        var picture = World!.Graphics.CaptureKept(mainCamera);
         scImg.Sprite = Sprite.Whole(picture);
         scImg.GameObject.SetActive(true);
     }
