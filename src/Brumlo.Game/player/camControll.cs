@@ -23,6 +23,8 @@ public sealed partial class camControll : Behaviour
     public bool isAdsReword;
     public GameObject? btnAds;
     public bool isHome;
+    /// <summary>The run is being left: a second home or retry during the fade pays nothing more.</summary>
+    public bool isLeaving;
     public float adStartTime;
     /// <summary>Explosion made where the robot is destroyed.</summary>
     public GameObject? exp;
@@ -364,6 +366,8 @@ public sealed partial class camControll : Behaviour
     /// <summary>Home: the coins and the lifetime total are added, then the run is left.</summary>
     public void restart()
     {
+        if (isLeaving) return;
+        isLeaving = true;
         isHome = true;
         player.setPoint(coins(destCount, isAdsReword));
         player.setDustNum(destCount);
@@ -373,6 +377,8 @@ public sealed partial class camControll : Behaviour
 
     public void retry()
     {
+        if (isLeaving) return;
+        isLeaving = true;
         isHome = false;
         player.setPoint(coins(destCount, isAdsReword));
         Time.Scale = 1f;

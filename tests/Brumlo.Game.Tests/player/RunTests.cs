@@ -148,6 +148,36 @@ public class RunTests
         }
     }
 
+    static Vector2 Centre(Sandbox s, string path) => s.World.Ui.FindObject("Canvas/" + path)!.GetComponent<RectTransform>()!.ScreenRect().Center;
+
+    static void Tap(Sandbox s, string path)
+    {
+        var at = Centre(s, path);
+        s.Input.InjectTouchDown(0, at);
+        s.Step();
+        s.Input.InjectTouchUp(0, at);
+        s.Step();
+    }
+
+    [Theory]
+    [InlineData("retryMenu/panel/btnHome", "retryMenu/panel/btnHome")]
+    [InlineData("retryMenu/panel/btnHome", "retryMenu/panel/btnRetry")]
+    [InlineData("retryMenu/panel/btnRetry", "retryMenu/panel/btnRetry")]
+    public void Leaving_pays_once_whatever_is_clicked_during_the_fade(string first, string second)
+    {
+        using var s = new Sandbox();
+        s.Seconds(0.6f); // the opening fade is over
+        s.Cam.destCount = 100;
+        s.Cam.menu(true);
+        Tap(s, first);
+        Assert.Null(s.World.Ui.ControlAt(Centre(s, second))); // the fade panel covers the buttons now
+        Tap(s, second);
+        s.Cam.retry(); // a bound key reaches the controller past the panel
+        s.Cam.restart();
+        Assert.Equal(10f, new playerDate().getPoint());
+        Assert.Equal(first.EndsWith("btnHome") ? 100f : 0f, new playerDate().getDestSum());
+    }
+
     [Fact]
     public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
     {
