@@ -164,7 +164,18 @@ public sealed partial class camControll : Behaviour
         {
             gunKnd = num;
             var old = FindWithTag(Tags.Gun);
-            if (old != null) Destroy(old);
+            if (old != null)
+            {
+                // Inactive at once, so the time weapon's ramp cannot run again before it goes.
+                old.SetActive(false);
+                Destroy(old);
+            }
+            // A slowdown of the weapon taken off ends with it; the over clock keeps its own.
+            if (!isNowSlow)
+            {
+                Time.Scale = 1f;
+                Time.FixedDelta = 0.02f;
+            }
             var tc = targetCamera?.GetComponent<Camera>();
             if (num == 5 && targetFlag) targetScale?.SetActive(true);
             else

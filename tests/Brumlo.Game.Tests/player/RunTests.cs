@@ -178,6 +178,31 @@ public class RunTests
         Assert.Equal(first.EndsWith("btnHome") ? 100f : 0f, new playerDate().getDestSum());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Taking_the_time_weapon_off_during_its_slowdown_restores_normal_time_unless_the_over_clock_holds_it(bool overClock)
+    {
+        using var s = new Sandbox(p => { p.setGuns(10); p.setOptionEqiped(Cpu, 1); });
+        s.Cam.changeWeapon(10);
+        s.Step();
+        s.World.FindFirst<meteo>()!.fire(true);
+        s.Seconds(0.5f);
+        Assert.InRange(s.World.Clock.Scale, 0.6f, 0.7f);
+        if (overClock) s.Cam.overClock();
+        s.Cam.changeWeapon(0);
+        s.Step(10);
+        if (overClock)
+        {
+            Assert.Equal(0.01f, s.World.Clock.FixedDelta); // still the over clock's slow time
+            Assert.True(s.World.Clock.Scale < 1f);
+        }
+        s.Seconds(12f);
+        Assert.Equal(1f, s.World.Clock.Scale);
+        Assert.Equal(0.02f, s.World.Clock.FixedDelta);
+        Assert.Null(s.World.FindFirst<meteo>());
+    }
+
     [Fact]
     public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
     {
