@@ -10,6 +10,8 @@ public class enemyBall : Behaviour
 
     public void addSpeed(float s) => Speed += s;
 
+    protected override void Awake() => EnemyShots.PassDebris(World!);
+
     protected override void Start()
     {
         GetComponent<Rigidbody>()?.AddForce(Transform.Forward * Speed, ForceMode.VelocityChange);

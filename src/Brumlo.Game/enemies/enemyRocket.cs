@@ -20,6 +20,8 @@ public class enemyRocket : Behaviour
 
     public void setSpeed(float s) => addSpeed = s;
 
+    protected override void Awake() => EnemyShots.PassDebris(World!);
+
     protected override void Start()
     {
         targetFlag = false;

@@ -10,6 +10,8 @@ public class taihou_ball : Behaviour
     public bool onceFlag;
     public GameObject? exp;
 
+    protected override void Awake() => EnemyShots.PassDebris(World!);
+
     public void setLife(float val)
     {
         life = val;

@@ -19,6 +19,8 @@ public class takyakuBarretoBall : Behaviour
     public Vector3 forwa;
     public int attackCnt;
 
+    protected override void Awake() => EnemyShots.PassDebris(World!);
+
     protected override void Start()
     {
         rigid = GetComponent<Rigidbody>();

@@ -145,3 +145,28 @@ public class BattleRoomTests
         }, 240), "the battery on the wardrobe was not taken");
     }
 }
+
+[Collection(RecordsCollection.Name)]
+public class EnemyShotsThroughDebrisTests
+{
+    [Theory]
+    [InlineData("templates/enemies/pieces/enemyBullet")]
+    [InlineData("templates/enemies/pieces/heavyBullet")]
+    public void Enemy_bullets_fly_through_debris_at_full_speed(string bullet)
+    {
+        using var room = new BattleRoom();
+        room.QuietDirector();
+        room.Place(new Vector3(-3f, 0.005f, -3f));
+        var from = new Vector3(2f, 0.6f, 2f);
+        var piece = room.World.Instantiate(Templates.Load("templates/house/destWood"), from + new Vector3(0f, 0f, 0.8f), Quaternion.Identity);
+        var pieceBody = piece.GetComponent<Rigidbody>()!;
+        pieceBody.UseGravity = false;
+        var shot = room.World.Instantiate(Templates.Load(bullet), from, Quaternion.Identity); // flies along +z
+        var body = shot.GetComponent<Rigidbody>()!;
+        float speed = shot.GetComponent<enemyBall>()!.Speed;
+        room.Host.Until(() => !shot.Alive() || shot.Transform.Position.Z > from.Z + 1.6f, 60);
+        Assert.True(shot.Alive(), "the bullet stopped at the piece");
+        Assert.InRange(body.Velocity.Z, speed * 0.98f, speed * 1.02f);
+        Assert.True(pieceBody.Velocity.Length() < 0.01f, $"the piece was knocked at {pieceBody.Velocity}");
+    }
+}

@@ -69,6 +69,35 @@ public class RobotTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shield_guards_stop_an_enemy_bullet_and_leave_debris_alone(bool shielded)
+    {
+        using var s = new Sandbox(p => { if (shielded) p.setOptionEqiped((int)playerDate.OPTION.SHIELD, 1); });
+        s.Seconds(0.5f);
+        float hp = s.Cam.hp;
+        var guard = s.RobotTrs.Find("shield/guardA")!;
+        Assert.Equal(shielded, guard.GameObject.ActiveInHierarchy);
+        // Aimed through the guard's place at the robot's middle.
+        var at = guard.Position;
+        var centre = s.RobotTrs.Position + new Vector3(0f, at.Y - s.RobotTrs.Position.Y, 0f);
+        var dir = Vector3.Normalize(centre - at);
+        var bullet = s.World.Instantiate(Templates.Load("templates/enemies/pieces/enemyBullet"), at - dir * 0.8f, MathX.LookRotation(dir));
+        s.Seconds(0.3f);
+        Assert.False(bullet.Alive());
+        Assert.Equal(shielded ? hp : hp - 1f, s.Cam.hp);
+        if (!shielded) return;
+        // A piece of debris right where a guard turns is not pushed.
+        var piece = s.World.Instantiate(Templates.Load("templates/house/destWood"), guard.Position + new Vector3(0f, 0.1f, 0f), Quaternion.Identity);
+        var body = piece.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        s.Step();
+        piece.Transform.Position = guard.Position;
+        s.Step(10);
+        Assert.True(body.Velocity.Length() < 0.01f, $"the guard pushed the piece at {body.Velocity}");
+    }
+
+    [Theory]
     [InlineData(false, false)] // the first jump is used up by walking off
     [InlineData(true, true)]   // the press is the thruster jump
     public void Driving_off_the_ledge_uses_up_the_first_jump(bool thruster, bool jumps)
