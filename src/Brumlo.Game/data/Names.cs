@@ -17,6 +17,9 @@ public static class Names
     public const string Yakkyo = "yakkyo";
     /// <summary>A spent cartridge case made from its template.</summary>
     public const string YakkyouClone = "yakkyou(Clone)";
+
+    /// <summary>A spent cartridge case, placed or spawned from either case template.</summary>
+    public static bool IsCase(string name) => name is Yakkyo or YakkyouClone || name == Yakkyo + CloneSuffix;
     /// <summary>A spawned enemy rocket; the laser destroys it.</summary>
     public const string EnemyRocketClone = "enemyRocket(Clone)";
     /// <summary>A spawned debris piece.</summary>

@@ -21,7 +21,7 @@ public class structure : Behaviour
     protected override void OnContactBegin(Contact c)
     {
         var other = c.GameObject;
-        if (other.Name == Names.YakkyouClone) return;
+        if (Names.IsCase(other.Name)) return;
         var rb = c.Rigidbody;
         if (rb == null) return;
         bool weapon = other.Tag == Tags.EnemyAttack || other.Tag == Tags.Attack;

@@ -15,7 +15,7 @@ public class apple : Behaviour
 
     protected override void OnContactBegin(Contact c)
     {
-        if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
+        if (onceFlag || Names.IsCase(c.GameObject.Name)) return;
         if (!HardHit.Test(c, rigid)) return;
         Invoke(nameof(dest), 0.1f);
     }

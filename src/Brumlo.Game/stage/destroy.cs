@@ -11,7 +11,7 @@ public class destroy : Breakable
 
     protected override void OnContactBegin(Contact c)
     {
-        if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
+        if (onceFlag || Names.IsCase(c.GameObject.Name)) return;
         if (!CountsAsHardHit(c)) return;
         cnt++;
         if (cnt < hp) return;

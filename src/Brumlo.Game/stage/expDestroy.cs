@@ -12,7 +12,7 @@ public class expDestroy : Breakable
     protected override void OnContactBegin(Contact c)
     {
         var n = c.GameObject.Name;
-        if (n == "floor" || n == "wall" || n == Names.Yakkyo) return;
+        if (n == "floor" || n == "wall" || Names.IsCase(n)) return;
         var other = c.Rigidbody;
         if (other == null || !HardHit.Test(c, rigid)) return;
         cnt++;

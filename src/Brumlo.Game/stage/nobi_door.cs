@@ -11,7 +11,7 @@ public class nobi_door : destroy
 
     protected override void OnContactBegin(Contact c)
     {
-        if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
+        if (onceFlag || Names.IsCase(c.GameObject.Name)) return;
         if (cnt == 0)
         {
             var body = rigid ?? GetComponent<Rigidbody>();

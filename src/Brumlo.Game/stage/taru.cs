@@ -17,7 +17,7 @@ public class taru : Behaviour
 
     protected override void OnContactBegin(Contact c)
     {
-        if (onceFlag || c.GameObject.Name == Names.Yakkyo) return;
+        if (onceFlag || Names.IsCase(c.GameObject.Name)) return;
         if (!HardHit.Test(c, rigid)) return;
         onceFlag = true;
         Invoke(nameof(dest), 0.3f);

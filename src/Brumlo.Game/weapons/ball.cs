@@ -31,7 +31,7 @@ public sealed class ball : Behaviour
             if (onceFlag) end(contact);
             else onceFlag = true;
         }
-        else if (other.CompareTag(Tags.Dest) || other.Name == Names.YakkyouClone) { }
+        else if (other.CompareTag(Tags.Dest) || Names.IsCase(other.Name)) { }
         else end(contact);
     }
 

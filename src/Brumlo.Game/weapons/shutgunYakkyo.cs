@@ -14,7 +14,7 @@ public sealed class shutgunYakkyo : Behaviour
     {
         if (onceFlag) return;
         var other = c.GameObject;
-        if (other.CompareTag(Tags.Player) || other.Name == Names.YakkyouClone) return;
+        if (other.CompareTag(Tags.Player) || Names.IsCase(other.Name)) return;
         onceFlag = true;
         WeaponKit.PlaySe(GetComponent<AudioSource>(), clip);
         Destroy(GameObject, 1f);

@@ -102,14 +102,17 @@ public class BreakableTests
         Assert.Equal(new[] { 3 }, f.Sounds.kinds);
     }
 
-    [Fact]
-    public void AHardHitBreaksOnceAndACartridgeCaseNeverDoes()
+    [Theory]
+    [InlineData("yakkyo")]
+    [InlineData("yakkyo(Clone)")]   // a case spawned from its template
+    [InlineData("yakkyou(Clone)")]
+    public void AHardHitBreaksOnceAndACartridgeCaseNeverDoes(string caseName)
     {
         var f = new Fixture();
         var spared = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 5));
         var b = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 0));
         f.Host.Step(10);
-        f.Throw(new Vector3(-1.5f, 0.2f, 5), new Vector3(12, 0, 0), mass: 1f, name: "yakkyo");
+        f.Throw(new Vector3(-1.5f, 0.2f, 5), new Vector3(12, 0, 0), mass: 1f, name: caseName);
         f.Host.Seconds(0.5f);
         Assert.True(spared.GameObject.Alive());
         f.Throw(new Vector3(-1.5f, 0.2f, 0), new Vector3(12, 0, 0), mass: 1f);
