@@ -46,6 +46,7 @@ public sealed class InputBindings
 
     readonly Dictionary<string, List<InputSource>> actions = new(StringComparer.Ordinal);
     readonly List<(string Button, List<InputSource> Sources)> buttons = new();
+    readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
 
     public PadStick MovePad { get; set; } = PadStick.Left;
     public PadStick CameraPad { get; set; } = PadStick.Right;
@@ -66,9 +67,13 @@ public sealed class InputBindings
     /// <summary>Binds inputs to the on-screen button of that object name (replacing an earlier binding of it).</summary>
     public void BindButton(string buttonName, params InputSource[] sources)
     {
-        int i = buttons.FindIndex(b => b.Button == buttonName);
-        if (i >= 0) buttons[i] = (buttonName, sources.ToList());
-        else buttons.Add((buttonName, sources.ToList()));
+        // An index by name: a long file of distinct buttons must not cost a search per line.
+        if (buttonIndex.TryGetValue(buttonName, out int i)) buttons[i] = (buttonName, sources.ToList());
+        else
+        {
+            buttonIndex[buttonName] = buttons.Count;
+            buttons.Add((buttonName, sources.ToList()));
+        }
     }
 
     /// <summary>Human names of the usual play-screen buttons, for the controls screen.</summary>
@@ -136,6 +141,12 @@ public sealed class InputBindings
     {
         var b = Defaults();
         var lines = text.Split('\n');
+        int bad = 0;
+        // A file of nothing but bad lines must not flood the log: the first few are named, the rest counted.
+        void Error(string message)
+        {
+            if (++bad <= MaxErrorLines) Log.Error(message);
+        }
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
@@ -145,12 +156,12 @@ public sealed class InputBindings
             if (line.Length == 0) continue;
             string Where() => $"{fileName} line {n + 1}";
             int eq = line.IndexOf('=');
-            if (eq < 0) { Log.Error($"{Where()}: expected 'name = inputs', got '{line}'"); continue; }
+            if (eq < 0) { Error($"{Where()}: expected 'name = inputs', got '{Shorten(line)}'"); continue; }
             var name = line[..eq].Trim();
             var value = line[(eq + 1)..].Trim();
             if (name is "move.pad" or "camera.pad")
             {
-                if (!Enum.TryParse(value, true, out PadStick s) || !Enum.IsDefined(s)) { Log.Error($"{Where()}: {name} takes Left, Right or None, not '{value}'"); continue; }
+                if (!Enum.TryParse(value, true, out PadStick s) || !Enum.IsDefined(s)) { Error($"{Where()}: {name} takes Left, Right or None, not '{Shorten(value)}'"); continue; }
                 if (name == "move.pad") b.MovePad = s; else b.CameraPad = s;
                 continue;
             }
@@ -159,35 +170,47 @@ public sealed class InputBindings
             foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 if (InputSource.TryParse(part, out var s)) sources.Add(s);
-                else { Log.Error($"{Where()}: unknown key or pad button '{part}'"); ok = false; }
+                else { Error($"{Where()}: unknown key or pad button '{Shorten(part)}'"); ok = false; }
             }
             if (!ok) continue;
             if (name.StartsWith("button ", StringComparison.Ordinal))
             {
                 var button = name[7..].Trim();
-                if (button.Length == 0) { Log.Error($"{Where()}: 'button' needs an object name"); continue; }
+                if (button.Length == 0) { Error($"{Where()}: 'button' needs an object name"); continue; }
                 b.BindButton(button, sources.ToArray());
             }
             else if (Array.IndexOf(Actions, name) >= 0) b.actions[name] = sources;
-            else Log.Error($"{Where()}: unknown binding '{name}' (actions: {string.Join(", ", Actions)}, move.pad, camera.pad, button NAME)");
+            else Error($"{Where()}: unknown binding '{Shorten(name)}' (actions: {string.Join(", ", Actions)}, move.pad, camera.pad, button NAME)");
         }
+        if (bad > MaxErrorLines) Log.Error($"{fileName}: {bad - MaxErrorLines} more bad lines not shown ({bad} in all)");
         return b;
     }
 
-    /// <summary>Reads the file; when it does not exist, writes the defaults there so the player can edit them.</summary>
+    static string Shorten(string s) => s.Length <= 60 ? s : s[..60] + "…";
+
+    /// <summary>Bad lines named one by one in the log; past these only their number is given.</summary>
+    public const int MaxErrorLines = 20;
+
+    /// <summary>Largest controls file read; a bigger one is no file a person wrote.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Reads the file; when it does not exist, writes the defaults there so the player can edit them.
+    /// Whatever is at the name (a folder, a pipe, a file that cannot be read, bytes that are not
+    /// text), the controls come out usable: one error line says why the defaults apply.
+    /// </summary>
     public static InputBindings LoadOrCreate(string path)
     {
-        if (File.Exists(path))
+        string? text;
+        try { text = SafeFile.ReadText(path, MaxFileBytes); }
+        catch (UnreadableFileException e)
         {
-            try { return Parse(File.ReadAllText(path), Path.GetFileName(path)); }
-            catch (IOException e) { Log.Error($"cannot read {path}: {e.Message}; default controls apply"); return Defaults(); }
+            Log.Error($"cannot read the controls file {path}: {e.Reason}; default controls apply");
+            return Defaults();
         }
+        if (text != null) return Parse(text, Path.GetFileName(path));
         var d = Defaults();
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(path, d.ToText());
-        }
+        try { SafeFile.WriteAtomic(path, Encoding.UTF8.GetBytes(d.ToText())); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot write {path}: {e.Message}"); }
         return d;
     }
