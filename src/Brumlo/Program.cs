@@ -94,6 +94,7 @@ namespace Brumlo
             int seed = opt.Seed ?? (Environment.TickCount & 0x7fffffff);
             var world = new World(seed);
             world.Scenes.Source = source;
+            SaveNotice.Watch(world);
             Log.Info($"seed {seed}{(opt.Seed == null ? " (pass --seed to repeat this run)" : "")}");
 
             if (scene == null) { Log.Info("there are no scenes yet: running an empty world"); return world; }

@@ -61,18 +61,25 @@ public sealed class PlayerProp : IStoredRecord
         w.WriteNumber("battleNum", battleNum);
     }
 
+    /// <summary>Most coins a record may hold: far beyond every price together, and still exact in a float.</summary>
+    public const float MaxPoint = 1e7f;
+    /// <summary>Every battery of every stage.</summary>
+    public const int MaxBattery = StageProp.Rows * playerDate.STAGE_ROW;
+
     public void ReadJson(RecordReader r)
     {
-        r.Float("hp", ref hp);
-        r.Int("battery", ref battery);
-        r.Float("point", ref point);
-        r.IntArray("guns", guns);
-        r.IntIn("gunsEquiped", ref gunsEquiped, 0, (int)playerDate.GUNS.NUM);
-        r.IntArray("option", option);
-        r.IntArray("optionEquiped", optionEquiped);
-        r.Float("dustNum", ref dustNum);
-        r.IntIn("isNew", ref isNew, -1, (int)playerDate.OPTION.NUM - 1);
-        r.Int("battleNum", ref battleNum);
+        r.Float("hp", ref hp, 0, playerDate.baseHp + playerDate.hpDelta * MaxBattery);
+        r.Int("battery", ref battery, 0, MaxBattery);
+        r.Float("point", ref point, 0, MaxPoint);
+        r.IntArray("guns", guns, 0, 1);
+        r.Int("gunsEquiped", ref gunsEquiped, 0, (int)playerDate.GUNS.NUM);
+        r.IntArray("option", option, 0, 1);
+        r.IntArray("optionEquiped", optionEquiped, 0, 1);
+        r.Float("dustNum", ref dustNum, 0, 1e12f);
+        r.Int("isNew", ref isNew, -1, (int)playerDate.OPTION.NUM - 1);
+        r.Int("battleNum", ref battleNum, 0, int.MaxValue);
+        // Weapon 0 is every robot's own gun.
+        guns[0] = 1;
     }
 
     internal static void WriteInts(Utf8JsonWriter w, string name, int[] values)

@@ -12,6 +12,8 @@ public static class SaveCipher
 {
     public const int Block = 16;
 
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static string Encipher(string text, byte[] key, byte[] iv)
     {
         var plain = Encoding.UTF8.GetBytes(text);
@@ -24,7 +26,8 @@ public static class SaveCipher
 
     /// <summary>
     /// Base64 (white space ignored) to text. Not Base64 throws <see cref="FormatException"/>,
-    /// a length that is not whole blocks <see cref="CryptographicException"/>.
+    /// a length that is not whole blocks <see cref="CryptographicException"/>,
+    /// deciphered bytes that are not UTF-8 <see cref="InvalidDataException"/>.
     /// </summary>
     public static string Decipher(string base64, byte[] key, byte[] iv)
     {
@@ -33,6 +36,7 @@ public static class SaveCipher
             throw new CryptographicException($"enciphered data of {data.Length} bytes is not a whole number of 16-byte blocks");
         using var aes = Aes.Create();
         aes.Key = key;
-        return Encoding.UTF8.GetString(aes.DecryptCbc(data, iv, PaddingMode.None));
+        try { return StrictUtf8.GetString(aes.DecryptCbc(data, iv, PaddingMode.None)); }
+        catch (DecoderFallbackException e) { throw new InvalidDataException($"the deciphered store is not UTF-8 text (byte {e.Index})", e); }
     }
 }

@@ -91,10 +91,23 @@ public sealed class StageProp : IStoredRecord
 
     public void ReadJson(RecordReader r)
     {
-        r.IntIn("currentStage", ref currentStage, 0, (int)playerDate.STAGE.NUM - 1);
-        r.String("stageKeyStr", ref stageKeyStr);
-        r.String("stageBatteryStr", ref stageBatteryStr);
-        r.IntArray("explain", explain);
-        r.IntArray("isLockStage", isLockStage);
+        r.Int("currentStage", ref currentStage, 0, (int)playerDate.STAGE.NUM - 1);
+        r.String("stageKeyStr", ref stageKeyStr, GridProblem);
+        r.String("stageBatteryStr", ref stageBatteryStr, GridProblem);
+        r.IntArray("explain", explain, 0, 1);
+        r.IntArray("isLockStage", isLockStage, 0, 1);
+    }
+
+    /// <summary>Largest grid cell loaded: a cell's value counts in the key total as it is, so they stay small enough to add up.</summary>
+    public const int MaxCell = 99;
+
+    /// <summary>Why a stored grid text cannot be played with: not a grid, or a cell outside 0 to <see cref="MaxCell"/>.</summary>
+    static string? GridProblem(string text)
+    {
+        int[,] g;
+        try { g = decodeStr(text); }
+        catch (FormatException e) { return "not a grid: " + e.Message; }
+        foreach (var v in g) if (v < 0 || v > MaxCell) return $"a grid with a cell of {v}, outside 0 to {MaxCell}";
+        return null;
     }
 }

@@ -31,33 +31,10 @@ public sealed class playerDate
         stage = null;
     }
 
-    static PlayerProp LoadPlayer()
-    {
-        var store = saveStore.Shared;
-        try
-        {
-            return store.getRecord(playerKey, new PlayerProp());
-        }
-        catch (InvalidDataException e)
-        {
-            store.setAside(playerKey, e.Message);
-            return new PlayerProp();
-        }
-    }
+    // The store never throws for what is on disk; a record it cannot use comes back repaired.
+    static PlayerProp LoadPlayer() => saveStore.Shared.getRecord(playerKey, new PlayerProp());
 
-    static StageProp LoadStage()
-    {
-        var store = saveStore.Shared;
-        try
-        {
-            return WithGrids(store.getRecord(stageKey, new StageProp()));
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException)
-        {
-            store.setAside(stageKey, e.Message);
-            return WithGrids(new StageProp());
-        }
-    }
+    static StageProp LoadStage() => WithGrids(saveStore.Shared.getRecord(stageKey, new StageProp()));
 
     static StageProp WithGrids(StageProp s)
     {

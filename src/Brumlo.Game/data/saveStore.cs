@@ -38,30 +38,68 @@ public sealed class saveStore
     /// <summary>Files written by this store so far.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>A save is a few kilobytes; a file far beyond that is no save file.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The last save did not reach the disk; what it held is still in memory and goes with the next save.</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>Where the unreadable bytes of this run's file were kept, if any were.</summary>
+    public string? KeptAs { get; private set; }
+
+    /// <summary>
+    /// Raised once when saving starts failing (again), with a short text for the player; the
+    /// program shows it as a notice on screen.
+    /// </summary>
+    public static event Action<string>? SaveFailed;
+
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the save file.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
-    /// <summary>Creates a store on the save file of <paramref name="folder"/> and reads the file if there is one.</summary>
+    // The live file holds bytes that could not be read and could not be kept aside yet: it must
+    // not be written over until they are.
+    bool mustKeepAside;
+    bool problemReported;
+
+    /// <summary>Creates a store on the save file of <paramref name="folder"/> and reads the file if there is one. Never throws for what is on disk.</summary>
     public saveStore(string folder, BuildSettings settings)
     {
         FilePath = Path.Combine(Path.GetFullPath(folder), GamePaths.SaveFileName(settings));
         key = settings.SaveKey;
         iv = settings.SaveIv;
+        RemoveStaleTemporaries();
         Load();
     }
 
     /// <summary>
     /// The record stored under <paramref name="key"/>, built on a fresh default of its type with
-    /// every stored member set; <paramref name="def"/> itself when nothing is stored. A stored
-    /// record whose members do not fit its type is an <see cref="InvalidDataException"/>.
+    /// every stored member set; <paramref name="def"/> itself when nothing is stored. Members that
+    /// are of the wrong kind or out of the range the game plays with keep their defaults: the
+    /// file as it was is kept aside, one line says so, and the repaired record is written.
     /// </summary>
     public T getRecord<T>(string? key, T def) where T : class, IStoredRecord, new()
     {
         CheckKey(key);
         if (!entries.TryGetValue(key!, out var json)) return def;
         var record = new T();
-        using var doc = ParseRecord(json, key!);
-        record.ReadJson(new RecordReader(doc.RootElement, key!));
+        var problems = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problems.Add("it is not a JSON object");
+            else record.ReadJson(new RecordReader(doc.RootElement, problems));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            record = new T();
+            problems.Add("it is not JSON: " + e.Message);
+        }
+        if (problems.Count > 0)
+        {
+            SetAside($"record \"{key}\": {string.Join("; ", problems)}", $"the rest of \"{key}\" is kept");
+            entries[key!] = RecordJson(record);
+            if (KeptAs != null) save();
+        }
         return record;
     }
 
@@ -72,12 +110,39 @@ public sealed class saveStore
         entries[key!] = RecordJson(record);
     }
 
-    /// <summary>Writes the whole store to its file.</summary>
+    /// <summary>
+    /// Writes the whole store to its file. A write that fails (full disk, read-only folder) leaves
+    /// the file as it was and the progress in memory: it is said once and tried again next time.
+    /// </summary>
     public void save()
     {
-        var body = SaveCipher.Encipher(BuildStoreText(entries), key, iv);
-        WriteReplacing(body);
-        SaveCount++;
+        try
+        {
+            if (mustKeepAside && !TryKeepAside(out var why))
+                throw new IOException($"the unreadable save file could not be kept aside ({why})");
+            var body = SaveCipher.Encipher(BuildStoreText(entries), key, iv);
+            var content = new byte[Bom.Length + body.Length + 1];
+            Bom.CopyTo(content, 0);
+            Encoding.ASCII.GetBytes(body, content.AsSpan(Bom.Length));
+            content[^1] = (byte)'\n';
+            SafeFile.WriteAtomic(FilePath, content, BeforeReplace);
+            SaveCount++;
+            if (SaveFailing) Log.Info($"the save file {FilePath} is written again");
+            SaveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (SaveFailing) return;
+            SaveFailing = true;
+            Report($"could not write the save file {FilePath}: {e.Message}; the progress is kept and saved again at the next change");
+            try
+            {
+                SaveFailed?.Invoke(GameLanguage.IsJapanese
+                    ? "進行状況を保存できませんでした。次の変更のときにもう一度保存します。"
+                    : "Your progress could not be saved. It is kept and saved again at the next change.");
+            }
+            catch (Exception ex) { Log.Warn($"the save notice failed: {ex.Message}"); }
+        }
     }
 
     /// <summary>Removes every entry; the file is not touched.</summary>
@@ -86,18 +151,6 @@ public sealed class saveStore
     /// <summary>The keys in store order.</summary>
     public IReadOnlyList<string> Keys => entries.Keys.ToList();
 
-    /// <summary>
-    /// For a stored record that cannot be used: keeps the current file aside, drops the record
-    /// and writes the rest, so that what can be read survives and nothing is lost.
-    /// </summary>
-    public void setAside(string key, string reason)
-    {
-        var kept = MoveAside();
-        Log.Error($"saved record \"{key}\" cannot be read ({reason}); the save file is kept as {kept ?? "(none)"}, the record starts afresh");
-        entries.Remove(key);
-        save();
-    }
-
     static void CheckKey(string? key)
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("invalid key!!", nameof(key));
@@ -105,21 +158,36 @@ public sealed class saveStore
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        var text = File.ReadAllText(FilePath, Encoding.UTF8);
+        byte[]? bytes;
+        try { bytes = SafeFile.ReadBytes(FilePath, MaxFileBytes); }
+        catch (UnreadableFileException e)
+        {
+            // Nothing of it can be read, so nothing can be copied: the thing itself goes aside.
+            MoveAside(e.Reason);
+            return;
+        }
+        if (bytes == null) return;
         List<KeyValuePair<string, string>> loaded;
+        List<string> bad = new();
         try
         {
-            loaded = ParseStoreText(Decipher(text));
+            var text = SafeFile.DecodeUtf8(bytes, FilePath);
+            loaded = ParseEntries(Decipher(text), bad);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is FormatException or CryptographicException or JsonException or InvalidDataException
+                                      or UnreadableFileException or InvalidOperationException or ArgumentException)
         {
             // An unreadable file is the player's progress all the same: keep it, start empty.
-            var kept = MoveAside();
-            Log.Error($"save file {FilePath} cannot be read ({e.Message}); kept as {kept}, starting from an empty store");
+            SetAside($"it cannot be read ({(e is UnreadableFileException u ? u.Reason : e.Message)})", "starting from an empty store");
+            if (KeptAs != null) save();
             return;
         }
         foreach (var (k, v) in loaded) entries[k] = v;
+        if (bad.Count > 0)
+        {
+            SetAside(string.Join("; ", bad), "the other records are kept");
+            if (KeptAs != null) save();
+        }
     }
 
     string Decipher(string fileText)
@@ -128,40 +196,107 @@ public sealed class saveStore
         return SaveCipher.Decipher(fileText, key, iv);
     }
 
-    /// <summary>Moves the save file to a name beside it that no other file has; returns that name.</summary>
-    string? MoveAside()
+    // The first problem of a run is its one error line; later ones only add detail.
+    void Report(string text)
     {
-        if (!File.Exists(FilePath)) return null;
+        if (problemReported) Log.Warn(text);
+        else Log.Error(text);
+        problemReported = true;
+    }
+
+    /// <summary>Keeps the file's bytes aside (once per file) before anything replaces them, and says so.</summary>
+    void SetAside(string problem, string outcome)
+    {
+        if (KeptAs != null)
+        {
+            Report($"save file {FilePath}: {problem}; it was kept as {KeptAs}, {outcome}");
+            return;
+        }
+        mustKeepAside = true;
+        if (TryKeepAside(out var why))
+            Report($"save file {FilePath}: {problem}; kept as {KeptAs}, {outcome}");
+        else
+            Report($"save file {FilePath}: {problem}; it could not be kept aside ({why}), so it stays as it is and this run's progress is not written over it");
+    }
+
+    /// <summary>A name beside the save file that nothing else has.</summary>
+    string AsideName()
+    {
         var stem = FilePath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var target = stem;
-        for (int n = 2; File.Exists(target); n++) target = stem + "-" + n;
-        File.Move(FilePath, target, overwrite: false);
+        for (int n = 2; File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget != null; n++) target = stem + "-" + n;
         return target;
     }
 
-    // A crash or a full disk in the middle of writing must not cost the previous save: write a
-    // complete temporary file beside it, flush it to the disk, then replace the old file at once.
-    void WriteReplacing(string base64)
+    // Copy first, then the caller replaces: the save file never goes missing, and a kill in
+    // between leaves two copies of the old bytes rather than none.
+    bool TryKeepAside(out string why)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var tmp = FilePath + ".tmp";
+        why = "";
+        if (!mustKeepAside) return true;
+        var source = SafeFile.WriteTarget(FilePath);
+        string? aside = null;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = File.ReadAllBytes(source);
+            aside = AsideName();
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(Bom);
-                fs.Write(Encoding.ASCII.GetBytes(base64));
-                fs.WriteByte((byte)'\n');
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, FilePath, overwrite: true);
+            KeptAs = aside;
+            mustKeepAside = false;
+            return true;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
+            if (aside != null) { try { File.Delete(aside); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } }
+            why = e.Message;
+            return false;
         }
+    }
+
+    // For what cannot be read at all (no permission, a pipe, a device, a folder): the name itself
+    // moves aside, so the bytes or the thing stay exactly as they were and a save can be written.
+    void MoveAside(string reason)
+    {
+        try
+        {
+            var aside = AsideName();
+            if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside, overwrite: false);
+            KeptAs = aside;
+            Report($"save file {FilePath}: {reason}; kept as {aside}, starting from an empty store");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mustKeepAside = true;
+            Report($"save file {FilePath}: {reason}; it could not be kept aside ({e.Message}), so it stays as it is and this run's progress is not written over it");
+        }
+    }
+
+    void RemoveStaleTemporaries()
+    {
+        // Only the leftovers of writers that are gone: a temporary file names its process.
+        var dir = Path.GetDirectoryName(SafeFile.WriteTarget(FilePath))!;
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(SafeFile.WriteTarget(FilePath)) + ".*tmp"))
+            {
+                var pid = Path.GetFileName(f).Split('.')[^2].Split('-')[0];
+                if (int.TryParse(pid, out var id) && id != Environment.ProcessId && IsRunning(id)) continue;
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     /// <summary>The store text: {"keys":[…],"values":[…]} without white space.</summary>
@@ -185,9 +320,19 @@ public sealed class saveStore
 
     /// <summary>
     /// Pairs "keys"[i] with "values"[i] up to the shorter array. Trailing NULs (the cipher's
-    /// padding) are ignored. Anything that is not a store text is an <see cref="InvalidDataException"/>.
+    /// padding) are ignored. Anything that is not a store text is an <see cref="InvalidDataException"/>;
+    /// so is an entry that cannot be read.
     /// </summary>
     public static List<KeyValuePair<string, string>> ParseStoreText(string text)
+    {
+        var bad = new List<string>();
+        var result = ParseEntries(text, bad);
+        if (bad.Count > 0) throw new InvalidDataException(bad[0]);
+        return result;
+    }
+
+    /// <summary>The readable entries of a store text; each entry that cannot be read is left out and named in <paramref name="bad"/>.</summary>
+    static List<KeyValuePair<string, string>> ParseEntries(string text, List<string> bad)
     {
         using var doc = JsonDocument.Parse(text.TrimEnd('\0'));
         var root = doc.RootElement;
@@ -196,45 +341,43 @@ public sealed class saveStore
         var keys = StringArray(root, "keys");
         var values = StringArray(root, "values");
         var result = new List<KeyValuePair<string, string>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < Math.Min(keys.Count, values.Count); i++)
         {
-            using (ParseRecord(values[i], keys[i])) { }
-            result.Add(new(keys[i], values[i]));
+            string? k = keys[i], v = values[i];
+            if (string.IsNullOrEmpty(k)) { bad.Add($"entry {i} has {(k == null ? "a key that is not text" : "an empty key")}"); continue; }
+            if (v == null) { bad.Add($"record \"{k}\" is not text"); continue; }
+            if (RecordProblem(v) is { } p) { bad.Add($"record \"{k}\" {p}"); continue; }
+            if (!seen.Add(k)) bad.Add($"record \"{k}\" is stored twice; the last one is kept");
+            result.Add(new(k, v));
         }
         return result;
     }
 
-    static List<string> StringArray(JsonElement root, string name)
+    /// <summary>The strings of an array member; an element that is not a readable text is null.</summary>
+    static List<string?> StringArray(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"the store text has no \"{name}\" array");
-        var list = new List<string>();
+        var list = new List<string?>();
         foreach (var e in a.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"an entry of \"{name}\" is not a text");
-            list.Add(e.GetString()!);
+            string? s = null;
+            // A lone surrogate escape ("\ud800") is JSON but no text.
+            if (e.ValueKind == JsonValueKind.String) { try { s = e.GetString(); } catch (InvalidOperationException) { } }
+            list.Add(s);
         }
         return list;
     }
 
-    static JsonDocument ParseRecord(string json, string key)
+    static string? RecordProblem(string json)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? null : "is not a JSON object";
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"record \"{key}\" is not JSON: {e.Message}", e);
-        }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            throw new InvalidDataException($"record \"{key}\" is not a JSON object");
-        }
-        return doc;
+        catch (JsonException e) { return "is not JSON: " + e.Message; }
     }
 
     /// <summary>The record's JSON text, members in the record's order, without white space.</summary>

@@ -380,8 +380,12 @@ public sealed partial class camControll : Behaviour
         if (isLeaving) return;
         isLeaving = true;
         isHome = true;
-        player.setPoint(coins(destCount, isAdsReword));
-        player.setDustNum(destCount);
+        if (!runPaid)
+        {
+            runPaid = true;
+            player.setPoint(coins(destCount, isAdsReword));
+            player.setDustNum(destCount);
+        }
         Time.Scale = 1f;
         showInter();
     }
@@ -391,10 +395,17 @@ public sealed partial class camControll : Behaviour
         if (isLeaving) return;
         isLeaving = true;
         isHome = false;
-        player.setPoint(coins(destCount, isAdsReword));
+        if (!runPaid)
+        {
+            runPaid = true;
+            player.setPoint(coins(destCount, isAdsReword));
+        }
         Time.Scale = 1f;
         showInter();
     }
+
+    // A run pays its coins once, however often home or retry is pressed while the scene is left.
+    bool runPaid;
 
     /// <summary>Leaves the run through the fade: home to the stage select, else this scene again.</summary>
     void changeScene()

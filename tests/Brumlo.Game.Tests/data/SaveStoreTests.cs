@@ -178,12 +178,17 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_member_of_the_wrong_type_fails_naming_the_record_and_member()
+    public void A_member_of_the_wrong_type_keeps_its_default_naming_the_record_and_member()
     {
-        WriteFile(saveStore.BuildStoreText([new("Player", "{\"hp\":\"lots\"}")]));
-        var e = Assert.Throws<InvalidDataException>(() => Open().getRecord("Player", new PlayerProp()));
-        Assert.Contains("\"Player\"", e.Message);
-        Assert.Contains("\"hp\"", e.Message);
+        WriteFile(saveStore.BuildStoreText([new("Player", "{\"hp\":\"lots\",\"battery\":2}")]));
+        var bytes = File.ReadAllBytes(FilePath);
+        using var log = Log.Capture();
+        var p = Open().getRecord("Player", new PlayerProp());
+        Assert.Equal((2, 30f), (p.battery, p.hp));
+        var e = Assert.Single(log.Errors);
+        Assert.Contains("\"Player\"", e);
+        Assert.Contains("\"hp\"", e);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "*.unreadable-*"))));
     }
 
     public static TheoryData<string, byte[]> UnreadableFiles()
@@ -212,7 +217,9 @@ public sealed class SaveStoreTests : IDisposable
 
         Assert.Empty(store.Keys);
         Assert.Equal(1, log.ErrorCount);
-        Assert.False(File.Exists(FilePath), what);
+        // Copied aside, then replaced: there is a save file all along, and it now reads cleanly.
+        Assert.True(File.Exists(FilePath), what);
+        using (var again = Log.Capture()) Assert.True(Open().Keys.Count == 0 && again.ErrorCount == 0, what);
         var kept = Assert.Single(Directory.GetFiles(folder, "Sweepa.Brumlo.sweepa.json.unreadable-*"));
         Assert.Equal(content, File.ReadAllBytes(kept));
         Assert.Contains(Path.GetFileName(kept), log.Errors.Single());
@@ -239,13 +246,16 @@ public sealed class SaveStoreTests : IDisposable
             Assert.True(new FileInfo(tmp).Length > 0);
             throw new IOException("power cut");
         };
-        Assert.Throws<IOException>(store.save);
+        using (Log.Capture()) store.save();
+        Assert.True(store.SaveFailing);
         Assert.Equal(before, File.ReadAllBytes(FilePath));
         Assert.Equal(1, Open().getRecord("Player", new PlayerProp()).battery);
 
-        // A crash leaves a partial temporary file behind: it is neither read nor in the way.
+        // A crash leaves a partial temporary file behind: it is neither read nor in the way, and the next start removes it.
         File.WriteAllText(FilePath + ".tmp", "half a fi");
+        File.WriteAllText(FilePath + ".999999-0badf00d.tmp", "half a fi");
         var next = Open();
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         Assert.Equal(1, next.getRecord("Player", new PlayerProp()).battery);
         next.setRecord("Player", new PlayerProp { battery = 3 });
         next.save();
@@ -254,11 +264,30 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_into_a_folder_that_cannot_be_made_reaches_the_caller()
+    public void A_save_that_fails_keeps_the_progress_says_so_once_and_is_written_at_the_next_save()
     {
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
         var store = new saveStore(Path.Combine(blocker, "data"), settings);
-        Assert.ThrowsAny<IOException>(store.save);
+        var notices = new List<string>();
+        void Notice(string n) => notices.Add(n);
+        saveStore.SaveFailed += Notice;
+        try
+        {
+            using var log = Log.Capture();
+            store.setRecord("Player", new PlayerProp { point = 40 });
+            store.save();
+            store.save();
+            Assert.True(store.SaveFailing);
+            Assert.Contains("saved again at the next change", log.Errors.Single());
+            Assert.Single(notices, n => n.Contains("could not be saved"));
+
+            File.Delete(blocker);
+            store.save();
+            Assert.False(store.SaveFailing);
+            Assert.Equal(40f, new saveStore(Path.Combine(blocker, "data"), settings).getRecord("Player", new PlayerProp()).point);
+            Assert.Single(log.Errors);
+        }
+        finally { saveStore.SaveFailed -= Notice; }
     }
 }

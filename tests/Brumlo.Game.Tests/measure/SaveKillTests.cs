@@ -26,6 +26,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
         var store = new saveStore(folder, BuildSettings.Current);
         Assert.Empty(Directory.GetFiles(folder, "*.unreadable-*"));
         Assert.Empty(log.Errors);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         return store.getRecord(playerDate.playerKey, new PlayerProp()).battleNum;
     }
 
@@ -68,8 +69,8 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
             p.WaitForExit();
             if (startedAt < 0) beforeFirst++;
             else Assert.Equal(stored, startedAt);
-            var tmp = Path.Combine(folder, Path.GetFileName(GamePaths.SaveFilePath)) + ".tmp";
-            if (File.Exists(tmp)) { midWrite++; File.Delete(tmp); }
+            // A killed writer's temporary file stays until the next store on the folder removes it.
+            if (Directory.GetFiles(folder, "*.tmp").Length > 0) midWrite++;
 
             int got = StoredBattleNum();
             Assert.True(got == last || got == last + 1, $"kill {k}: the file holds {got}, the writer had finished {last}");

@@ -204,6 +204,38 @@ public class RunTests
     }
 
     [Fact]
+    public void A_save_that_fails_stops_no_one_leaving_and_the_run_pays_its_coins_once()
+    {
+        using var s = new Sandbox();
+        SaveNotice.Watch(s.World);
+        new playerDate().setPoint(5);
+        // A folder where the save file should be: every save from now on fails.
+        File.Delete(GamePaths.SaveFilePath);
+        Directory.CreateDirectory(GamePaths.SaveFilePath);
+        s.Cam.destCount = 23;
+        s.Cam.damage(1000f);
+        s.Seconds(0.6f);
+        using var log = Log.Capture();
+        s.Cam.restart();
+        s.Cam.restart();
+        s.Cam.retry();
+        Assert.Equal(7f, new playerDate().getPoint());
+        Assert.Equal(23f, new playerDate().getDestSum());
+        Assert.Contains("could not write the save file", log.Errors.Single());
+        s.Seconds(0.6f);
+        // The last press decides where the run goes: retry, a fresh run.
+        Assert.NotSame(s.Cam, s.World.FindFirst<camControll>());
+        Assert.Contains(s.World.FindAll<noticePanel>(), n => n.text!.Text.Contains("could not be saved"));
+
+        // The folder is gone again: the next change saves everything kept in memory.
+        Directory.Delete(GamePaths.SaveFilePath);
+        new playerDate().setBattleNum(3);
+        Progress.Reset(Path.GetDirectoryName(GamePaths.SaveFilePath));
+        Assert.Equal((7f, 3), (new playerDate().getPoint(), new playerDate().getBattleNum()));
+        SaveNotice.Watch(null);
+    }
+
+    [Fact]
     public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
     {
         using var s = new Sandbox(p => p.setOptionEqiped(Cpu, 1));
