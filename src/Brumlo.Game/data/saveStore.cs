@@ -138,7 +138,7 @@ public sealed class saveStore
             try
             {
                 SaveFailed?.Invoke(GameLanguage.IsJapanese
-                    ? "進行状況を保存できませんでした。次の変更のときにもう一度保存します。"
+                    ? "セーブできませんでした。次のセーブのときにもう一度保存します。"
                     : "Your progress could not be saved. It is kept and saved again at the next change.");
             }
             catch (Exception ex) { Log.Warn($"the save notice failed: {ex.Message}"); }
