@@ -6,6 +6,7 @@ var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Ru
 {
     ["audio"] = ("rendering every sound recipe; a frame of 32 sources, music and one-shots, mixed", AudioBench.Run),
     ["physics"] = ("our physics layer vs raw Jitter2: debris spray and pile, triggers, queries, allocations", PhysicsBench.Run),
+    ["jitter-order"] = ("raw Jitter2 stepped in two processes: poses agree, the order of pair notices and islands does not [steps]", JitterOrderBench.Run),
     ["house"] = ("16 pieces of furniture breaking at once and the spray after; 600 resting + 50 moving debris pieces", HouseBench.Run),
     ["core"] = ("named messages; a frame of 2,000 idle objects; a frame of 200 animated walkers", CoreBench.Run),
     ["sceneload"] = ("background load of a 2,000-object scene file while frames run", SceneLoadBench.Run),

@@ -14,18 +14,25 @@ internal sealed class ContactPair
     public int BeginCount;
     public long BeganStep;
     public int Index = -1;
+    public long Key;                          // the two registration numbers, lower first: a stable order
 }
 
 /// <summary>
 /// Turns the simulation's pair begin/end notices into begin/stay/end hooks after the step. The
 /// begin notice arrives during the step (main thread, before the solver runs); nothing game-side
 /// runs until the step is over.
+/// <para>The simulation raises its notices in an order that follows its pair hash set, whose
+/// hash is seeded afresh in every process; so the notices of a step are taken in the order of
+/// the colliders' registration numbers, which keeps the hooks, and what they do, the same run
+/// after run.</para>
 /// </summary>
 internal sealed class ContactTracker
 {
     readonly PhysicsWorld phys;
     readonly Dictionary<Arbiter, ContactPair> byArbiter = new(ReferenceEqualityComparer.Instance);
     readonly List<ContactPair> live = new(), begun = new(), ended = new();
+    readonly List<ContactPair> noticedBegin = new(), noticedEnd = new();
+    static readonly Comparison<ContactPair> byIds = static (x, y) => x.Key.CompareTo(y.Key);
     readonly Stack<ContactPair> pool = new();
     readonly Action<Arbiter> onBegin, onEnd;
     readonly Contact contact = new();
@@ -73,6 +80,7 @@ internal sealed class ContactTracker
         if (a == null || b == null) return;
         var p = pool.Count > 0 ? pool.Pop() : new ContactPair();
         p.Arbiter = arb; p.A = a; p.B = b;
+        p.Key = a.id < b.id ? (long)a.id << 32 | (uint)b.id : (long)b.id << 32 | (uint)a.id;
         // Continuous detection may already have slowed a fast body when the pair is found, so take
         // the velocities the bodies had as the step began.
         (p.VA, p.WA) = StartOfStep(arb.Body1);
@@ -80,11 +88,25 @@ internal sealed class ContactTracker
         p.BeginCount = ReadPoints(ref cd, p.BeginPoints);
         p.BeganStep = phys.StepCount + 1;
         byArbiter[arb] = p;
-        p.Index = live.Count;
-        live.Add(p);
-        begun.Add(p);
-        (a.pairs ??= new List<ContactPair>(4)).Add(p);
-        (b.pairs ??= new List<ContactPair>(4)).Add(p);
+        noticedBegin.Add(p);
+    }
+
+    /// <summary>Takes the notices gathered since the last call, begins before ends, each in registration order.</summary>
+    void TakeNotices()
+    {
+        if (noticedBegin.Count > 1) noticedBegin.Sort(byIds);
+        foreach (var p in noticedBegin)
+        {
+            p.Index = live.Count;
+            live.Add(p);
+            begun.Add(p);
+            (p.A.pairs ??= new List<ContactPair>(4)).Add(p);
+            (p.B.pairs ??= new List<ContactPair>(4)).Add(p);
+        }
+        noticedBegin.Clear();
+        if (noticedEnd.Count > 1) noticedEnd.Sort(byIds);
+        foreach (var p in noticedEnd) End(p);
+        noticedEnd.Clear();
     }
 
     static (Vector3 v, Vector3 w) StartOfStep(RigidBody jb) =>
@@ -92,12 +114,13 @@ internal sealed class ContactTracker
 
     void OnEnd(Arbiter arb)
     {
-        if (byArbiter.Remove(arb, out var p)) End(p);
+        if (byArbiter.Remove(arb, out var p)) noticedEnd.Add(p);
     }
 
     void End(ContactPair p)
     {
         int i = p.Index;
+        if (i < 0) return;                     // already ended by the game before the notice was taken
         var last = live[^1];
         live[i] = last; last.Index = i;
         live.RemoveAt(live.Count - 1);
@@ -138,6 +161,7 @@ internal sealed class ContactTracker
         }
         foreach (var arb in jb.Contacts)
             if (!byArbiter.ContainsKey(arb)) OnBegin(arb);
+        TakeNotices();
     }
 
     public static int PointsOf(ContactPair p, ContactPoint[] into) => ReadPoints(ref p.Arbiter.Handle.Data, into);
@@ -163,7 +187,11 @@ internal sealed class ContactTracker
         return new ContactPoint((a + b) * 0.5f, n, Vector3.Dot(b - a, n), c.Impulse);
     }
 
-    public void Collect() => step = phys.StepCount;
+    public void Collect()
+    {
+        step = phys.StepCount;
+        TakeNotices();
+    }
 
     public void Deliver()
     {

@@ -25,7 +25,13 @@ public sealed partial class PhysicsWorld
     DynamicTree.SweepCastFilterPost? sweepPostAll;
     readonly List<IDynamicTreeProxy> qCandidates = new();
     readonly List<RaycastHit> qScratch = new();
-    static readonly Comparison<RaycastHit> byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // The tree yields hits in an order that depends on its shape, which differs from run to run:
+    // results are ordered by distance and then by registration number, so runs repeat.
+    static readonly Comparison<RaycastHit> byDistance = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.id.CompareTo(b.Collider.id);
+    static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
+    RaycastHit qBest;
+    bool qFound;
 
     bool Pass(IDynamicTreeProxy p) =>
         p is IOwnedShape { Owner: var c } && c.registered && (qMask & (1 << c.layer)) != 0 && (qTriggers || !c.trigger);
@@ -37,7 +43,17 @@ public sealed partial class PhysicsWorld
         rayPre ??= Pass;
         sweepPre ??= Pass;
         // Rays that start inside a shape report it at distance 0 with no normal: skip those, like surfaces seen from inside.
-        rayPostFirst ??= static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+        rayPostFirst ??= r =>
+        {
+            if (r.Lambda <= 0f && r.Normal.LengthSquared() == 0f) return false;
+            var c = ((IOwnedShape)r.Entity!).Owner;
+            if (!qFound || r.Lambda < qBest.Distance || (r.Lambda == qBest.Distance && c.id < qBest.Collider.id))
+            {
+                qBest = new RaycastHit(c, r.Lambda, default, J.V(r.Normal));
+                qFound = true;
+            }
+            return false;
+        };
         rayPostAll ??= r =>
         {
             if (r.Lambda <= 0f && r.Normal.LengthSquared() == 0f) return false;
@@ -72,9 +88,11 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Direction(direction, out var dir)) return false;
         Prepare(layerMask, hitTriggers);
-        if (!jw.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), rayPre, rayPostFirst, out var proxy, out var normal, out var lambda))
-            return false;
-        hit = new RaycastHit(((IOwnedShape)proxy!).Owner, lambda, origin + dir * lambda, J.V(normal));
+        qFound = false;
+        jw.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), rayPre, rayPostFirst, out _, out _, out _);
+        if (!qFound) return false;
+        hit = qBest with { Point = origin + dir * qBest.Distance };
+        qBest = default;
         return true;
     }
 
@@ -163,7 +181,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Every collider that overlaps a sphere, in the order the tree yields them.</summary>
+    /// <summary>Every collider that overlaps a sphere, in registration order.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool? hitTriggers = null)
     {
         var list = new List<Collider>();
@@ -193,10 +211,11 @@ public sealed partial class PhysicsWorld
             JQuaternion rot = jb.Orientation; JVector pos = jb.Position;
             if (NarrowPhase.Overlap(sphere, col.shape!, identity, rot, c, pos)) results.Add(col);
         }
+        results.Sort(byId);
         return results.Count;
     }
 
-    /// <summary>Every collider that overlaps an oriented box.</summary>
+    /// <summary>Every collider that overlaps an oriented box, in registration order.</summary>
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers, bool? hitTriggers = null)
     {
         Prepare(layerMask, hitTriggers);
@@ -217,6 +236,7 @@ public sealed partial class PhysicsWorld
             JQuaternion rot = jb.Orientation; JVector pos = jb.Position;
             if (NarrowPhase.Overlap(prim, col.shape!, q, rot, c, pos)) results.Add(col);
         }
+        results.Sort(byId);
         return results.ToArray();
     }
 

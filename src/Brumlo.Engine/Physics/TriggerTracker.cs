@@ -23,6 +23,7 @@ internal sealed class TriggerTracker
     readonly List<Ev> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     List<Collider> now = new();
+    static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
     int pass;
     long step;
     public bool globalDirty;
@@ -134,6 +135,8 @@ internal sealed class TriggerTracker
                 c.stampNow = id;
                 now.Add(c);
             }
+            // the tree yields candidates in an order that differs between processes
+            if (now.Count > 1) now.Sort(byId);
             for (int i = 0; i < now.Count; i++) events.Add(new Ev(now[i].stampOld == id ? Phase.Stay : Phase.Enter, t, now[i]));
             for (int i = 0; i < inside.Count; i++) if (inside[i].stampNow != id) events.Add(new Ev(Phase.Exit, t, inside[i]));
             t.inside = now;
