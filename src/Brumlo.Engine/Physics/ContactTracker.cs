@@ -14,7 +14,7 @@ internal sealed class ContactPair
     public int BeginCount;
     public long BeganStep;
     public int Index = -1;
-    public long Key;                          // the two registration numbers, lower first: a stable order
+    public long Key;                          // scenery last, then the two registration numbers, lower first: a stable order
 }
 
 /// <summary>
@@ -22,9 +22,9 @@ internal sealed class ContactPair
 /// begin notice arrives during the step (main thread, before the solver runs); nothing game-side
 /// runs until the step is over.
 /// <para>The simulation raises its notices in an order that follows its pair hash set, whose
-/// hash is seeded afresh in every process; so the notices of a step are taken in the order of
-/// the colliders' registration numbers, which keeps the hooks, and what they do, the same run
-/// after run.</para>
+/// hash is seeded afresh in every process; so the notices of a step are taken in a fixed order
+/// (pairs of two bodies before pairs with static scenery, then by the colliders' registration
+/// numbers), which keeps the hooks, and what they do, the same run after run.</para>
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -80,7 +80,10 @@ internal sealed class ContactTracker
         if (a == null || b == null) return;
         var p = pool.Count > 0 ? pool.Pop() : new ContactPair();
         p.Arbiter = arb; p.A = a; p.B = b;
-        p.Key = a.id < b.id ? (long)a.id << 32 | (uint)b.id : (long)b.id << 32 | (uint)a.id;
+        // Pairs with a moving body on both sides come before pairs with fixed scenery: a bullet that
+        // meets the robot and the floor in the same step hits the robot.
+        long fixedSide = a.body == null || b.body == null ? 1L << 62 : 0L;
+        p.Key = fixedSide | (a.id < b.id ? (long)a.id << 31 | (uint)b.id : (long)b.id << 31 | (uint)a.id);
         // Continuous detection may already have slowed a fast body when the pair is found, so take
         // the velocities the bodies had as the step began.
         (p.VA, p.WA) = StartOfStep(arb.Body1);
