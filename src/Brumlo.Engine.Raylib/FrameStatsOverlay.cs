@@ -67,7 +67,7 @@ public sealed class DrawFigures
         passes[4].Add((float)s.SpritesMs); passes[5].Add((float)s.EffectsMs); passes[6].Add((float)s.UiMs);
     }
 
-    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "frameMs" (p50, p99) of the frames after the first <paramref name="skip"/>.</summary>
+    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) of the frames after the first <paramref name="skip"/>.</summary>
     public Dictionary<string, object> Summary(int skip = 10)
     {
         skip = Math.Min(skip, Math.Max(0, Count - 1));
@@ -76,7 +76,7 @@ public sealed class DrawFigures
         d["drawCalls"] = new Dictionary<string, object> { ["p50"] = Pct(calls, skip, 0.5), ["max"] = Pct(calls, skip, 1) };
         d["triangles"] = new Dictionary<string, object> { ["p50"] = Pct(triangles, skip, 0.5), ["max"] = Pct(triangles, skip, 1) };
         d["drawMs"] = new Dictionary<string, object> { ["p50"] = Math.Round(Pct(drawMs, skip, 0.5), 2), ["p99"] = Math.Round(Pct(drawMs, skip, 0.99), 2) };
-        d["frameMs"] = new Dictionary<string, object> { ["p50"] = Math.Round(Pct(frameMs, skip, 0.5), 2), ["p99"] = Math.Round(Pct(frameMs, skip, 0.99), 2) };
+        d["wallFrameMs"] = new Dictionary<string, object> { ["p50"] = Math.Round(Pct(frameMs, skip, 0.5), 2), ["p99"] = Math.Round(Pct(frameMs, skip, 0.99), 2) };
         var p = new Dictionary<string, object>();
         for (int i = 0; i < passes.Length; i++) p[PassNames[i]] = Math.Round(Pct(passes[i], skip, 0.5), 2);
         d["passMsP50"] = p;

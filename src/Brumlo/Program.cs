@@ -127,7 +127,7 @@ namespace Brumlo
             return frames;
         }
 
-        /// <summary>The drawing figures of the last windowed run with a summary ("drawCalls", "triangles", "drawMs", "frameMs").</summary>
+        /// <summary>The drawing figures of the last windowed run with a summary ("drawCalls", "triangles", "drawMs", "wallFrameMs"; "frameMs" is the game's own time, from the counters).</summary>
         public static Dictionary<string, object>? DrawFigures;
 
         /// <summary>Called with the desktop host before its window opens: input, interface and other device bindings add their hooks here.</summary>

@@ -8,7 +8,8 @@ namespace Brumlo.Autoplay;
 /// Reads the game's counters after every frame, without changing anything: debris cleaned and
 /// enemies and bosses destroyed (added up over retries, since each run of a scene starts its
 /// counters afresh), keys and coins gained in the records, the most debris alive at once,
-/// gen-2 collections, and the process's working set once a simulated minute.
+/// gen-2 collections, the process's working set once a simulated minute, and what the frames of
+/// play cost.
 /// </summary>
 public sealed class RunCounters
 {
@@ -32,12 +33,15 @@ public sealed class RunCounters
     public int MaxDebris { get; private set; }
     public int Debris { get; private set; }
     public int Gen2 => GC.CollectionCount(2) - gen2AtStart;
+    /// <summary>What the frames of play cost (time and managed allocations).</summary>
+    public PlayFrames Play { get; } = new();
     /// <summary>Working set in MB at the end of each simulated minute.</summary>
     public List<double> WorkingSetByMinute { get; } = new();
 
     /// <summary>Call after each frame.</summary>
     public void AfterFrame()
     {
+        Play.Add(world.LastFrame);
         // Looking for them costs a walk over every object: when they are missing, only now and then.
         bool look = world.Clock.Frame % 15 == 0;
         if (!cam.Alive())
@@ -103,6 +107,7 @@ public sealed class RunCounters
             ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
         };
         if (WorkingSetByMinute.Count > 0) c["workingSetMBByMinute"] = WorkingSetByMinute;
+        foreach (var (k, v) in Play.Summary()) c[k] = v;
         return c;
     }
 }

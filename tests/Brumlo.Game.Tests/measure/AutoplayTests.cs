@@ -88,5 +88,13 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.True(s.GetProperty("maxDebris").GetInt32() >= s.GetProperty("destCount").GetInt32() / 2);
         foreach (var counter in new[] { "kills", "bossKills", "keys", "coins", "gcGen2" }) Assert.True(s.GetProperty(counter).GetInt32() >= 0, counter);
         Assert.True(s.GetProperty("peakWorkingSetMB").GetDouble() > 10);
+
+        // The frames of play: every frame but the first (the scene's start-ups), timed and weighed.
+        var ms = s.GetProperty("frameMs");
+        double p50 = ms.GetProperty("p50").GetDouble(), p99 = ms.GetProperty("p99").GetDouble(), max = ms.GetProperty("max").GetDouble();
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max && double.IsFinite(max), $"frameMs p50 {p50}, p99 {p99}, max {max}");
+        Assert.InRange(ms.GetProperty("frames").GetInt64(), 40 * 60 - 10, 40 * 60 - 1);
+        double bytes = s.GetProperty("allocatedBytesPerFrame").GetDouble();
+        Assert.True(bytes >= 0 && double.IsFinite(bytes), $"allocatedBytesPerFrame {bytes}");
     }
 }

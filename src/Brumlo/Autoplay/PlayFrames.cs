@@ -1,0 +1,67 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Autoplay;
+
+/// <summary>
+/// The cost of the frames of play for a run's summary: "frameMs" (p50, p99 and max of the time
+/// <see cref="World.RunFrame"/> took: physics and handlers, no drawing, no waiting) and
+/// "allocatedBytesPerFrame" (mean managed bytes a frame allocated). The frame in which a scene
+/// became active and the one after it (the scene's start-ups) are scene loads, not play; so is
+/// the first frame of a run.
+/// </summary>
+public sealed class PlayFrames
+{
+    // Times go into fixed buckets, so an hour of frames costs no memory: 0.01 ms up to 50 ms, then 1 ms.
+    const double Fine = 0.01, FineTop = 50, Coarse = 1;
+    const int FineBuckets = (int)(FineTop / Fine), Buckets = FineBuckets + 2000;
+    readonly int[] counts = new int[Buckets];
+    int skip = 1;
+
+    public long Frames { get; private set; }
+    public long AllocatedBytes { get; private set; }
+    public double MaxMs { get; private set; }
+
+    /// <summary>Call after each frame with <see cref="World.LastFrame"/>.</summary>
+    public void Add(FrameCost frame)
+    {
+        if (frame.SceneChanged) { skip = 1; return; }
+        if (skip > 0) { skip--; return; }
+        Frames++;
+        AllocatedBytes += frame.AllocatedBytes;
+        if (frame.Ms > MaxMs) MaxMs = frame.Ms;
+        counts[Bucket(frame.Ms)]++;
+    }
+
+    static int Bucket(double ms) =>
+        ms < FineTop ? Math.Max(0, (int)(ms / Fine)) : Math.Min(Buckets - 1, FineBuckets + (int)((ms - FineTop) / Coarse));
+
+    static double Upper(int bucket) => bucket < FineBuckets ? (bucket + 1) * Fine : FineTop + (bucket - FineBuckets + 1) * Coarse;
+
+    /// <summary>The q-th quantile of the frame times (to the bucket's upper edge, never above the slowest frame).</summary>
+    public double Percentile(double q)
+    {
+        if (Frames == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(q * Frames)), seen = 0;
+        for (int i = 0; i < Buckets; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank) return Math.Min(Upper(i), MaxMs);
+        }
+        return MaxMs;
+    }
+
+    public double MeanAllocatedBytes => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+
+    /// <summary>The summary's fields.</summary>
+    public Dictionary<string, object> Summary() => new()
+    {
+        ["frameMs"] = new Dictionary<string, object>
+        {
+            ["p50"] = Math.Round(Percentile(0.5), 2),
+            ["p99"] = Math.Round(Percentile(0.99), 2),
+            ["max"] = Math.Round(MaxMs, 2),
+            ["frames"] = Frames,
+        },
+        ["allocatedBytesPerFrame"] = Math.Round(MeanAllocatedBytes, 1),
+    };
+}

@@ -1,0 +1,50 @@
+using Brumlo.Autoplay;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests.Measure;
+
+/// <summary>The frame figures of a run's summary: which frames count as play, and the quantiles.</summary>
+public sealed class PlayFramesTests
+{
+    [Fact]
+    public void Scene_loads_and_their_start_up_frames_are_left_out_of_the_frames_of_play()
+    {
+        var f = new PlayFrames();
+        f.Add(new FrameCost(90, 500_000, false));  // the run's first frame: the scene's start-ups
+        for (int i = 1; i <= 100; i++) f.Add(new FrameCost(i * 0.1, 100, false));
+        f.Add(new FrameCost(400, 9_000_000, true)); // a retry loads the scene
+        f.Add(new FrameCost(60, 2_000_000, false)); // and its objects start
+        f.Add(new FrameCost(20, 0, false));
+
+        Assert.Equal(101, f.Frames);
+        Assert.Equal(100.0 * 100 / 101, f.MeanAllocatedBytes, 6);
+        Assert.Equal(20, f.MaxMs);
+    }
+
+    [Theory]
+    [InlineData(0.5, 5.0)]
+    [InlineData(0.99, 9.9)]
+    [InlineData(1.0, 10.0)]
+    public void Quantiles_come_to_a_hundredth_of_a_millisecond(double q, double expected)
+    {
+        var f = new PlayFrames();
+        f.Add(new FrameCost(1, 0, false));
+        // 0.1, 0.2 ... 10 ms in a shuffled order.
+        foreach (int i in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101)) f.Add(new FrameCost(i * 0.1, 0, false));
+        Assert.InRange(f.Percentile(q), expected - 0.001, expected + 0.0101);
+    }
+
+    [Fact]
+    public void Slow_frames_beyond_the_fine_range_keep_their_rank_and_the_maximum_is_exact()
+    {
+        var f = new PlayFrames();
+        f.Add(new FrameCost(1, 0, false));
+        for (int i = 0; i < 98; i++) f.Add(new FrameCost(2, 0, false));
+        f.Add(new FrameCost(120.4, 0, false));
+        f.Add(new FrameCost(670.25, 0, false));
+        Assert.InRange(f.Percentile(0.5), 2, 2.0101);
+        Assert.InRange(f.Percentile(0.99), 120.4, 121);
+        Assert.Equal(670.25, f.Percentile(1));
+        Assert.Equal(670.25, f.MaxMs);
+    }
+}
