@@ -8,28 +8,15 @@ namespace Brumlo.Game;
 /// while awake, a height they keep, the robot's wander phases, turning and range keeping, and
 /// the robot's way with debris (sucked up when awake, up to two given back by a survived hit).
 /// </summary>
-public abstract class Drone : DebrisHolder
+public abstract class Drone : Wanderer
 {
-    public Rigidbody? rigid;
-    /// <summary>0 turn, 1 drive, 2 attack (the boss drone: 2 aimed fire, 3 spinning fire).</summary>
-    public int status;
-    /// <summary>Clock time at which the action changes next.</summary>
-    public float nextTime;
     /// <summary>Scale of the wander phase lengths.</summary>
     public float MaxTime = 2f;
-    public float speed = 2f;
     /// <summary>Turning speed on the spot, degrees per second.</summary>
     public float radSpeed = 200f;
-    /// <summary>The projectile.</summary>
-    public GameObject? bullet;
     public float fireRate = 0.8f;
-    /// <summary>Clock time before which it does not shoot.</summary>
-    public float fireTime;
-    public AudioSource? audioSc;
     /// <summary>The suction effect shown when a debris piece is sucked up.</summary>
     public GameObject? particle;
-    public Transform? trs;
-    public Transform? playerTrs;
     /// <summary>Height at start-up.</summary>
     public float baseHeight;
     /// <summary>The rotor children "wing0", "wing1" ….</summary>
@@ -37,9 +24,7 @@ public abstract class Drone : DebrisHolder
 
     readonly int rotors;
 
-    protected Drone(float hp, int rotors) : base(hp) => this.rotors = rotors;
-
-    protected bool PlayerAlive => playerTrs.Alive();
+    protected Drone(float hp, int rotors) : base(hp, speed: 2f) => this.rotors = rotors;
 
     protected override void Start()
     {
@@ -81,9 +66,6 @@ public abstract class Drone : DebrisHolder
     /// <summary>Woken by a touch of the player robot or by a hit.</summary>
     protected virtual void Woken() => movable = true;
 
-    /// <summary>Whether a collider with that tag in its trigger volume stands in its way.</summary>
-    protected abstract bool Blocks(string tag, bool leaving);
-
     // While dormant only the player robot's touch counts; awake, debris is sucked up.
     protected override void OnContactBegin(Contact c)
     {
@@ -94,28 +76,6 @@ public abstract class Drone : DebrisHolder
             return;
         }
         if (other.Tag == Tags.Dest) SuckUp(other, particle, new Vector3(0f, 0.2f, 0f));
-    }
-
-    // Trigger volume, wander mode only: a wall entering turns it about; something in the way
-    // makes it turn for 2 s, and once it has gone it drives for 2 s.
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (enemyFlag || !movable || !Blocks(other.GameObject.Tag, leaving: false)) return;
-        status = 0;
-        nextTime = Time.Now + 2f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (enemyFlag || !movable || !Blocks(other.GameObject.Tag, leaving: true)) return;
-        status = 1;
-        nextTime = Time.Now + 2f;
     }
 
     /// <summary>A hit: attack mode, awake, no shot for 1.5 s, the hit piece at (0, 0.2, 0) and the shedding.</summary>

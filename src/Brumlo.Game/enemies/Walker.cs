@@ -9,43 +9,27 @@ namespace Brumlo.Game;
 /// 3 s walk; attacking, they turn to the player and keep their distance. They shed a piece on
 /// every hit, the armoured rule of <see cref="DebrisHolder"/>.
 /// </summary>
-public abstract class Walker : DebrisHolder
+public abstract class Walker : Wanderer
 {
     /// <summary>Detection radius; 1.2 times it is the wake radius.</summary>
     public int enemyDis;
-    public Transform? trs;
-    public Transform? playerTrs;
-    /// <summary>The projectile.</summary>
-    public GameObject? bullet;
     /// <summary>The shot sound.</summary>
     public AudioClip? audioClip;
     /// <summary>Own animation player: the leg clips, or the opening clips.</summary>
     public Engine.Animation? anim;
-    public AudioSource? audioSc;
     public bool onceFalg { get => onceFlag; set => onceFlag = value; }
-    /// <summary>0 turn, 1 walk, 2 attack (the small heavy robot adds 3, roll).</summary>
-    public int status;
-    public float speed;
     /// <summary>Turning sense, +1 or −1.</summary>
     public int rightRote = 1;
-    public Rigidbody? rigid;
-    /// <summary>Clock time of the next wander change.</summary>
-    public float nextTime;
-    /// <summary>Clock time before which it does not shoot.</summary>
-    public float fireTime;
     /// <summary>Clock time until which it stays awake and attacking regardless of distance.</summary>
     public float coolTime;
 
-    protected Walker(int enemyDis, float hp, float speed, bool movable) : base(hp)
+    protected Walker(int enemyDis, float hp, float speed, bool movable) : base(hp, speed)
     {
         this.enemyDis = enemyDis;
-        this.speed = speed;
         this.movable = movable;
     }
 
     protected override bool ShedsEveryHit => true;
-
-    protected bool PlayerAlive => playerTrs.Alive();
 
     /// <summary>The wake gate at 1.2 times the detection radius; false when nothing more happens this frame.</summary>
     protected bool WakeGate(out float d)
@@ -150,30 +134,6 @@ public abstract class Walker : DebrisHolder
         hp -= dm;
         if (!enemyFlag) coolTime = Time.Now + 10f;
         enemyFlag = true;
-    }
-
-    // Trigger volume, wander mode only: a wall entering turns it about; something solid inside
-    // makes it turn for 2 s; once the way is clear it walks for 2 s.
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        if (other.GameObject.Tag is Tags.Dest or Tags.Enemy) return;
-        status = 0;
-        nextTime = Time.Now + 2f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        if (other.GameObject.Tag == Tags.Dest) return;
-        status = 1;
-        nextTime = Time.Now + 2f;
     }
 
     /// <summary>Debris is collected silently, a wall turns it about, the player wakes it.</summary>

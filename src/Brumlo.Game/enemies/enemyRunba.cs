@@ -8,31 +8,22 @@ namespace Brumlo.Game;
 /// The enemy robot cleaner: dormant far from the player, wanders (turn, drive) when awake,
 /// hunts and shoots in attack mode, sucks up debris and sheds it when hit.
 /// </summary>
-public class enemyRunba : DebrisHolder
+public class enemyRunba : Wanderer
 {
     /// <summary>Detection radius; 1.2 times it is the wake radius.</summary>
     public int enemyDis = 15;
-    public Rigidbody? rigid;
-    public int status;
-    public float nextTime;
     public float MaxTime = 2f;
-    public float speed = 2f;
     public float radSpeed = 200f;
-    public GameObject? bullet;
     public GameObject? flash;
     public float fireRate = 0.8f;
-    public float fireTime;
     public AudioClip? audioClip;
-    public AudioSource? audioSc;
     public GameObject? yakkyo;
     public GameObject? particle;
     public Transform? gunObjTrans;
     public float gunAnimTime;
-    public Transform? trs;
-    public Transform? playerTrs;
     public float coolTime;
 
-    public enemyRunba() : base(hp: 0.3f) { }
+    public enemyRunba() : base(hp: 0.3f, speed: 2f) { }
 
     protected override void Start()
     {
@@ -43,8 +34,6 @@ public class enemyRunba : DebrisHolder
         trs = Transform;
         playerTrs = FindWithTag(Tags.Player)?.Transform;
     }
-
-    bool PlayerAlive => playerTrs.Alive();
 
     protected override void Update()
     {
@@ -160,29 +149,6 @@ public class enemyRunba : DebrisHolder
         if (other.Tag == Tags.Player) { movable = true; return; }
         if (!movable || other.Tag != Tags.Dest) return;
         SuckUp(other, particle, new Vector3(0f, 0.2f, 0f));
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (enemyFlag) return;
-        if (other.GameObject.Tag == Tags.Wall) TurnAbout();
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        var tag = other.GameObject.Tag;
-        if (tag == Tags.Dest || tag == Tags.Enemy) return;
-        status = 0;
-        nextTime = Time.Now + 2f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (enemyFlag || !movable) return;
-        if (other.GameObject.Tag == Tags.Dest) return;
-        status = 1;
-        nextTime = Time.Now + 2f;
     }
 
     public void damage(float dm)
