@@ -1,4 +1,8 @@
 using Brumlo.Bench;
+using Brumlo.Engine;
+
+// The battle and house benches load the game's scenes, which name its behaviours.
+ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
 
 // Picks a benchmark by its first argument: `dotnet run --project bench/Brumlo.Bench -c Release -- core`.
 // Add one entry per area; each gets the remaining arguments. "all" runs every one.

@@ -72,6 +72,8 @@ namespace Brumlo
         public static World? Setup(Options opt, out int status)
         {
             status = 0;
+            // Scene and template files name the game's behaviours.
+            ComponentTypes.Register(typeof(camControll).Assembly);
             if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
             if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
             OpenLogFile(GamePaths.PersistentDataPath);

@@ -4,16 +4,15 @@ namespace Brumlo.Engine;
 
 /// <summary>
 /// Finds the types named in scene files ("camControll", "Rigidbody") by their code name. The
-/// engine's own types and the game assembly ("Brumlo.Game", loaded by name when present) are
-/// known; other assemblies (tests, tools) are added with <see cref="Register"/>.
+/// engine's own types are known; the program registers the assembly of the behaviours its data
+/// names (the game's) with <see cref="Register"/> before it loads a scene, and so do tests and
+/// tools with their own.
 /// </summary>
 public static class ComponentTypes
 {
-    const string GameAssembly = "Brumlo.Game";
     static readonly object gate = new();
     static readonly List<Assembly> assemblies = [typeof(Component).Assembly];
     static Dictionary<string, List<Type>>? index;
-    static bool gameTried;
 
     /// <summary>Makes the types of an assembly nameable in data files.</summary>
     public static void Register(Assembly assembly)
@@ -57,17 +56,6 @@ public static class ComponentTypes
         lock (gate)
         {
             if (index != null) return index;
-            if (!gameTried)
-            {
-                gameTried = true;
-                var game = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssembly);
-                if (game == null)
-                {
-                    try { game = Assembly.Load(GameAssembly); }
-                    catch (IOException) { } // engine-only programs and tests have no game
-                }
-                if (game != null && !assemblies.Contains(game)) assemblies.Add(game);
-            }
             idx = new Dictionary<string, List<Type>>();
             foreach (var a in assemblies)
             {
