@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Brumlo.Engine;
 
@@ -16,19 +15,6 @@ public static class Sounds
     public const string Folder = "sounds";
 
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new();
-
-#pragma warning disable CA2255 // the engine is the program's own library: scene data may name clips before any sound code ran
-    /// <summary>Lets scene and template files name clips by path (<c>clip: sounds/shot</c>).</summary>
-    [ModuleInitializer]
-    internal static void RegisterResolver()
-    {
-        Resources.Register<AudioClip>(Load);
-        Resources.CacheCleared += ClearCache;
-        // settings: {music: sounds/music_stage} starts that piece with the scene (null stops it;
-        // a scene without the setting keeps whatever plays).
-        SceneSettings.Register<AudioClip?>("music", static (world, clip) => world.Audio.PlayMusic(clip));
-    }
-#pragma warning restore CA2255
 
     /// <summary>
     /// The clip of a path ("sounds/shot"; "shot" and a trailing ".sound" are accepted too).

@@ -11,9 +11,9 @@ public sealed class TextAsset(string path, string text)
 }
 
 /// <summary>
-/// Resources named by path in data files: sounds, materials, meshes, textures, clips. Each layer
-/// registers a resolver for its type (<c>Resources.Register&lt;AudioClip&gt;(path =&gt; ...)</c>); a
-/// field of that type then takes a path string. Results are cached per type and path.
+/// Resources named by path in data files: sounds, materials, meshes, textures, clips. The
+/// engine's own kinds are known from the first use; other code registers a resolver for its type
+/// (<c>Resources.Register&lt;T&gt;(path =&gt; ...)</c>); a field of that type then takes a path string. Results are cached per type and path.
 /// Resolvers run on loading threads, so they must be thread-safe and must not touch the world;
 /// a missing resource is an exception from the resolver.
 /// </summary>
@@ -22,9 +22,15 @@ public static class Resources
     static readonly ConcurrentDictionary<Type, Func<string, object>> resolvers = new();
     static readonly ConcurrentDictionary<(Type, string), Lazy<object>> cache = new();
 
+    // The engine's own kinds, in place before anything is looked up or registered over them.
     static Resources()
     {
         Register(path => new TextAsset(path, Assets.LoadText(path)));
+        Register<AudioClip>(Sounds.Load);
+        CacheCleared += Sounds.ClearCache;
+        Register<Material>(MaterialFiles.LoadMaterial);
+        Register<Texture>(MaterialFiles.LoadTexture);
+        Register<UiCall>(UiCall.Parse);
     }
 
     /// <summary>Raised after <see cref="ClearCache"/>, so layers can drop what they built from resources.</summary>

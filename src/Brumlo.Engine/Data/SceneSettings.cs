@@ -13,6 +13,13 @@ public static class SceneSettings
     internal sealed record Handler(Type ValueType, Action<World, object?> Apply);
     static readonly ConcurrentDictionary<string, Handler> handlers = new(StringComparer.Ordinal);
 
+    // The engine's own settings. music: sounds/music_stage starts that piece with the scene (null
+    // stops it; a scene without the setting keeps whatever plays).
+    static SceneSettings()
+    {
+        Register<AudioClip?>("music", static (world, clip) => world.Audio.PlayMusic(clip));
+    }
+
     /// <summary>Registers (or replaces) the handler of a setting.</summary>
     public static void Register<T>(string name, Action<World, T> apply) =>
         handlers[name] = new Handler(typeof(T), (w, v) => apply(w, (T)v!));

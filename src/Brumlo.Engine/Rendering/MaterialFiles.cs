@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brumlo.Engine;
 
 /// <summary>
@@ -9,22 +7,19 @@ namespace Brumlo.Engine;
 /// </summary>
 public static class MaterialFiles
 {
-#pragma warning disable CA2255 // scene data may name materials before any drawing code ran
-    [ModuleInitializer]
-    internal static void RegisterResolvers()
+    /// <summary>The material of a file (<c>materials/wood</c>), named after its path unless it names itself.</summary>
+    public static Material LoadMaterial(string path)
     {
-        Resources.Register<Material>(path =>
-        {
-            var m = (Material)SceneLibrary.Default.LoadObject(path, typeof(Material));
-            if (m.Name.Length == 0) m.Name = path;
-            return m;
-        });
-        Resources.Register<Texture>(path =>
-        {
-            var t = (Texture)SceneLibrary.Default.LoadObject(path, typeof(Texture2D));
-            if (t.Name.Length == 0 || t.Name == (t as Texture2D)?.Recipe?.Kind.ToString()) t.Name = path;
-            return t;
-        });
+        var m = (Material)SceneLibrary.Default.LoadObject(path, typeof(Material));
+        if (m.Name.Length == 0) m.Name = path;
+        return m;
     }
-#pragma warning restore CA2255
+
+    /// <summary>The texture of a file (<c>textures/floor</c>), named after its path unless it names itself.</summary>
+    public static Texture LoadTexture(string path)
+    {
+        var t = (Texture)SceneLibrary.Default.LoadObject(path, typeof(Texture2D));
+        if (t.Name.Length == 0 || t.Name == (t as Texture2D)?.Recipe?.Kind.ToString()) t.Name = path;
+        return t;
+    }
 }

@@ -23,18 +23,12 @@ public sealed partial class UiCall
     public UiCall() { }
     public UiCall(string target, string method) { Target = target; Method = method; }
 
-#pragma warning disable CA2255 // scene data may name calls before any interface code ran
-    /// <summary>Lets data files write a call as text: <c>OnClick: ["camera.changeWeapon(3)"]</c>.</summary>
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterText() => Resources.Register<UiCall>(Parse);
-#pragma warning restore CA2255
-
     public bool HasArgument => Int != null || Float != null || Bool != null || Text != null;
 
     [GeneratedRegex(@"^\s*(?:(?<target>.*)\.)?(?<method>[A-Za-z_]\w*)\s*(?:\((?<arg>.*)\))?\s*$", RegexOptions.Singleline)]
     private static partial Regex Syntax();
 
-    /// <summary>Reads <c>target.method(arg)</c>; throws <see cref="FormatException"/> naming what is wrong.</summary>
+    /// <summary>Reads <c>target.method(arg)</c>, as data files write a call (<c>OnClick: ["camera.changeWeapon(3)"]</c>); throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static UiCall Parse(string text)
     {
         var m = Syntax().Match(text);
