@@ -35,7 +35,7 @@ public sealed unsafe partial class RaylibRenderer
         if (pass >= pp.Passes.Length || !pp.Valid[pass]) return copy;
         var sh = pp.Passes[pass];
         var locs = pp.Locs[pass];
-        foreach (var (name, p) in m.parameters)
+        foreach (var (name, p) in m.Parameters)
         {
             if (name == Material.MainTexName) continue; // the image drawn is texture0
             if (!locs.TryGetValue(name, out int loc)) locs[name] = loc = GetShaderLocation(sh, name);

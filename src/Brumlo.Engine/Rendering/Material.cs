@@ -23,6 +23,16 @@ public struct MaterialParam
 public sealed class Material
 {
     internal readonly Dictionary<string, MaterialParam> parameters = new();
+
+    /// <summary>The named parameters, for a backend that hands them to its shader; reading them allocates nothing.</summary>
+    public ParameterList Parameters => new(parameters);
+
+    /// <summary>A read-only view of a material's parameters.</summary>
+    public readonly struct ParameterList(Dictionary<string, MaterialParam> map)
+    {
+        public int Count => map.Count;
+        public Dictionary<string, MaterialParam>.Enumerator GetEnumerator() => map.GetEnumerator();
+    }
     readonly HashSet<string> keywords = new();
     readonly Dictionary<string, string> tags = new();
     Shader shader;

@@ -108,5 +108,6 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Frees the GPU image; the object must not be drawn into afterwards.</summary>
     public void Release() { Released = true; ReleaseHook?.Invoke(this); }
-    internal static Action<RenderTexture>? ReleaseHook;
+    /// <summary>Set by the backend that owns the GPU images: frees the image of a released render texture.</summary>
+    public static Action<RenderTexture>? ReleaseHook { get; set; }
 }
