@@ -47,8 +47,8 @@ public class gameController : Behaviour
 
     protected enum SpawnKind { Boss, Enemy, Furniture }
 
-    /// <summary>Where the spawn effect appears for a spawn at <paramref name="p"/>.</summary>
-    protected virtual Vector3 EffectAt(Vector3 p, SpawnKind kind) => p - new Vector3(0f, 0.086f, 0f);
+    /// <summary>Where the spawn effect appears for a spawn at <paramref name="p"/>: just below it, on every floor.</summary>
+    static Vector3 EffectAt(Vector3 p, SpawnKind kind) => p - new Vector3(0f, 0.086f, 0f);
 
     /// <summary>Extra hand-over for a spawned boss (after "changeMove" and "setGameManager").</summary>
     protected virtual void OnBossSpawned(GameObject boss) { }

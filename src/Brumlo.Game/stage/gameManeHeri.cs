@@ -19,13 +19,6 @@ public class gameManeHeri : gameController
     protected override float EnemyY => -12.05f;
     protected override float FurnitureY => -12f;
 
-    protected override Vector3 EffectAt(Vector3 p, SpawnKind kind) => kind switch
-    {
-        SpawnKind.Boss => p + new Vector3(0f, 11.964f, 0f),
-        SpawnKind.Furniture => p + new Vector3(0f, 11.914f, 0f),
-        _ => p - new Vector3(0f, 0.086f, 0f),
-    };
-
     protected override void Start()
     {
         ah64?.Send(Msg.SetGameManager, GameObject);

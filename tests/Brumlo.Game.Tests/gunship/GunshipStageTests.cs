@@ -18,10 +18,13 @@ public class GunshipStageTests(ITestOutputHelper output)
         Assert.True(rotor.IsPlaying && rotor.Loop);
 
         var spawned = new HashSet<GameObject>();
+        var effects = new Dictionary<GameObject, float>();
         stage.Endure(60f, () =>
         {
             foreach (var e in stage.World.FindAllWithTag(Tags.Enemy))
                 if (e != stage.Heli.GameObject) spawned.Add(e);
+            foreach (var o in stage.World.Objects)
+                if (o.IsLive && o.Name is "spawnEnemy(Clone)" or "spawnFurniture(Clone)") effects.TryAdd(o, o.Transform.Position.Y);
         });
 
         Assert.Empty(log.Errors);
@@ -32,6 +35,9 @@ public class GunshipStageTests(ITestOutputHelper output)
             .Concat(stage.World.Objects.Where(o => o.IsLive && o.GetComponent<Rigidbody>() is { IsKinematic: false } && o.Transform.Position.Y < -12.4f))
             .Select(o => $"{o.Name} at {o.Transform.Position}").ToList();
         Assert.True(fallen.Count == 0, "fell through the floor: " + string.Join(", ", fallen));
+        // Spawn effects show where things appear, on the low floor.
+        Assert.Contains(effects.Keys, o => o.Name == "spawnFurniture(Clone)");
+        Assert.All(effects, e => Assert.InRange(e.Value, -12.2f, -11.9f));
     }
 
     [Fact]
