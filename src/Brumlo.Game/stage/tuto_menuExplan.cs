@@ -2,7 +2,10 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game;
 
-/// <summary>Shows the menu explanation once, when the robot reaches this spot, to players who have not had it.</summary>
+/// <summary>
+/// Shows the menu explanation once, when the robot reaches this spot, to players who have not had
+/// it: those without the tutorial's first key, which every later visit has.
+/// </summary>
 public class tuto_menuExplan : Behaviour
 {
     public bool isFirst;
@@ -13,7 +16,7 @@ public class tuto_menuExplan : Behaviour
 
     protected override void Start()
     {
-        if (player.getKey((int)playerDate.STAGE.COMING, 2) == 1) Destroy(GameObject);
+        if (player.getKey((int)playerDate.STAGE.TUTO, 0) == 1) Destroy(GameObject);
         else isFirst = true;
     }
 

@@ -148,7 +148,7 @@ public sealed class HintTests : IDisposable
     [InlineData(true, false)]
     public void The_menu_explanation_shows_once_on_arrival_unless_it_was_had(bool had, bool shows)
     {
-        if (had) new playerDate().setKey(0, 2);
+        if (had) new playerDate().setKey((int)playerDate.STAGE.TUTO, 0);
         var room = new Room();
         var panel = room.Host.World.Create("menuPanel");
         panel.SetActive(false);

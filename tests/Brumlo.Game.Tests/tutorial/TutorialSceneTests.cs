@@ -121,6 +121,9 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.Equal(run.Cam.maxHp, run.Cam.hp);
         Assert.All(buttonGroups.SelectMany(g => g), b => Assert.True(run.Named(b)!.ActiveSelf));
         Assert.All(Enumerable.Range(0, 7), k => Assert.Null(run.Named("lesson" + k)));
+        Assert.Null(run.Named("menuExplan")); // the menu is explained on the first visit only
+        run.Place(new Vector3(0, 0.01f, 18.3f));
+        Assert.False(run.Named("menuPanel")!.ActiveSelf);
         // Hints still switch on what they hold, and nothing is left to show.
         run.Place(run.World.FindAll<explain>().First(h => h.Name == "0").Transform.Position + new Vector3(0, 0.01f, 0));
         Assert.Equal(1, new playerDate().getExplain(0));
