@@ -145,7 +145,7 @@ namespace Brumlo
             using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
             {
                 Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
-                Development = BuildSettings.Current.GetBool("development", false),
+                Development = BuildSettings.Current.Development,
                 MeasureDrawing = opt.Summary != null,
             });
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.

@@ -86,6 +86,9 @@ public sealed class BuildSettings
         };
     }
 
+    /// <summary>A development build: reloading, capture keys and other aids for the developers only.</summary>
+    public bool Development => GetBool("development", false);
+
     byte[] CipherBytes(string name)
     {
         var text = GetString(name);

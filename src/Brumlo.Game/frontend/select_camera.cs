@@ -40,7 +40,7 @@ public sealed class select_camera : Behaviour
     public playerDate player = new();
     public AudioClip? kacyaClip;
     public AudioSource? audioSc;
-    /// <summary>Where the development capture of the key S goes; the user's pictures folder by default.</summary>
+    /// <summary>Where the development capture of the key S goes (development builds only); the user's pictures folder by default.</summary>
     public string? capturePath;
 
     /// <summary>Camera position for stage-select position <paramref name="p"/>.</summary>
@@ -106,7 +106,7 @@ public sealed class select_camera : Behaviour
     protected override void LateUpdate()
     {
         trs!.Position = Vector3.Lerp(trs.Position, camTargetPosition, MathX.Clamp01(Time.Delta * 4f));
-        if (World!.Input.GetKey(Key.S))
+        if (BuildSettings.Current.Development && World!.Input.GetKey(Key.S))
         {
             Capture.Screen(World, capturePath ?? Capture.PicturesFile("select.png"));
             Log.Info("ok");

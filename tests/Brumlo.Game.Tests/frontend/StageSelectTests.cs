@@ -223,26 +223,33 @@ public sealed class StageSelectTests : IDisposable
         Assert.Equal(p.getStageName(3, 3), sel.task.label[3].Text);
     }
 
-    [Fact]
-    public void Holding_S_writes_select_png_into_the_pictures_folder()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Holding_S_writes_select_png_into_the_pictures_folder_in_development_builds_only(bool development)
     {
         var pictures = FreshProgress.NewFolder();
         var old = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        var settings = BuildSettings.Current;
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        BuildSettings.Current = BuildSettings.Parse(Assets.LoadText(BuildSettings.AssetPath)
+            .Replace("\"development\": false", $"\"development\": {(development ? "true" : "false")}"));
         try
         {
+            Assert.Equal(development, BuildSettings.Current.Development);
             var host = Open(0);
             using var log = Log.Capture();
             host.Input.SetKey(Key.S, true);
             host.Step(2);
             host.Input.SetKey(Key.S, false);
             var file = Path.Combine(pictures, BuildSettings.Current.ProductName, "select.png");
-            if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) Assert.True(File.Exists(file));
-            Assert.Equal(2, log.Lines.Count(l => l.Text == "ok"));
+            if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) Assert.Equal(development, File.Exists(file));
+            Assert.Equal(development ? 2 : 0, log.Lines.Count(l => l.Text == "ok"));
             Assert.False(File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "select.png")));
         }
         finally
         {
+            BuildSettings.Current = settings;
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old);
             Directory.Delete(pictures, recursive: true);
         }
