@@ -128,7 +128,24 @@ internal static class GL
     [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void glFinish();
     [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] static extern void glBindTexture(uint target, uint id);
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void glTexParameteri(uint target, uint name, int value);
+    [DllImport("libGL.so.1", EntryPoint = "glEnable")] static extern void glEnable(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glDisable")] static extern void glDisable(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glPolygonOffset")] static extern void glPolygonOffset(float factor, float units);
+    const uint PolygonOffsetFill = 0x8037;
     static bool missing;
+
+    /// <summary>Pulls what is drawn next towards the camera by a few depth steps (on), or stops (off).</summary>
+    public static void DepthPull(bool on)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        if (missing) return;
+        try
+        {
+            if (on) { glEnable(PolygonOffsetFill); glPolygonOffset(-1f, -4f); }
+            else glDisable(PolygonOffsetFill);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+    }
 
     /// <summary>Turns a depth texture into one sampled with a depth comparison and linear filtering; false without libGL.</summary>
     public static bool ShadowCompare(uint depthId)

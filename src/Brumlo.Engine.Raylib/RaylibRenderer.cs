@@ -261,7 +261,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         prog.SetReceive(it.Renderer.ReceiveShadows);
         var tex = it.Material.MainTexture is { } t ? Gpu.Sampled(t, out _) : white;
         prog.SetLook(Gpu.ToRl(it.Color), tex);
+        if (it.Overlay) GL.DepthPull(true);
         DrawMesh(m.Mesh, prog.Material, Gpu.Model(it.World));
+        if (it.Overlay) GL.DepthPull(false);
         var s = gfx.Stats; s.DrawCalls++; s.Triangles += it.Mesh.TriangleCount;
     }
 

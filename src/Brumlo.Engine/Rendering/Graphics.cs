@@ -365,10 +365,10 @@ public sealed class Graphics
             {
                 var m = mats[mi];
                 if (m == null) continue;
-                var item = new DrawItem { Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist };
+                var item = new DrawItem { Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist, Overlay = mi > 0 };
                 if (m.IsTransparent) { list.AddTransparent(item); continue; }
                 item.Order = isLarge ? 2 : 0;
-                if (!isLarge && m.Shader.IsBuiltIn && m.MainTexture == null)
+                if (!isLarge && mats.Length == 1 && m.Shader.IsBuiltIn && m.MainTexture == null)
                 {
                     item.Group = ((long)data.Id << 32) | (uint)m.BatchId;
                     groupCounts[item.Group] = groupCounts.GetValueOrDefault(item.Group) + 1;

@@ -14,6 +14,8 @@ public sealed class DrawRecord
     public int Pass;
     public bool Instanced;
     public bool Transparent;
+    /// <summary>A later material of its renderer, drawn pulled towards the camera over the earlier ones.</summary>
+    public bool Overlay;
     public Texture? Source;
     public RenderTexture? Target;
     /// <summary>The uniforms the draw sets, by uniform name.</summary>
@@ -56,7 +58,7 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
         Records.Add(new DrawRecord
         {
             Kind = DrawKind.Mesh, Frame = graphics.FrameCount, Camera = list.Camera, Object = d.Renderer.Name, Material = d.Material,
-            Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Target = target, Uniforms = u,
+            Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Overlay = d.Overlay, Target = target, Uniforms = u,
         });
     }
 

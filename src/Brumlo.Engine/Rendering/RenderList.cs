@@ -16,6 +16,8 @@ public struct DrawItem
     /// <summary>Drawn together with the neighbours of the same <see cref="Group"/> in one instanced call.</summary>
     public bool Instanced;
     public long Group;
+    /// <summary>A later material of a renderer with several: drawn pulled towards the camera, so it lies over the earlier ones instead of fighting them for depth.</summary>
+    public bool Overlay;
     internal int Order;
 }
 

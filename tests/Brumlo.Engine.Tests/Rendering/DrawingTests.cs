@@ -46,6 +46,24 @@ public class DrawingTests
     }
 
     [Fact]
+    public void LaterMaterialsOfOneRendererAreDrawnAsOverlaysOverTheFirst()
+    {
+        var f = new Fixture();
+        var solid = new Material { Name = "solid" };
+        var picture = new Material { Name = "picture", RenderMode = RenderMode.Transparent };
+        var block = f.Box("block", new(0, 0, 4), solid);
+        block.SharedMaterials = [solid, picture];
+        for (int i = 0; i < 9; i++) f.Box("plain" + i, new(i * 0.3f - 1.2f, 1, 5), solid); // enough for the solid boxes to batch
+        var all = f.Draw();
+        Assert.All(all.Where(r => r.Object.StartsWith("plain")), r => Assert.True(r.Instanced));
+        var records = all.Where(r => r.Object == "block").ToList();
+        Assert.Equal(2, records.Count);
+        Assert.False(records.Single(r => r.Material == solid).Overlay);
+        Assert.True(records.Single(r => r.Material == picture).Overlay);
+        Assert.False(records.Single(r => r.Material == solid).Instanced); // drawn by the same path as its overlay
+    }
+
+    [Fact]
     public void AlphaParticlesGoAmongTransparentMeshesByDistanceAndAdditiveOnesLast()
     {
         var f = new Fixture();
