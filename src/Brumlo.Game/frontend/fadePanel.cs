@@ -61,6 +61,6 @@ public sealed class fadePanel : Behaviour
             if (img != null) img.Color = clear;
         }
         else if (img != null) img.Color = black;
-        if (!string.IsNullOrEmpty(sceneName)) World!.Scenes.Load(SceneNames.Resolve(World.Scenes, sceneName));
+        if (!string.IsNullOrEmpty(sceneName)) World!.Scenes.Load(sceneName);
     }
 }

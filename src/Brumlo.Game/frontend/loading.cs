@@ -56,7 +56,7 @@ public sealed class loading : Behaviour
             }
         if (hintText != null) hintText.Text = getHint();
         if (string.IsNullOrEmpty(String)) String = SceneNames.Title;
-        async = World!.Scenes.LoadAsync(SceneNames.Resolve(World.Scenes, String));
+        async = World!.Scenes.LoadAsync(String);
         async.AllowActivation = false;
         preg = 0f;
         Time.Scale = 1f;

@@ -35,8 +35,6 @@ public sealed class select_camera : Behaviour
     public GameObject? fadePanel;
     /// <summary>Shown over an open stage whose scene is not built yet.</summary>
     public GameObject? soonImg;
-    /// <summary>The customize button; dimmed while the customization scene is not built.</summary>
-    public Image? customImg;
     public playerDate player = new();
     public AudioClip? kacyaClip;
     public AudioSource? audioSc;
@@ -55,7 +53,7 @@ public sealed class select_camera : Behaviour
 
     /// <summary>Whether the stage's scene exists; a stage not built yet is shown but cannot start.</summary>
     public bool IsBuilt(int stage) =>
-        stage < stageName.Count && SceneNames.CanLoad(World!.Scenes, stageName[stage]);
+        stage < stageName.Count && World!.Scenes.Exists(stageName[stage]);
 
     protected override void Start()
     {
@@ -65,7 +63,6 @@ public sealed class select_camera : Behaviour
         audioSc = GetComponent<AudioSource>();
         maxStage = stageTrs.Count;
         if (keyText != null) keyText.Text = "x" + player.getTotallKey();
-        if (customImg != null) customImg.Alpha = SceneNames.CanLoad(World!.Scenes, SceneNames.Custom) ? 1f : 0.3f;
         trs.Position = CameraPosition(currentStage);
         int s = StageAt(currentStage, maxStage);
         check(s);
@@ -222,7 +219,6 @@ public sealed class select_camera : Behaviour
 
     public void clickCustom()
     {
-        if (!SceneNames.CanLoad(World!.Scenes, SceneNames.Custom)) { Log.Info("the customization scene is not built yet"); return; }
         player.setCurrentStage(currentStage);
         loading.oldScene = World!.Scenes.ActiveName;
         FadeOut(SceneNames.Custom);

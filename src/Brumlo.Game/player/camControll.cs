@@ -410,13 +410,11 @@ public sealed partial class camControll : Behaviour
     /// <summary>Leaves the run through the fade: home to the stage select, else this scene again.</summary>
     void changeScene()
     {
-        string to = isHome ? homeScene() : World!.Scenes.ActiveName;
+        string to = isHome ? SceneNames.StageSelect : World!.Scenes.ActiveName;
         var fade = fadePanel?.GetComponent<fadePanel>();
         if (fade != null) fade.fadeOut(to);
         else World!.Scenes.Load(to);
     }
-
-    string homeScene() => World!.Scenes.Exists("stageSelect") ? "stageSelect" : "sandbox";
 
     public void overClock()
     {
