@@ -119,7 +119,6 @@ public sealed partial class World
             var b = layoutList[i];
             if (!b.Destroyed && b.IsActiveAndEnabled) Call(b, static x => x.OnLayout(), "OnLayout");
         }
-        Ui.AfterFrame();
         mark = Mark();
         EndOfFrame();
         Book(mark, Scenes.LoadCount != loads ? "end of frame with a scene change" : "end of frame");

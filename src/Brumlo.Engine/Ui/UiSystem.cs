@@ -360,8 +360,6 @@ public sealed partial class UiSystem
         if (s.IsAlive) s.PointerUp(click);
     }
 
-    internal void AfterFrame() { }
-
     // ---- drawing -------------------------------------------------------------------------------
 
     /// <summary>Fills the list with what to draw this frame, back to front: screen pictures, canvases by sort order, the controls screen.</summary>
