@@ -82,6 +82,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float CcdSpeedThreshold { get; set; } = 8f;
 
+    /// <summary>
+    /// Above this speed no body takes continuous detection, whatever its mode (150 units per second
+    /// by default, three units a step: far beyond any shot, only reached by what a blast throws).
+    /// </summary>
+    public float CcdSpeedCeiling { get; set; } = 150f;
+
     /// <summary>Whether queries report trigger volumes unless told otherwise (true by default).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
@@ -292,6 +298,13 @@ public sealed partial class PhysicsWorld
             CollisionDetectionMode.Discrete => false,
             _ => SpeedWantsCcd(rb, dt),
         };
+        if (on)
+        {
+            // A continuous body's box is stretched along its whole step: at blast speeds it spans the
+            // level and sweeps against everything in it. Such a body goes discrete; it leaves the level.
+            var v = rb.jb!.Velocity;
+            if (v.X * v.X + v.Y * v.Y + v.Z * v.Z > CcdSpeedCeiling * CcdSpeedCeiling) on = false;
+        }
         if (on != rb.ccdOn) { rb.ccdOn = on; rb.jb!.EnableCcd = on; }
     }
 

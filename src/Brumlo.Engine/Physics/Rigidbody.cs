@@ -36,7 +36,7 @@ public enum CollisionDetectionMode
     Auto,
     /// <summary>Never continuous (cheapest).</summary>
     Discrete,
-    /// <summary>Always continuous.</summary>
+    /// <summary>Always continuous (up to <see cref="PhysicsWorld.CcdSpeedCeiling"/>).</summary>
     Continuous,
 }
 

@@ -96,6 +96,7 @@ public abstract class DebrisHolder : EnemyBase
     {
         var rb = piece.GetComponent<Rigidbody>();
         var mat = piece.GetComponent<MeshRenderer>()?.SharedMaterial;
+        var cell = DebrisSpray.Footprint(piece);
         for (int i = 0; i < copies; i++)
         {
             var c = Instantiate(piece, piece.Transform.Position, piece.Transform.Rotation);
@@ -103,7 +104,7 @@ public abstract class DebrisHolder : EnemyBase
             if (crb != null && rb != null) { crb.Mass = rb.Mass; crb.Velocity = rb.Velocity; }
             var cr = c.GetComponent<MeshRenderer>();
             if (cr != null && mat != null) cr.SharedMaterial = mat;
-            DebrisSpray.Scatter(c, Random);
+            DebrisSpray.Scatter(c, i, Random, cell);
         }
     }
 }

@@ -50,6 +50,8 @@ public class structure : Behaviour
         if (des == null) return;
         var mat = GetComponent<MeshRenderer>()?.SharedMaterial;
         int count = Math.Max(1, (int)MathF.Ceiling(n));
+        // pieces of differing sizes, turned as the structure is: cells as large as the largest can be
+        var cell = DebrisSpray.Footprint(des) * (0.1f * MathF.Sqrt(3f));
         for (int i = 0; i < count; i++)
         {
             var f = Instantiate(des, Transform.Position, Transform.Rotation);
@@ -63,7 +65,7 @@ public class structure : Behaviour
             }
             var r = f.GetComponent<MeshRenderer>();
             if (r != null && mat != null) r.SharedMaterial = mat;
-            DebrisSpray.Scatter(f, Random);
+            DebrisSpray.Scatter(f, i, Random, cell);
         }
     }
 }

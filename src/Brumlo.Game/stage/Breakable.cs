@@ -73,7 +73,8 @@ public abstract class Breakable : Behaviour
         if (des == null) return;
         var d = Instantiate(des, at, rotation);
         shape(d);
-        for (int k = 0; k < copies; k++) DebrisSpray.Scatter(Instantiate(d, d.Transform.Position, d.Transform.Rotation), Random);
+        var cell = DebrisSpray.Footprint(d);
+        for (int k = 0; k < copies; k++) DebrisSpray.Scatter(Instantiate(d, d.Transform.Position, d.Transform.Rotation), k, Random, cell);
     }
 
     /// <summary>Makes a piece wear the broken object's material.</summary>

@@ -75,18 +75,23 @@ public class BoundsTests
         Assert.InRange(most, 0.5f, 7.001f);
     }
 
-    [Fact]
-    public void DiscreteBodiesNeverTurnContinuousWhateverTheirSpeed()
+    [Theory]
+    [InlineData(40f, true)]     // a shot: continuous
+    [InlineData(5000f, false)]  // thrown by a blast: past the ceiling, its swept box would span the level
+    public void DiscreteBodiesNeverTurnContinuousAndNothingDoesPastTheCeiling(float speed, bool bulletCcd)
     {
         var h = Fx.Host();
         Fx.Floor(h, size: 2000f);
         var debris = Fx.Box(h, "debris", new Vector3(0, 1, 0), size: 0.05f, mass: 0.01f).Rb();
         var bullet = Fx.Ball(h, "bullet", new Vector3(0, 2, 0), radius: 0.02f, mass: 0.01f).Rb();
+        var shell = Fx.Ball(h, "shell", new Vector3(0, 3, 0), radius: 0.05f, mass: 0.1f).Rb();
         debris.CollisionDetection = CollisionDetectionMode.Discrete;
-        debris.UseGravity = bullet.UseGravity = false;
-        debris.Velocity = bullet.Velocity = new Vector3(5000, 0, 0);
+        shell.CollisionDetection = CollisionDetectionMode.Continuous;
+        debris.UseGravity = bullet.UseGravity = shell.UseGravity = false;
+        debris.Velocity = bullet.Velocity = shell.Velocity = new Vector3(speed, 0, 0);
         h.Step();
         Assert.False(debris.ccdOn);
-        Assert.True(bullet.ccdOn);
+        Assert.Equal(bulletCcd, bullet.ccdOn);
+        Assert.Equal(bulletCcd, shell.ccdOn);
     }
 }

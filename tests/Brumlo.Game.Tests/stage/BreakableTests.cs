@@ -80,6 +80,31 @@ public class BreakableTests
         Assert.False(b.GameObject.Alive());
     }
 
+    [Theory]
+    [InlineData("wood", 10f, 0f)]     // 16 cubes
+    [InlineData("garasu", 5f, 35f)]   // 16 flat shards of a turned pane
+    public void TheCopiesOfABreakStartApartNeverInsideEachOther(string tag, float mass, float turn)
+    {
+        var f = new Fixture();
+        var b = f.Breakable<destroy>(tag, mass, new Vector3(0, 0.5f, 0));
+        b.Transform.Rotation = MathX.Euler(turn, turn * 2f, 0f);
+        f.Host.Step();
+        b.GameObject.Send("dest");
+        var boxes = f.Host.World.Objects.Where(o => o.GetComponent<dest>() != null && o.IsLive && o.Name.StartsWith("dest"))
+            .Select(o => new Bounds(o.Transform.Position, DebrisSpray.Footprint(o))).ToList();
+        Assert.Equal(16, boxes.Count);
+        float first = boxes[0].Center.Y;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.True(boxes[i].Center.Y >= first - 1e-4f, "a copy starts below the first piece");
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var overlap = Vector3.Min(boxes[i].Max, boxes[j].Max) - Vector3.Max(boxes[i].Min, boxes[j].Min);
+                Assert.False(overlap.X > 0 && overlap.Y > 0 && overlap.Z > 0, $"pieces {i} and {j} start inside each other by {overlap}");
+            }
+        }
+    }
+
     [Fact]
     public void GlassLeavesFlatShardsWithMassFromScaleAndAnUntaggedObjectBreaksSilently()
     {
