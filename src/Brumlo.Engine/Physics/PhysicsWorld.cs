@@ -154,6 +154,9 @@ public sealed partial class PhysicsWorld
         AllocatedOutsideSimulation = b1 - b0 - (b2 - b1);
         PostStep();
         contacts.Collect();
+        // After the step's new pairs are taken: a body that leaves in the step its first contact
+        // begins must end that pair too, or the pair outlives its arbiter.
+        if (escaped.Count > 0) RemoveEscaped();
         triggers.Collect();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         delivering = true;
@@ -278,7 +281,6 @@ public sealed partial class PhysicsWorld
             t.SetPositionAndRotation(origin, rot);
             rb.syncedVersion = t.Version;
         }
-        if (escaped.Count > 0) RemoveEscaped();
     }
 
     void UpdateLayer(Collider c)

@@ -36,6 +36,35 @@ public class BoundsTests
     }
 
     [Fact]
+    public void ABodyThatLeavesInTheStepItFirstTouchesSomethingEndsThatContactCleanly()
+    {
+        // The ball starts against the wall at the level's edge and leaves in the first step, the
+        // step its contact with the wall begins; the wall goes on touching the other ball.
+        var h = Fx.Host();
+        Fx.Floor(h, size: 40f);
+        var wall = Fx.Static(h, "wall", new Vector3(0, 2, 0), new Vector3(1, 2, 4));
+        var seen = wall.AddComponent<Recorder>();
+        var level = new GameObject("level") { Transform = { Position = new Vector3(-9, 5, 0) } };
+        level.AddComponent<LevelBounds>().Size = new Vector3(20, 12, 20);   // x up to 1
+        h.Add(level);
+        var other = Fx.Ball(h, "other", new Vector3(-0.95f, 2, 1), radius: 0.5f);
+        other.Rb().UseGravity = false;
+        other.Rb().Velocity = new Vector3(1, 0, 0);
+        h.Step(5);
+        var leaving = Fx.Ball(h, "leaving", new Vector3(0.9f, 2, -1), radius: 0.5f);
+        leaving.Rb().UseGravity = false;
+        leaving.Rb().Velocity = new Vector3(100, 0, 0);
+        using var cap = Log.Capture();
+        h.Step(5);
+        Assert.True(leaving.RemovedOutOfBounds);
+        Assert.Equal(0, cap.ErrorCount);
+        Assert.Contains("Begin:leaving", seen.Log);
+        Assert.Equal(seen.Log.Count(l => l == "Begin:leaving"), seen.Log.Count(l => l == "End:leaving"));
+        Assert.DoesNotContain("Stay:leaving", seen.Log);
+        Assert.Equal("Stay:other", seen.Log[^1]);
+    }
+
+    [Fact]
     public void DeclaredBoundsWinOverTheStaticGeometryAndNoGeometryMeansNoBounds()
     {
         var h = Fx.Host();
