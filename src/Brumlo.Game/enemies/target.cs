@@ -11,19 +11,24 @@ public class target : Behaviour
     public Transform? trans;
     public Rigidbody? rigid;
 
+    /// <summary>Where the sway has brought the target; a kinematic move is only taken up at the next
+    /// physics step, so two frames between steps must not both start from the old position.</summary>
+    Vector3 swayAt;
+
     protected override void Start()
     {
         trans = Transform;
         rigid = GetComponent<Rigidbody>();
+        swayAt = Transform.Position;
     }
 
     protected override void Update()
     {
         cnt += Time.Delta;
         if (cnt > MathF.Tau) cnt = 0f;
-        var step = Transform.Right * 1.5f * MathF.Sin(cnt) * Time.Delta;
-        if (rigid != null) rigid.MovePosition(Transform.Position + step);
-        else Transform.Position += step;
+        swayAt += Transform.Right * 1.5f * MathF.Sin(cnt) * Time.Delta;
+        if (rigid != null) rigid.MovePosition(swayAt);
+        else Transform.Position = swayAt;
     }
 
     protected override void OnContactBegin(Contact c)
