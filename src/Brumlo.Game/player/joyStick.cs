@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brumlo.Engine;
 
 namespace Brumlo.Game;
@@ -11,9 +12,19 @@ namespace Brumlo.Game;
 public sealed class joyStick : Behaviour
 {
     public const string joysticksTag = Tags.Joystick;
-    /// <summary>Every movement stick; built by the first one and kept across scenes.</summary>
-    static List<joyStick> joysticks = new();
-    static bool enumeratedJoysticks;
+    /// <summary>
+    /// The movement sticks of one scene: the first stick started in it builds the list. Kept per
+    /// world and per scene load, so the sticks of a later world or a reloaded scene are enrolled too.
+    /// </summary>
+    sealed class Roll
+    {
+        public List<joyStick> joysticks = new();
+        public bool enumeratedJoysticks;
+        public int sceneLoad;
+    }
+
+    static readonly ConditionalWeakTable<World, Roll> rolls = new();
+    List<joyStick> joysticks = new();
 
     public bool touchPad;
     public bool fadeGUI;
@@ -51,14 +62,16 @@ public sealed class joyStick : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        if (!enumeratedJoysticks)
+        var roll = rolls.GetOrCreateValue(World!);
+        if (!roll.enumeratedJoysticks || roll.sceneLoad != World!.Scenes.LoadCount)
         {
             try
             {
-                joysticks = new List<joyStick>();
+                roll.joysticks = new List<joyStick>();
                 foreach (var g in World!.FindAllWithTag(joysticksTag))
-                    joysticks.Add(g.GetComponent<joyStick>() ?? throw new InvalidOperationException("Joystick gameObject found without a suitable Joystick component."));
-                enumeratedJoysticks = true;
+                    roll.joysticks.Add(g.GetComponent<joyStick>() ?? throw new InvalidOperationException("Joystick gameObject found without a suitable Joystick component."));
+                roll.enumeratedJoysticks = true;
+                roll.sceneLoad = World.Scenes.LoadCount;
             }
             catch (Exception e)
             {
@@ -66,6 +79,7 @@ public sealed class joyStick : Behaviour
                 throw;
             }
         }
+        joysticks = roll.joysticks;
         int s = World!.Ui.ScreenHeight / 5;
         gui.PixelRect = new Rect(100, 100, s, s);
         defaultRect = gui.PixelRect;

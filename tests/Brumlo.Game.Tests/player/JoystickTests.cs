@@ -136,4 +136,36 @@ public class JoystickTests
         Assert.False(move.isFingerDown);
         Assert.Equal(Vector2.Zero, cam.position);
     }
+
+    [Fact]
+    public void Two_sticks_under_one_finger_hand_it_to_the_later_in_every_world_and_every_scene_load()
+    {
+        // Both rest at (100, 100): the first takes the finger, the second takes it from the first.
+        static GameObject[] pair()
+        {
+            var sticks = new GameObject[2];
+            for (int i = 0; i < 2; i++)
+            {
+                sticks[i] = new GameObject("joystick" + i) { Tag = Tags.Joystick };
+                sticks[i].AddComponent(new ScreenPicture { Shape = UiShape.Circle });
+                sticks[i].AddComponent<joyStick>();
+            }
+            return sticks;
+        }
+        for (int w = 0; w < 2; w++)
+        {
+            var world = new HeadlessHost(new CodeSceneSource().Add("pair", pair));
+            for (int load = 0; load < 2; load++)
+            {
+                world.Load("pair");
+                world.Step();
+                var sticks = world.World.FindAllWithTag(Tags.Joystick).Select(g => g.GetComponent<joyStick>()!).ToArray();
+                world.Input.InjectTouchDown(0, new(130, 130));
+                world.Step();
+                Assert.Equal([-1, 0], sticks.Select(x => x.lastFingerId));
+                world.Input.InjectTouchUp(0);
+                world.Step(2);
+            }
+        }
+    }
 }
