@@ -10,8 +10,16 @@ namespace Brumlo.Game;
 public sealed class blackball : Behaviour
 {
     public Transform? trs;
-    /// <summary>Flight direction, one for all balls: the last launch sets it.</summary>
-    public static Vector3 dir = Vector3.UnitZ;
+    /// <summary>What all balls of a world share.</summary>
+    public sealed class Shared
+    {
+        /// <summary>Flight direction, one for all balls: the last launch sets it.</summary>
+        public Vector3 dir = Vector3.UnitZ;
+    }
+
+    Shared? shared;
+    /// <summary>Flight direction, one for all balls of the world.</summary>
+    public Vector3 dir => shared!.dir;
     /// <summary>The ball's position after its last move.</summary>
     public Vector3 temp;
 
@@ -22,6 +30,7 @@ public sealed class blackball : Behaviour
     protected override void Awake()
     {
         trs = Transform;
+        shared = World!.Service<Shared>();
         temp = trs.Position;
         Destroy(GameObject, 3f);
     }

@@ -43,6 +43,6 @@ public sealed class blackholl : TriggerWeapon
         var from = targetFlag && camTrs.Alive() ? camTrs! : trs!;
         var at = from == trs ? trs.Position : from.TransformPoint(new Vector3(0f, 0f, 0.05f));
         WeaponKit.Spawn(World!, projectile, at, from.Rotation);
-        blackball.dir = from.Forward;
+        World!.Service<blackball.Shared>().dir = from.Forward;
     }
 }

@@ -100,7 +100,6 @@ public class BlackHoleTests
         rb.UseGravity = false;
         a.Step();
         rb.Velocity = new Vector3(0f, 0f, 0.5f); // sideways to the pull: only a close one loses it
-        blackball.dir = Vector3.UnitZ;
         a.Spawn("templates/weapons/blackball", new Vector3(0f, 3f, 10f), Quaternion.Identity);
         a.Step();
         a.Step();
@@ -149,7 +148,6 @@ public class BlackHoleTests
     {
         var a = new WeaponArena();
         a.Box("wall", new Vector3(0f, 0.5f, 2f), new Vector3(2f, 1f, 0.1f), tag: Tags.Wall);
-        blackball.dir = Vector3.UnitZ;
         var toWall = a.Spawn("templates/weapons/blackball", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
         var free = a.Spawn("templates/weapons/blackball", new Vector3(5f, 0.5f, 0f), Quaternion.Identity);
         a.RunUntil(1.4f);
