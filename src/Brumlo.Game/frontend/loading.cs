@@ -6,16 +6,23 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>
-/// The loading scene's controller: loads the scene named by <see cref="String"/> in the
+/// The loading scene's controller: loads the scene named by <see cref="Handoff.String"/> in the
 /// background, counts the shown progress up no faster than the real load and slides itself from
 /// x = −1 to +1 through the dust pieces, then lets the loaded scene replace this one.
 /// </summary>
 public sealed class loading : Behaviour
 {
-    /// <summary>The scene the next loading scene loads; kept across scenes, never cleared.</summary>
-    public static string? String;
-    /// <summary>The scene the stage select was showing when it last handed off.</summary>
-    public static string? oldScene;
+    /// <summary>What the scenes of a run hand to each other; it lives as long as the world.</summary>
+    public sealed class Handoff
+    {
+        /// <summary>The scene the next loading scene loads; kept across scenes, never cleared.</summary>
+        public string? String;
+        /// <summary>The scene the stage select was showing when it last handed off.</summary>
+        public string? oldScene;
+    }
+
+    /// <summary>The hand-offs of <paramref name="world"/>'s run.</summary>
+    public static Handoff Of(World world) => world.Service<Handoff>();
 
     public const float ProgressRate = 0.7f;
     public const float SettleTime = 0.25f;
@@ -55,8 +62,9 @@ public sealed class loading : Behaviour
                 if (rend?.Material is { } m) m.Color = new Color(r, g, b, 1f);
             }
         if (hintText != null) hintText.Text = getHint();
-        if (string.IsNullOrEmpty(String)) String = SceneNames.Title;
-        async = World!.Scenes.LoadAsync(String);
+        var next = Of(World!);
+        if (string.IsNullOrEmpty(next.String)) next.String = SceneNames.Title;
+        async = World!.Scenes.LoadAsync(next.String);
         async.AllowActivation = false;
         preg = 0f;
         Time.Scale = 1f;

@@ -181,8 +181,8 @@ public sealed class select_camera : Behaviour
             if (cam != null) cam.FieldOfView -= zoom * Time.Delta;
             yield return null;
         }
-        loading.oldScene = World!.Scenes.ActiveName;
-        loading.String = stageName[stage];
+        loading.Of(World!).oldScene = World!.Scenes.ActiveName;
+        loading.Of(World!).String = stageName[stage];
         World.Scenes.Load(SceneNames.Loading);
     }
 
@@ -213,14 +213,14 @@ public sealed class select_camera : Behaviour
     public void back()
     {
         player.setCurrentStage(currentStage);
-        loading.oldScene = World!.Scenes.ActiveName;
+        loading.Of(World!).oldScene = World!.Scenes.ActiveName;
         FadeOut(SceneNames.Title);
     }
 
     public void clickCustom()
     {
         player.setCurrentStage(currentStage);
-        loading.oldScene = World!.Scenes.ActiveName;
+        loading.Of(World!).oldScene = World!.Scenes.ActiveName;
         FadeOut(SceneNames.Custom);
     }
 }

@@ -8,7 +8,7 @@ namespace Brumlo.Game.Tests;
 public sealed class FocusGraphTests : IDisposable
 {
     readonly FreshProgress progress = new();
-    public void Dispose() { loading.String = null; progress.Dispose(); }
+    public void Dispose() => progress.Dispose();
 
     static readonly Vector2[] Directions = [Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
 

@@ -10,7 +10,6 @@ public sealed class FrontendScenesTests : IDisposable
 
     public void Dispose()
     {
-        loading.String = null;
         progress.Dispose();
     }
 
@@ -54,7 +53,7 @@ public sealed class FrontendScenesTests : IDisposable
         host.Seconds(1f);
         w.Find(Names.Camera)!.Send("clickPlay");
         Assert.True(Reach(SceneNames.Loading));
-        Assert.Equal(SceneNames.Tutorial, loading.String);
+        Assert.Equal(SceneNames.Tutorial, loading.Of(w).String);
         LoadInBackground();
         Assert.True(Reach(SceneNames.Tutorial));
         host.Seconds(1f);

@@ -10,7 +10,6 @@ public sealed class LoadingTests : IDisposable
 
     public void Dispose()
     {
-        loading.String = null;
         progress.Dispose();
     }
 
@@ -59,12 +58,12 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void With_no_target_it_loads_the_title_counting_up_at_the_fixed_rate()
     {
+        loading.Of(new World(2)).String = "stage"; // another run's target is not this one's
         var host = new HeadlessHost(Scenes());
-        loading.String = null;
         host.Load(SceneNames.Loading);
         float start = host.Clock.Now;
         host.Step();
-        Assert.Equal(SceneNames.Title, loading.String);
+        Assert.Equal(SceneNames.Title, loading.Of(host.World).String);
         var ctl = Controller(host);
         // The load runs on a worker; frames here take no real time, so let it finish first.
         Assert.True(SpinWait.SpinUntil(() => ctl.async!.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
@@ -106,7 +105,7 @@ public sealed class LoadingTests : IDisposable
         var host = new HeadlessHost(slow);
         host.Clock.Scale = 0.3f;
         host.Clock.FixedDelta = 0.01f;
-        loading.String = "stage";
+        loading.Of(host.World).String = "stage";
         host.Load(SceneNames.Loading);
         host.Step();
         Assert.Equal(1f, host.Clock.Scale);
@@ -122,7 +121,7 @@ public sealed class LoadingTests : IDisposable
         slow.Release.Set();
         Assert.True(SpinWait.SpinUntil(() => ctl.async!.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
         Assert.True(host.Until(() => host.World.Scenes.ActiveName == "stage", 600));
-        Assert.Equal("stage", loading.String); // kept for a later loading scene
+        Assert.Equal("stage", loading.Of(host.World).String); // kept for a later loading scene
     }
 
     [Theory]

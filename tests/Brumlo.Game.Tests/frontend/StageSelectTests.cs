@@ -11,8 +11,6 @@ public sealed class StageSelectTests : IDisposable
 
     public void Dispose()
     {
-        loading.String = null;
-        loading.oldScene = null;
         progress.Dispose();
     }
 
@@ -170,8 +168,8 @@ public sealed class StageSelectTests : IDisposable
         Assert.InRange(sel.cam.FieldOfView, fov - 50f, fov - 40f);
         Assert.True(host.Until(() => host.World.Scenes.ActiveName != SceneNames.StageSelect, 10));
         Assert.Equal(SceneNames.Loading, host.World.Scenes.ActiveName);
-        Assert.Equal(FrontendFixtures.StageScenes[stage], loading.String);
-        Assert.Equal(SceneNames.StageSelect, loading.oldScene);
+        Assert.Equal(FrontendFixtures.StageScenes[stage], loading.Of(host.World).String);
+        Assert.Equal(SceneNames.StageSelect, loading.Of(host.World).oldScene);
     }
 
     [Fact]
@@ -199,7 +197,7 @@ public sealed class StageSelectTests : IDisposable
         sel.clickNextBack(1);
         sel.GameObject.Send(button);
         Assert.Equal(3, player.getCurrentStage());
-        Assert.Equal(SceneNames.StageSelect, loading.oldScene);
+        Assert.Equal(SceneNames.StageSelect, loading.Of(host.World).oldScene);
         host.Seconds(0.45f);
         Assert.Equal(SceneNames.StageSelect, host.World.Scenes.ActiveName);
         host.Seconds(0.1f);

@@ -153,25 +153,17 @@ public class GunshipStageTests(ITestOutputHelper output)
     public void StageSelectStartsTheGunshipStageForStageSix()
     {
         using var progress = new FreshProgress();
-        try
-        {
-            FrontendFixtures.GiveKeys(15);
-            new playerDate().setCurrentStage(5);
-            var host = new HeadlessHost(new FileSceneSource());
-            host.Load(SceneNames.StageSelect);
-            host.Step();
-            var sel = host.World.FindFirst<select_camera>()!;
-            Assert.True(sel.IsBuilt(6));
-            Assert.False(sel.soonImg!.ActiveSelf);
-            Assert.Equal(1f, sel.startImg!.Alpha);
-            sel.clickPlay();
-            Assert.True(host.Until(() => host.World.Scenes.ActiveName == SceneNames.Loading, 600));
-            Assert.Equal("gunship", loading.String);
-        }
-        finally
-        {
-            loading.String = null;
-            loading.oldScene = null;
-        }
+        FrontendFixtures.GiveKeys(15);
+        new playerDate().setCurrentStage(5);
+        var host = new HeadlessHost(new FileSceneSource());
+        host.Load(SceneNames.StageSelect);
+        host.Step();
+        var sel = host.World.FindFirst<select_camera>()!;
+        Assert.True(sel.IsBuilt(6));
+        Assert.False(sel.soonImg!.ActiveSelf);
+        Assert.Equal(1f, sel.startImg!.Alpha);
+        sel.clickPlay();
+        Assert.True(host.Until(() => host.World.Scenes.ActiveName == SceneNames.Loading, 600));
+        Assert.Equal("gunship", loading.Of(host.World).String);
     }
 }

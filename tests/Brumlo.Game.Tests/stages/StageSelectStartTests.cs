@@ -11,7 +11,6 @@ public sealed class StageSelectStartTests : IDisposable
 
     public void Dispose()
     {
-        loading.String = null;
         progress.Dispose();
     }
 
@@ -39,7 +38,7 @@ public sealed class StageSelectStartTests : IDisposable
         host.Seconds(1f);
         sel.clickPlay();
         Assert.True(host.Until(() => w.Scenes.ActiveName == SceneNames.Loading, 600));
-        Assert.Equal(scene, loading.String);
+        Assert.Equal(scene, loading.Of(w).String);
         host.Step();
         Assert.True(SpinWait.SpinUntil(() => w.FindFirst<loading>()!.async!.Progress >= 0.9f, TimeSpan.FromSeconds(20)));
         Assert.True(host.Until(() => w.Scenes.ActiveName == scene, 600));
