@@ -28,17 +28,41 @@ public static class Log
     /// <summary>Error lines logged in this process so far.</summary>
     public static long ErrorCount => Interlocked.Read(ref errors);
 
-    /// <summary>Also write every line to this file (appends; null closes it).</summary>
-    public static void SetFile(string? path)
+    /// <summary>Most bytes one run writes into the log file; past them the file gets one closing line.</summary>
+    public static long MaxFileBytes { get; set; } = 32L << 20;
+
+    static long fileBytes;
+
+    /// <summary>
+    /// Also write every line to this file (appends; null closes it). False, with the reason on
+    /// the console, when the file cannot be opened: logging goes on without it.
+    /// </summary>
+    public static bool SetFile(string? path)
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
-            if (path == null) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            CloseFile();
+            if (path == null) return true;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                fileBytes = 0;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                ToConsole(LogLevel.Warning, $"warning: no log file at '{path}': {e.Message}");
+                return false;
+            }
         }
+    }
+
+    static void CloseFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        file = null;
     }
 
     public static void Debug(string text) => Write(LogLevel.Debug, text);
@@ -46,18 +70,46 @@ public static class Log
     public static void Warn(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes a line. Never throws: a console or file that fails is left out, said once on the console.</summary>
     public static void Write(LogLevel level, string text)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errors);
         capture.Value?.Add(new LogLine(level, text));
         string prefix = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-        if (ConsoleEnabled && level >= ConsoleLevel && capture.Value == null)
+        if (ConsoleEnabled && level >= ConsoleLevel && capture.Value == null) ToConsole(level, $"{prefix}: {text}");
+        if (file == null) return;
+        lock (gate)
+        {
+            if (file == null) return;
+            var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}: {text}";
+            try
+            {
+                fileBytes += line.Length + 1;
+                if (fileBytes > MaxFileBytes)
+                {
+                    file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} warning: the log file reached {MaxFileBytes / 1048576.0:0.##} MB; later lines of this run go to the console only");
+                    CloseFile();
+                    return;
+                }
+                file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                // A full disk must not stop the game: the file is given up, the console keeps going.
+                CloseFile();
+                ToConsole(LogLevel.Warning, $"warning: the log file could not be written ({e.Message}); logging to the console only");
+            }
+        }
+    }
+
+    static void ToConsole(LogLevel level, string line)
+    {
+        try
         {
             var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
-            w.WriteLine($"{prefix}: {text}");
+            w.WriteLine(line);
         }
-        if (file != null)
-            lock (gate) file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}: {text}");
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

@@ -134,13 +134,15 @@ public sealed partial class World
     /// <summary>When set, each part of every frame and each handler is booked to it by behaviour type.</summary>
     public FrameProfile? Profile { get; set; }
 
-    void Call(Behaviour b, Action<Behaviour> hook, string name)
+    bool Call(Behaviour b, Action<Behaviour> hook, string name)
     {
         var profile = Profile;
         var mark = profile != null ? FrameProfile.Begin() : default;
+        bool ok = true;
         try { hook(b); }
-        catch (Exception e) { ReportHandlerError(b, name, e); }
+        catch (Exception e) { ReportHandlerError(b, name, e); ok = false; }
         profile?.End(mark, name, b.GetType());
+        return ok;
     }
 
     (long, long) Mark() => Profile != null ? FrameProfile.Begin() : default;
@@ -165,7 +167,12 @@ public sealed partial class World
             b.started = true;
             pendingStart[i] = null!;
             pendingStartSet.Remove(b);
-            Call(b, static x => x.CallStart(), "Start");
+            // A behaviour whose start-up failed would fail again every frame: it is said once and left out.
+            if (!Call(b, static x => x.CallStart(), "Start"))
+            {
+                Log.Warn($"{b.GetType().Name} on '{b.Name}' is left out of the frame: its start-up failed");
+                continue;
+            }
             if ((b.hooks & HookSet.Update) != 0) updateList.Add(b);
             if ((b.hooks & HookSet.LateUpdate) != 0) lateList.Add(b);
             if ((b.hooks & HookSet.FixedUpdate) != 0) fixedList.Add(b);

@@ -23,6 +23,7 @@ public sealed class BuildSettings
     }
 
     readonly string source;
+    readonly string text;
     readonly JsonElement root;
 
     public string CompanyName { get; }
@@ -37,6 +38,7 @@ public sealed class BuildSettings
     BuildSettings(string source, string json)
     {
         this.source = source;
+        text = json;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -48,8 +50,9 @@ public sealed class BuildSettings
         }
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{source}: the settings must be one JSON object");
-        CompanyName = GetString("companyName");
-        ProductName = GetString("productName");
+        // Both name the data folder and the save file: they must be one plain file name each.
+        CompanyName = FileNamePart("companyName");
+        ProductName = FileNamePart("productName");
         SaveKey = CipherBytes("saveKey");
         SaveIv = CipherBytes("saveIv");
     }
@@ -60,13 +63,47 @@ public sealed class BuildSettings
     /// <summary>Settings from JSON text; <paramref name="source"/> names it in errors.</summary>
     public static BuildSettings Parse(string json, string source = AssetPath) => new(source, json);
 
+    /// <summary>
+    /// Checks every setting the game reads, so a bad value stops the program at its start with
+    /// the file, line and value named, not when a behaviour first asks for it.
+    /// </summary>
+    public void Check()
+    {
+        foreach (var name in new[] { "adsEnabled", "adsIsTest", "development" }) GetBool(name, false);
+        foreach (var name in new[] { "adInterstitialUnit", "adRewardedUnit" })
+            if (root.TryGetProperty(name, out _)) GetString(name);
+        foreach (var name in new[] { "shareLink", "moreAppsUrl" })
+        {
+            var v = GetString(name);
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+                throw Bad(name, $"must be an http or https address, not '{v}'");
+        }
+    }
+
+    string FileNamePart(string name)
+    {
+        var v = GetString(name);
+        if (v.Length == 0 || v.Length > 64 || v is "." or ".." || v.Trim() != v
+            || v.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || v.Contains('/') || v.Contains('\\') || v.Any(char.IsControl))
+            throw Bad(name, $"must be a plain file name of 1 to 64 characters (no slashes, no \"..\"), not '{v}'");
+        return v;
+    }
+
+    // The line of the file where the setting stands, for the message.
+    InvalidDataException Bad(string name, string what)
+    {
+        int at = text.IndexOf("\"" + name + "\"", StringComparison.Ordinal);
+        string where = at < 0 ? source : $"{source} line {text.AsSpan(0, at).Count('\n') + 1}";
+        return new InvalidDataException($"{where}: setting \"{name}\" {what}");
+    }
+
     /// <summary>A text setting; a missing or non-text one is an error naming the file and the setting.</summary>
     public string GetString(string name)
     {
         if (!root.TryGetProperty(name, out var v))
             throw new InvalidDataException($"{source}: setting \"{name}\" is missing");
         if (v.ValueKind != JsonValueKind.String)
-            throw new InvalidDataException($"{source}: setting \"{name}\" must be a text");
+            throw Bad(name, $"must be a text, not {v.GetRawText()}");
         return v.GetString()!;
     }
 
@@ -82,7 +119,7 @@ public sealed class BuildSettings
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new InvalidDataException($"{source}: setting \"{name}\" must be true or false"),
+            _ => throw Bad(name, $"must be true or false, not {v.GetRawText()}"),
         };
     }
 
@@ -93,7 +130,7 @@ public sealed class BuildSettings
     {
         var text = GetString(name);
         if (text.Length != 16 || text.Any(c => c > 0x7e || c < 0x20))
-            throw new InvalidDataException($"{source}: setting \"{name}\" must be 16 printable ASCII characters");
+            throw Bad(name, "must be 16 printable ASCII characters");
         return Encoding.UTF8.GetBytes(text);
     }
 }

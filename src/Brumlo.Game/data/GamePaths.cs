@@ -7,19 +7,26 @@ namespace Brumlo.Game;
 /// </summary>
 public static class GamePaths
 {
-    static string? persistent, cache;
+    static string? persistent, cache, defaultCache;
 
     /// <summary>Folder of the save file. Set it before the first record is read.</summary>
     public static string PersistentDataPath
     {
         get => persistent ??= DefaultFolder(DataHome());
-        set => persistent = Path.GetFullPath(value);
+        set
+        {
+            persistent = Path.GetFullPath(value);
+            DataFolderGiven = true;
+        }
     }
 
-    /// <summary>Folder for throw-away files such as the share picture.</summary>
+    /// <summary>A data folder was named (<c>--data-dir</c>, a test): then everything the game writes goes under it.</summary>
+    public static bool DataFolderGiven { get; private set; }
+
+    /// <summary>Folder for throw-away files such as the share picture: "cache" in a named data folder, else the user's cache folder for the game.</summary>
     public static string TemporaryCachePath
     {
-        get => cache ??= DefaultFolder(CacheHome());
+        get => cache ?? (DataFolderGiven ? Path.Combine(PersistentDataPath, "cache") : defaultCache ??= DefaultFolder(CacheHome()));
         set => cache = Path.GetFullPath(value);
     }
 

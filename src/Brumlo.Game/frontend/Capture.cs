@@ -7,10 +7,15 @@ public static class Capture
 {
     /// <summary>
     /// The game's folder in the user's pictures folder: on Linux the XDG pictures directory
-    /// (XDG_PICTURES_DIR, or its entry in user-dirs.dirs, else ~/Pictures) + "/Brumlo".
+    /// (XDG_PICTURES_DIR, or its entry in user-dirs.dirs, else ~/Pictures) + "/Brumlo". With a
+    /// named data folder and no XDG_PICTURES_DIR, its "Pictures" folder instead: a run on its own
+    /// data folder writes nothing elsewhere.
     /// </summary>
     public static string PicturesFolder()
     {
+        var given = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (GamePaths.DataFolderGiven && (string.IsNullOrEmpty(given) || !Path.IsPathRooted(given)))
+            return Path.Combine(GamePaths.PersistentDataPath, "Pictures", BuildSettings.Current.ProductName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string pictures;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())

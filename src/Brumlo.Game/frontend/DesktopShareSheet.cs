@@ -16,6 +16,24 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <summary>The picture file written by the last share, or null.</summary>
     public string? LastPicture { get; private set; }
 
+    /// <summary>
+    /// "brumlo-TIME.png" (then "-2", "-3" …) whose picture and message names are both free: a
+    /// share never replaces one made before, in the same second or not. The message file is
+    /// claimed at once, so a second share cannot pick the same name.
+    /// </summary>
+    public static string FreshName(string folder)
+    {
+        string name = "brumlo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int i = 1; ; i++)
+        {
+            string path = Path.Combine(folder, i == 1 ? name + ".png" : $"{name}-{i}.png");
+            if (File.Exists(path)) continue;
+            try { new FileStream(Path.ChangeExtension(path, ".txt"), FileMode.CreateNew, FileAccess.Write).Dispose(); }
+            catch (IOException) when (File.Exists(Path.ChangeExtension(path, ".txt"))) { continue; }
+            return path;
+        }
+    }
+
     public void Share(World world, string text, string link, string imagePath)
     {
         string shared = text + "\n" + link;
@@ -24,9 +42,7 @@ public sealed class DesktopShareSheet : IShareSheet
         {
             var folder = Folder();
             Directory.CreateDirectory(folder);
-            string name = "brumlo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            string path = Path.Combine(folder, name + ".png");
-            for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
+            string path = FreshName(folder);
             if (File.Exists(imagePath))
             {
                 File.Copy(imagePath, path);

@@ -73,6 +73,27 @@ public class LifecycleFrameTests
         Assert.Contains(cap.Errors, e => e.Contains("poke") && e.Contains("bad poke"));
     }
 
+    sealed class BadStart : Behaviour
+    {
+        public int updates;
+        protected override void Start() => throw new InvalidOperationException("no parts");
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void ABehaviourWhoseStartFailedIsReportedOnceAndLeftOutOfTheFrame()
+    {
+        var host = new HeadlessHost();
+        var b = host.World.Create("broken").AddComponent<BadStart>();
+        var other = host.World.Create("other").AddComponent<Counter>();
+        using var cap = Log.Capture();
+        host.Step(30);
+        Assert.Equal(0, b.updates);
+        Assert.Equal(30, other.updates);
+        Assert.Contains("no parts", cap.Errors.Single());
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("left out of the frame"));
+    }
+
     /// <summary>Shared by reference between a template and its copies (a list would be copied).</summary>
     sealed class Tape { public readonly List<string> Lines = new(); public void Add(string s) => Lines.Add(s); }
 

@@ -122,4 +122,32 @@ public sealed class LanguageAndSettingsTests
         Assert.Contains("settings/test.json", e.Message);
         Assert.Contains(named, e.Message);
     }
+
+    static readonly (string Name, string Value)[] GoodSettings =
+    [
+        ("companyName", "\"A\""), ("productName", "\"B\""), ("saveKey", "\"0123456789abcdef\""), ("saveIv", "\"0123456789abcdef\""),
+        ("adsEnabled", "true"), ("development", "false"), ("adRewardedUnit", "\"u\""),
+        ("shareLink", "\"https://a.example/\""), ("moreAppsUrl", "\"https://a.example/apps\""),
+    ];
+
+    static string Settings(string? name = null, string? value = null) =>
+        "{\n" + string.Join(",\n", GoodSettings.Select(g => $"  \"{g.Name}\": {(g.Name == name ? value : g.Value)}")) + "\n}\n";
+
+    [Theory]
+    [InlineData("companyName", "\"../up\"", "'../up'")]
+    [InlineData("productName", "\"a/b\"", "'a/b'")]
+    [InlineData("productName", "\"..\"", "'..'")]
+    [InlineData("adsEnabled", "\"yes\"", "\"yes\"")]
+    [InlineData("development", "1", "1")]
+    [InlineData("adRewardedUnit", "7", "7")]
+    [InlineData("moreAppsUrl", "\"file:///etc/passwd\"", "file:///etc/passwd")]
+    public void Every_setting_is_checked_at_once_naming_file_line_and_value(string name, string bad, string shown)
+    {
+        int line = Array.FindIndex(GoodSettings, g => g.Name == name) + 2;
+        var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(Settings(name, bad), "settings/test.json").Check());
+        Assert.Contains($"settings/test.json line {line}: setting \"{name}\"", e.Message);
+        Assert.Contains(shown, e.Message);
+        BuildSettings.Parse(Settings(), "settings/test.json").Check();
+        BuildSettings.Current.Check();
+    }
 }

@@ -118,4 +118,23 @@ public sealed class SharingTests : IDisposable
         host.Seconds(4.1f);
         Assert.DoesNotContain(host.World.FindAll<noticePanel>(), n => n.IsAlive);
     }
+
+    [Fact]
+    public void A_share_never_replaces_an_earlier_message_even_in_the_same_second()
+    {
+        string pictures = Path.Combine(cache, "Pictures", "Brumlo");
+        Directory.CreateDirectory(pictures);
+        // Someone's message from this very second (and the next), with no picture beside it.
+        var now = DateTime.Now;
+        var old = new[] { now, now.AddSeconds(1) }.Select(t => Path.Combine(pictures, "brumlo-" + t.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".txt")).ToList();
+        foreach (var f in old) File.WriteAllText(f, "keep me\n");
+        var sheet = new DesktopShareSheet { Folder = () => pictures };
+        var host = new HeadlessHost();
+        sheet.Share(host.World, "one", "https://brumlo.example/", Path.Combine(cache, "no-picture.png"));
+        sheet.Share(host.World, "two", "https://brumlo.example/", Path.Combine(cache, "no-picture.png"));
+        Assert.All(old, f => Assert.Equal("keep me\n", File.ReadAllText(f)));
+        var texts = Directory.GetFiles(pictures, "*.txt").Select(File.ReadAllText).ToList();
+        Assert.Contains("one\nhttps://brumlo.example/\n", texts);
+        Assert.Contains("two\nhttps://brumlo.example/\n", texts);
+    }
 }

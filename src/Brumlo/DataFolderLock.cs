@@ -1,0 +1,79 @@
+namespace Brumlo;
+
+/// <summary>
+/// One copy of the game per data folder: "brumlo.lock" is held open, locked, while the game runs
+/// (the system drops the lock when the process ends, however it ends), and "brumlo.pid" names
+/// the holder so a second copy can say who has the folder.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string LockFileName = "brumlo.lock", PidFileName = "brumlo.pid";
+
+    static DataFolderLock? held;
+
+    readonly FileStream stream;
+
+    /// <summary>The folder this lock holds.</summary>
+    public string Folder { get; }
+
+    DataFolderLock(string folder, FileStream stream)
+    {
+        Folder = folder;
+        this.stream = stream;
+    }
+
+    /// <summary>
+    /// Takes the folder for this process (again, if it has it already; another one this process
+    /// held is let go). Null, with why, when another process holds it or it cannot be locked.
+    /// </summary>
+    public static DataFolderLock? Acquire(string folder, out string? problem)
+    {
+        problem = null;
+        folder = Path.GetFullPath(folder);
+        if (held is { } h)
+        {
+            if (h.Folder == folder) return h;
+            h.Dispose();
+        }
+        var path = Path.Combine(folder, LockFileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // FileShare.None is an exclusive advisory lock on Unix: a second open fails at once.
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            held = new DataFolderLock(folder, fs);
+            try { File.WriteAllText(Path.Combine(folder, PidFileName), Environment.ProcessId + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return held;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            problem = $"the data folder {folder} is in use by another copy of the game ({Holder(folder)}); " +
+                      "close that one first, or give this one its own folder with --data-dir";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the data folder {folder} cannot be used: {e.Message}";
+            return null;
+        }
+    }
+
+    static string Holder(string folder)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(folder, PidFileName)).Trim();
+            return int.TryParse(text, out var pid) ? $"process {pid}" : "process unknown";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "process unknown"; }
+    }
+
+    /// <summary>Lets the folder go (the program's end does the same).</summary>
+    public void Dispose()
+    {
+        if (held == this) held = null;
+        try { File.Delete(Path.Combine(Folder, PidFileName)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stream.Dispose();
+    }
+}
