@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public string Title = "Brumlo";
     /// <summary>Stop after this many frames (0: until the window closes).</summary>
     public long Frames;
+    /// <summary>Stop once the frames have handed this much time to the world, in seconds (0: no limit).</summary>
+    public double Seconds;
     /// <summary>With <see cref="Frames"/>: save the last frame (3D and interface) as a PNG here.</summary>
     public string? Screenshot;
     /// <summary>Hide the window (render tests, benchmarks).</summary>
@@ -20,6 +22,9 @@ public sealed class DesktopOptions
     /// <summary>Keep each frame's drawing figures (<see cref="DesktopHost.Figures"/>); each pass then waits for the GPU, so the times are real.</summary>
     public bool MeasureDrawing;
 }
+
+/// <summary>The window could not be opened; the message says why.</summary>
+public sealed class WindowException(string message) : InvalidOperationException(message);
 
 /// <summary>
 /// The desktop program around a world: a resizable window, the frame loop (the world's frame,
@@ -43,6 +48,8 @@ public sealed class DesktopHost : IDisposable
     public Graphics Graphics => World.Graphics;
     public RaylibRenderer? Renderer { get; private set; }
     public long Frame { get; private set; }
+    /// <summary>Time the frames have handed to the world so far, in seconds.</summary>
+    public double PlayedSeconds { get; private set; }
     /// <summary>Average real time of a frame over the run so far, ms (for summaries).</summary>
     public double MeanFrameMs => Frame > 0 ? elapsed.Elapsed.TotalMilliseconds / Frame : 0;
     readonly Stopwatch elapsed = new();
@@ -60,19 +67,29 @@ public sealed class DesktopHost : IDisposable
         if (open) h.OnWindowOpened(this);
     }
 
-    /// <summary>Opens the window and the renderer. Throws with a clear message when there is no display.</summary>
+    /// <summary>Opens the window and the renderer. Throws <see cref="WindowException"/> with a clear message when it cannot.</summary>
     public void Open()
     {
-        if (Display.Problem() is { } p) throw new InvalidOperationException(p);
+        if (Display.Problem() is { } p) throw new WindowException(p);
+        try { OpenWindow(); }
+        // The probe's connection is let go only once the window has its own (or has failed).
+        finally { Display.Release(); }
+    }
+
+    void OpenWindow()
+    {
         var s = Graphics.Settings;
         SetTraceLogLevel(R.TraceLogLevel.Warning);
+        RaylibTrace.Install();
         var flags = R.ConfigFlags.ResizableWindow;
         if (s.Msaa) flags |= R.ConfigFlags.Msaa4xHint;
         if (s.VSync) flags |= R.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= R.ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        RaylibTrace.Opening = true;
+        try { InitWindow(options.Width, options.Height, options.Title); }
+        finally { RaylibTrace.Opening = false; }
+        if (!IsWindowReady()) throw new WindowException("the window could not be opened (the display refused it, or it has no OpenGL 3.3)");
         SetWindowMinSize(320, 200);
         SetExitKey(R.KeyboardKey.Null);
         SetTargetFPS(s.TargetFps);
@@ -94,7 +111,7 @@ public sealed class DesktopHost : IDisposable
         {
             bool last = options.Frames > 0 && Frame + 1 >= options.Frames;
             RunFrame(last && options.Screenshot != null ? options.Screenshot : null);
-            if (last) break;
+            if (last || (options.Seconds > 0 && PlayedSeconds >= options.Seconds - 1e-6)) break;
         }
         return 0;
     }
@@ -113,7 +130,11 @@ public sealed class DesktopHost : IDisposable
         }
         foreach (var h in hooks) h.BeforeFrame(this);
         float dt = GetFrameTime();
-        World.RunFrame(dt > 0 ? MathF.Min(dt, 0.25f) : 1f / 60f);
+        dt = dt > 0 ? MathF.Min(dt, 0.25f) : 1f / 60f;
+        // The last frame of a time limit is cut to end on it.
+        if (options.Seconds > 0) dt = (float)Math.Min(dt, Math.Max(1e-4, options.Seconds - PlayedSeconds));
+        World.RunFrame(dt);
+        PlayedSeconds += dt;
         foreach (var h in hooks) h.AfterFrame(this);
         Draw(screenshot);
         Frame++;

@@ -5,10 +5,17 @@ namespace Brumlo.Engine.Raylib;
 /// <summary>Checks that a window can be opened before the native library is asked to (it would abort).</summary>
 public static class Display
 {
-    /// <summary>Null when an X display can be reached; otherwise why not.</summary>
+    static IntPtr held, x11;
+
+    /// <summary>
+    /// Null when an X display can be reached; otherwise why not. The probe's connection is kept
+    /// until <see cref="Release"/>: an X server that loses its last client resets, and a window
+    /// connecting during that reset fails or crashes, so the server must never be left without
+    /// one of ours between the probe and the window. A second call reuses the first probe.
+    /// </summary>
     public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux() || held != IntPtr.Zero) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -16,13 +23,21 @@ public static class Display
                 : "this build needs X11 (XWayland): DISPLAY is not set";
         // The library stays loaded: the window opens through it right after this check, and
         // unloading and loading it again in between made that first connection unreliable.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
+        if (x11 == IntPtr.Zero && !NativeLibrary.TryLoad("libX11.so.6", out x11)) return "the X11 client library (libX11.so.6) is not installed";
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
         var d = open(name);
         if (d == IntPtr.Zero) return $"cannot open the display '{name}'";
-        close(d);
+        held = d;
         return null;
+    }
+
+    /// <summary>Closes the probe's connection: once the window has its own, or when no window will open.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+        close(held);
+        held = IntPtr.Zero;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);

@@ -24,11 +24,13 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the folder for this process (again, if it has it already; another one this process
-    /// held is let go). Null, with why, when another process holds it or it cannot be locked.
+    /// held is let go). Null, with why, when another process holds it (<paramref name="inUse"/>)
+    /// or it cannot be locked (a read-only folder, say).
     /// </summary>
-    public static DataFolderLock? Acquire(string folder, out string? problem)
+    public static DataFolderLock? Acquire(string folder, out string? problem, out bool inUse)
     {
         problem = null;
+        inUse = false;
         folder = Path.GetFullPath(folder);
         if (held is { } h)
         {
@@ -48,6 +50,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(path))
         {
+            inUse = true;
             problem = $"the data folder {folder} is in use by another copy of the game ({Holder(folder)}); " +
                       "close that one first, or give this one its own folder with --data-dir";
             return null;

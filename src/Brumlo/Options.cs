@@ -28,7 +28,8 @@ public sealed class Options
           --size WxH          window size (default 1280x720)
           --fullscreen        borderless fullscreen
           --headless          no window, no sound device, 60 frames per simulated second
-          --seconds S         stop after S simulated seconds
+          --seconds S         stop after S seconds of play (headless: simulated at 60
+                              frames a second; in a window: as its frames' clock counts them)
           --frames N          stop after N frames
           --summary FILE      write a JSON summary of the run
           --screenshot FILE   with --frames N: save a PNG of frame N and exit
@@ -52,7 +53,10 @@ public sealed class Options
             switch (a)
             {
                 case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name, not an empty one");
+                    break;
                 case "--lang":
                     o.Lang = Value();
                     if (o.Lang is not ("en" or "ja")) throw new UsageException($"--lang takes en or ja, not '{o.Lang}'");
@@ -68,8 +72,12 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--seconds":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) throw new UsageException("--seconds takes a positive number");
-                    o.Seconds = s; break;
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0)
+                            throw new UsageException($"--seconds takes a positive number of seconds, not '{v}'");
+                        o.Seconds = s; break;
+                    }
                 case "--frames":
                     o.Frames = Int(a, Value());
                     if (o.Frames <= 0) throw new UsageException("--frames takes a positive number");
@@ -83,7 +91,53 @@ public sealed class Options
             }
         }
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
+        if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window: a headless run draws nothing to save");
         return o;
+    }
+
+    /// <summary>
+    /// Checks the files and folders the command line names before anything runs, so a run
+    /// cannot end with nothing written: <see cref="UsageException"/> says which and why.
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (DataDir != null) CheckFolder("--data-dir", DataDir);
+        if (ExportSounds != null) CheckFolder("--export-sounds", ExportSounds);
+        if (Screenshot != null) CheckFile("--screenshot", Screenshot);
+        if (Summary != null) CheckFile("--summary", Summary);
+    }
+
+    static string Full(string option, string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} '{path}' is no usable path: {e.Message}");
+        }
+    }
+
+    static void CheckFolder(string option, string path)
+    {
+        var full = Full(option, path);
+        if (File.Exists(full)) throw new UsageException($"{option} '{path}' is a file; it needs a folder");
+    }
+
+    // Tries the file for real: making its folder and opening it for writing is the only sure test.
+    static void CheckFile(string option, string path)
+    {
+        var full = Full(option, path);
+        if (Directory.Exists(full)) throw new UsageException($"{option} '{path}' is a folder; it needs a file name");
+        bool existed = File.Exists(full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{option} '{path}' cannot be written: {e.Message}");
+        }
     }
 
     static int Int(string opt, string v) =>

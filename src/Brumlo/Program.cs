@@ -5,7 +5,11 @@ using Brumlo.Engine;
 using Brumlo.Game;
 
 Options opt;
-try { opt = Options.Parse(args); }
+try
+{
+    opt = Options.Parse(args);
+    opt.CheckPaths();
+}
 catch (UsageException e)
 {
     if (e.Reason != null) Console.Error.WriteLine("Brumlo: " + e.Reason);
@@ -49,7 +53,11 @@ namespace Brumlo
                 opt.Scene = files.Contains(SceneNames.Battle) ? SceneNames.Battle : files.Contains(SceneNames.Sandbox) ? SceneNames.Sandbox : null;
             }
             var world = Setup(opt, out int status);
-            if (world == null) return status;
+            if (world == null)
+            {
+                Brumlo.Engine.Raylib.Display.Release();
+                return status;
+            }
             var real = Stopwatch.StartNew();
             if (opt.Headless) Log.Info("sound: headless, running silent");
             else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
@@ -58,7 +66,17 @@ namespace Brumlo
             var player = opt.Autoplay ? new Autoplay.AutoPlayer(world, world.Random.SeededWith ?? 1) : null;
             if (player != null) Log.Info("autoplay: the automated player plays");
             Action before = () => player?.BeforeFrame(), after = counters.AfterFrame;
-            long frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after);
+            long frames;
+            try { frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after); }
+            catch (Brumlo.Engine.Raylib.WindowException e)
+            {
+                // The window library could not start (the display went away, no OpenGL): said, not a crash.
+                Log.Error($"no window: {e.Message}");
+                Console.Error.WriteLine($"Brumlo: no window: {e.Message}; {Brumlo.Engine.Raylib.Display.Advice}.");
+                world.Audio.Shutdown();
+                Log.SetFile(null);
+                return 1;
+            }
             world.Audio.Shutdown();
             Finish(opt, world, frames, real.Elapsed.TotalSeconds, counters.Counters());
             return 0;
@@ -74,8 +92,29 @@ namespace Brumlo
             status = 0;
             // Scene and template files name the game's behaviours.
             ComponentTypes.Register(typeof(camControll).Assembly);
+            // The settings of the build name the data folder: a bad one stops the start, named.
+            try { BuildSettings.Current.Check(); }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Console.Error.WriteLine($"Brumlo: {e.Message}");
+                status = 1;
+                return null;
+            }
             if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
             if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
+            // One copy of the game per data folder, taken before the log file is turned over.
+            // A folder where no lock file can be made (read-only) still plays: nothing can be saved
+            // there by either copy, and the records layer says so.
+            if (DataFolderLock.Acquire(GamePaths.PersistentDataPath, out var busy, out bool inUse) == null)
+            {
+                if (inUse)
+                {
+                    Console.Error.WriteLine($"Brumlo: {busy}.");
+                    status = 1;
+                    return null;
+                }
+                Console.Error.WriteLine($"Brumlo: warning: {busy}; playing on without the lock.");
+            }
             OpenLogFile(GamePaths.PersistentDataPath);
             // A crash ends up in the log file too, not only on the console.
             AppDomain.CurrentDomain.UnhandledException -= LogCrash;
@@ -141,10 +180,10 @@ namespace Brumlo
         /// </summary>
         public static long RunWindowed(World world, Options opt, Action? beforeFrame = null, Action? afterFrame = null)
         {
-            long limit = opt.Frames ?? (opt.Seconds is float s ? (long)MathF.Round(s * HeadlessFrameRate) : 0);
+            // In a window --seconds counts the play the frames cover, not frames at an assumed rate.
             using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
             {
-                Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = limit, Screenshot = opt.Screenshot,
+                Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = opt.Frames ?? 0, Seconds = opt.Seconds ?? 0, Screenshot = opt.Screenshot,
                 Development = BuildSettings.Current.Development,
                 MeasureDrawing = opt.Summary != null,
             });

@@ -70,8 +70,10 @@ public sealed class BuildSettings
     public void Check()
     {
         foreach (var name in new[] { "adsEnabled", "adsIsTest", "development" }) GetBool(name, false);
+        // Test ads use fixed units; real ones need both named.
+        bool testAds = GetBool("adsIsTest", false);
         foreach (var name in new[] { "adInterstitialUnit", "adRewardedUnit" })
-            if (root.TryGetProperty(name, out _)) GetString(name);
+            if (!testAds || root.TryGetProperty(name, out _)) GetString(name);
         foreach (var name in new[] { "shareLink", "moreAppsUrl" })
         {
             var v = GetString(name);

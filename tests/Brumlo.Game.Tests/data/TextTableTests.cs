@@ -126,7 +126,7 @@ public sealed class LanguageAndSettingsTests
     static readonly (string Name, string Value)[] GoodSettings =
     [
         ("companyName", "\"A\""), ("productName", "\"B\""), ("saveKey", "\"0123456789abcdef\""), ("saveIv", "\"0123456789abcdef\""),
-        ("adsEnabled", "true"), ("development", "false"), ("adRewardedUnit", "\"u\""),
+        ("adsEnabled", "true"), ("development", "false"), ("adRewardedUnit", "\"u\""), ("adInterstitialUnit", "\"i\""),
         ("shareLink", "\"https://a.example/\""), ("moreAppsUrl", "\"https://a.example/apps\""),
     ];
 
@@ -149,5 +149,14 @@ public sealed class LanguageAndSettingsTests
         Assert.Contains(shown, e.Message);
         BuildSettings.Parse(Settings(), "settings/test.json").Check();
         BuildSettings.Current.Check();
+    }
+
+    [Fact]
+    public void Real_ads_need_both_units_named_at_the_start_and_test_ads_do_not()
+    {
+        var without = Settings().Replace("  \"adInterstitialUnit\": \"i\",\n", "");
+        var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(without, "settings/test.json").Check());
+        Assert.Contains("\"adInterstitialUnit\" is missing", e.Message);
+        BuildSettings.Parse(without.Replace("\"adsEnabled\"", "\"adsIsTest\": true,\n  \"adsEnabled\""), "settings/test.json").Check();
     }
 }

@@ -14,12 +14,13 @@ static class Runs
     public static int Count(int shortRun, int longRun) => Long ? longRun : shortRun;
 
     /// <summary>Runs the program's own executable with its output collected; fails the test when it hangs.</summary>
-    public static (int Status, string Out, string Err) Program(IEnumerable<string> args, int timeoutMs = 120_000, string? assets = null)
+    public static (int Status, string Out, string Err) Program(IEnumerable<string> args, int timeoutMs = 120_000, string? assets = null, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(Runner).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (assets != null) psi.Environment["BRUMLO_ASSETS"] = assets;
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();

@@ -12,6 +12,9 @@ public sealed class RunnerTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(dir, "assets", "scenes"));
         File.WriteAllText(Path.Combine(dir, "assets", "assets.txt"), "scratch assets");
+        // The build's settings name the data folder and the save key: every start checks them.
+        Directory.CreateDirectory(Path.Combine(dir, "assets", "settings"));
+        File.Copy(Brumlo.Engine.Assets.FullPath(BuildSettings.AssetPath), Path.Combine(dir, "assets", "settings", "build.json"));
         File.WriteAllText(Path.Combine(dir, "assets", "scenes", "aaa.yaml"), "objects:\n  - name: lone\n");
         File.WriteAllText(Path.Combine(dir, "assets", "scenes", "orpning.yaml"), "objects:\n  - name: a\n  - name: b\n    children:\n      - name: c\n");
     }
@@ -65,10 +68,42 @@ public sealed class RunnerTests : IDisposable
     [InlineData(new[] { "--scene", "nosuch" }, "there is no scene 'nosuch'; known scenes: aaa, orpning")]
     [InlineData(new[] { "--frames", "ten" }, "--frames takes a whole number")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds takes a positive number of seconds, not 'NaN'")]
+    [InlineData(new[] { "--frames", "3", "--screenshot", "shot.png" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
     {
         var (status, _, stderr) = Run([.. args, "--headless", "--data-dir", Path.Combine(dir, "data")]);
         Assert.Equal(2, status);
         Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysWhichProcessHoldsItAndStops()
+    {
+        var data = Path.Combine(dir, "data");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(Runner).Assembly.Location, "--headless", "--seconds", "1000000", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["BRUMLO_ASSETS"] = Path.Combine(dir, "assets");
+        using var first = Process.Start(psi)!;
+        _ = first.StandardOutput.ReadToEndAsync();
+        _ = first.StandardError.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(data, Runner.LogFileName);
+            for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("scene 'orpning'")); i++) Thread.Sleep(50);
+            var (status, _, stderr) = Run("--headless", "--frames", "5", "--data-dir", data);
+            Assert.Equal(1, status);
+            Assert.Contains($"is in use by another copy of the game (process {first.Id})", stderr);
+            // The second copy left the first one's log alone.
+            Assert.Contains("scene 'orpning'", File.ReadAllText(log));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // However the holder ended, the folder is free again.
+        var again = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(again.status == 0, again.stderr);
     }
 }

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Brumlo.Game.Tests.Measure;
+
+namespace Brumlo.Game.Tests.Program;
+
+/// <summary>The program in a real window on the suite's virtual screen.</summary>
+public sealed class WindowedRunTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("brumlo-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static void NeedDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
+
+    [Fact]
+    public void SecondsInAWindowCountThePlayItsFramesCover()
+    {
+        NeedDisplay();
+        var summary = Path.Combine(dir, "s.json");
+        var (status, _, err) = Runs.Program(["--seconds", "1.5", "--size", "640x360", "--data-dir", Path.Combine(dir, "data"), "--summary", summary]);
+        Assert.True(status == 0, err);
+        using var json = JsonDocument.Parse(File.ReadAllText(summary));
+        // However long a frame took to draw, the run covers the play asked for and no more.
+        Assert.Equal(1.5, json.RootElement.GetProperty("simulatedSeconds").GetDouble(), 0.002);
+    }
+
+    [Fact]
+    public async Task WindowedStartsInARowAllOpenTheirWindow()
+    {
+        NeedDisplay();
+        int rounds = Runs.Count(3, 25), together = 4, clean = 0;
+        var failures = new List<string>();
+        for (int r = 0; r < rounds; r++)
+        {
+            // Starts side by side, each the X server's only client for a moment: the condition in which they failed.
+            var runs = Enumerable.Range(0, together).Select(i => Task.Run(() =>
+                Runs.Program(["--frames", "3", "--size", "320x200", "--data-dir", Path.Combine(dir, $"data{i}")]))).ToArray();
+            foreach (var (status, output, err) in await Task.WhenAll(runs))
+            {
+                if (status == 0 && !(output + err).Contains("GLFW")) clean++;
+                else failures.Add($"status {status}: {err.Trim()}");
+            }
+        }
+        Assert.True(failures.Count == 0, $"{clean} of {rounds * together} clean starts:\n{string.Join("\n", failures.Take(5))}");
+    }
+
+    [Fact]
+    public void AScreenWithoutOpenGLEndsTheStartWithAMessageAndStatusOne()
+    {
+        // A private X server without the GL extension: the window library fails inside its start.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-extension", "GLX" }) psi.ArgumentList.Add(a);
+        using var x = Process.Start(psi)!;
+        _ = x.StandardError.ReadToEndAsync();
+        try
+        {
+            var number = x.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrEmpty(number), "Xvfb did not start");
+            var (status, output, err) = Runs.Program(["--frames", "3", "--data-dir", Path.Combine(dir, "data")], display: ":" + number);
+            Assert.True(status == 1, $"status {status}: {output}{err}");
+            Assert.Contains("no window: the window library could not start", err);
+            Assert.Contains("no window", File.ReadAllText(Path.Combine(dir, "data", Runner.LogFileName)));
+        }
+        finally
+        {
+            x.Kill();
+            x.WaitForExit();
+        }
+    }
+}
