@@ -1,6 +1,6 @@
 #version 330
-// Sun with an optional shadow map, a fixed number of point and spot lights (unused ones have
-// colour 0), sky/ground ambient with a little darkening near the ground, a soft rim,
+// Sun with an optional shadow map, a number of point and spot lights fixed when compiled (the
+// renderer picks the variant for the lights in view; unused slots have colour 0), sky/ground ambient with a little darkening near the ground, a soft rim,
 // Blinn-Phong highlights, emission and a gentle shoulder so bright spots do not clip flat.
 #ifndef POINT_LIGHTS
 #define POINT_LIGHTS 4
@@ -22,11 +22,15 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 emission;
 uniform float gloss;
+#if POINT_LIGHTS > 0
 uniform vec4 pointPosRange[POINT_LIGHTS];
 uniform vec4 pointColor[POINT_LIGHTS];
+#endif
+#if SPOT_LIGHTS > 0
 uniform vec4 spotPosRange[SPOT_LIGHTS];
 uniform vec4 spotDirCos[SPOT_LIGHTS];
 uniform vec4 spotColorCos[SPOT_LIGHTS];
+#endif
 #ifdef SHADOWS
 uniform mat4 lightVP;
 uniform float shadowTexel;
@@ -90,6 +94,7 @@ void main()
     vec3 diff = amb * (1.0 + rim) + sunColor * (ndl * sh);
     vec3 h = normalize(l + v);
     vec3 spec = sunColor * (pow(max(dot(n, h), 0.0), shininess) * specK * sh * step(0.0001, ndl));
+#if POINT_LIGHTS > 0
     for (int i = 0; i < POINT_LIGHTS; i++) {
         vec3 d = pointPosRange[i].xyz - fragPosition;
         float dist = length(d);
@@ -99,6 +104,8 @@ void main()
         diff += pointColor[i].rgb * (k * att);
         spec += pointColor[i].rgb * (pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * specK * att * step(0.0001, k));
     }
+#endif
+#if SPOT_LIGHTS > 0
     for (int i = 0; i < SPOT_LIGHTS; i++) {
         vec3 d = spotPosRange[i].xyz - fragPosition;
         float dist = length(d);
@@ -108,6 +115,7 @@ void main()
         float k = max(dot(n, sl), 0.0);
         diff += spotColorCos[i].rgb * (k * att);
     }
+#endif
     vec3 col = base.rgb * diff + spec * base.a + emission;
     // Above 0.9 roll off towards 1 instead of clipping (keeps colour in sunlit spots).
     vec3 over = max(col - 0.9, 0.0);

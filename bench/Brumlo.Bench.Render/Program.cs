@@ -10,7 +10,7 @@ string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";
 string? capture = null;
-for (int i = 1; i < args.Length; i++)
+for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
 {
     switch (args[i])
     {
@@ -23,6 +23,7 @@ for (int i = 1; i < args.Length; i++)
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
+if (mode == "census") return Census.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30);
 if (Display.Problem() is { } problem) { Console.Error.WriteLine($"render bench: {problem}; {Display.Advice}"); return 1; }
 
 if (mode == "room")

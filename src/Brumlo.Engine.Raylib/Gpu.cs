@@ -43,6 +43,12 @@ internal static unsafe class Gpu
     {
         var m = new R.Mesh { VertexCount = d.VertexCount, TriangleCount = d.TriangleCount };
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        if (d.Colors is { } cols)
+        {
+            m.AllocColors();
+            var dst = m.ColorsAs<R.Color>();
+            for (int i = 0; i < cols.Length; i++) dst[i] = ToRl(cols[i]);
+        }
         d.Positions.CopyTo(m.VerticesAs<Vector3>());
         d.Normals.CopyTo(m.NormalsAs<Vector3>());
         d.Uvs.CopyTo(m.TexCoordsAs<Vector2>());
@@ -82,6 +88,15 @@ internal static unsafe class Gpu
         SetTextureFilter(r.Texture, R.TextureFilter.Bilinear);
         rt.BackendHandle = new RtCopy { Rt = r };
         return r;
+    }
+
+    /// <summary>Frees the GPU copies of a mesh that is dropped (merged static meshes rebuilt).</summary>
+    public static void Release(MeshData d)
+    {
+        if (d.BackendHandle is not MeshCopy m) return;
+        if (m.Valid) UnloadMesh(m.Mesh);
+        if (m.HasInstanced) UnloadMesh(m.Instanced);
+        d.BackendHandle = null;
     }
 
     public static void Release(RenderTexture rt)

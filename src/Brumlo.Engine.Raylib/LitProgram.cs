@@ -15,12 +15,17 @@ internal sealed unsafe class LitProgram
     readonly int pointPos, pointColor, spotPos, spotDir, spotColor;
     readonly int lightVP, shadowMap, shadowTexel, shadowBias;
 
-    public LitProgram(string vs, string fs, bool instanced, bool shadows, bool hardwarePcf = false)
+    /// <summary>Point and spot lights this variant is compiled for.</summary>
+    public readonly int Points, Spots;
+
+    public LitProgram(string vs, string fs, bool instanced, bool shadows, bool hardwarePcf, int points, int spots)
     {
         var defs = new List<string>();
         if (instanced) defs.Add("INSTANCED");
         if (shadows) defs.Add("SHADOWS");
         if (shadows && hardwarePcf) defs.Add("SHADOW_HW_PCF");
+        defs.Add($"POINT_LIGHTS {points}"); defs.Add($"SPOT_LIGHTS {spots}");
+        Points = points; Spots = spots;
         Instanced = instanced; Shadows = shadows;
         Shader = Gpu.LoadShader(Gpu.WithDefines(vs, [.. defs]), Gpu.WithDefines(fs, [.. defs]));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the log above)");
@@ -71,11 +76,11 @@ internal sealed unsafe class LitProgram
         if (groundShade >= 0) SetShaderValue(Shader, groundShade, f.GroundShade, R.ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, sunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, sunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
-        if (pointPos >= 0) SetShaderValueV(Shader, pointPos, f.PointPos, R.ShaderUniformDataType.Vec4, f.PointPos.Length);
-        if (pointColor >= 0) SetShaderValueV(Shader, pointColor, f.PointColor, R.ShaderUniformDataType.Vec4, f.PointColor.Length);
-        if (spotPos >= 0) SetShaderValueV(Shader, spotPos, f.SpotPos, R.ShaderUniformDataType.Vec4, f.SpotPos.Length);
-        if (spotDir >= 0) SetShaderValueV(Shader, spotDir, f.SpotDir, R.ShaderUniformDataType.Vec4, f.SpotDir.Length);
-        if (spotColor >= 0) SetShaderValueV(Shader, spotColor, f.SpotColor, R.ShaderUniformDataType.Vec4, f.SpotColor.Length);
+        if (pointPos >= 0) SetShaderValueV(Shader, pointPos, f.PointPos, R.ShaderUniformDataType.Vec4, Points);
+        if (pointColor >= 0) SetShaderValueV(Shader, pointColor, f.PointColor, R.ShaderUniformDataType.Vec4, Points);
+        if (spotPos >= 0) SetShaderValueV(Shader, spotPos, f.SpotPos, R.ShaderUniformDataType.Vec4, Spots);
+        if (spotDir >= 0) SetShaderValueV(Shader, spotDir, f.SpotDir, R.ShaderUniformDataType.Vec4, Spots);
+        if (spotColor >= 0) SetShaderValueV(Shader, spotColor, f.SpotColor, R.ShaderUniformDataType.Vec4, Spots);
         if (Shadows)
         {
             SetShaderValueMatrix(Shader, lightVP, f.LightVP);

@@ -13,7 +13,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     readonly Graphics gfx;
     readonly string litVs, litFs, unlitFs, depthVs, depthFs;
-    LitProgram? lit, litShadow, litInst, litInstShadow, unlit, unlitInst;
+    LitProgram? unlit, unlitInst;
+    // Lit variants by [instanced, shadows, point lights 0/1/2/4, spot lights 0/2]: pixels pay only for the lights in view.
+    readonly LitProgram?[] litPrograms = new LitProgram?[2 * 2 * 4 * 2];
+    int pointSlot, spotSlot;
     R.Shader depth, depthInst, copy;
     R.Material depthMat, depthInstMat;
     R.Texture2D white, glow;
@@ -52,10 +55,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     LitProgram Program(bool instanced, bool shadows, bool isUnlit)
     {
-        if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false) : unlit ??= new LitProgram(litVs, unlitFs, false, false);
-        if (instanced) return shadows ? litInstShadow ??= new LitProgram(litVs, litFs, true, true, hwPcf) : litInst ??= new LitProgram(litVs, litFs, true, false);
-        return shadows ? litShadow ??= new LitProgram(litVs, litFs, false, true, hwPcf) : lit ??= new LitProgram(litVs, litFs, false, false);
+        if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false, false, 0, 0) : unlit ??= new LitProgram(litVs, unlitFs, false, false, false, 0, 0);
+        int k = ((instanced ? 1 : 0) * 2 + (shadows ? 1 : 0)) * 8 + pointSlot * 2 + spotSlot;
+        return litPrograms[k] ??= new LitProgram(litVs, litFs, instanced, shadows, shadows && hwPcf, PointSlots[pointSlot], spotSlot * LightSet.MaxSpot);
     }
+
+    static readonly int[] PointSlots = [0, 1, 2, LightSet.MaxPoint];
 
     // ---- frame and targets --------------------------------------------------------------------
 
@@ -171,8 +176,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             if (it.Instanced)
             {
                 int j = i;
-                bool receive = it.Renderer.ReceiveShadows;
-                while (j < n && items[j].Instanced && items[j].Group == it.Group && items[j].Renderer.ReceiveShadows == receive) j++;
+                bool receive = it.ReceiveShadows;
+                while (j < n && items[j].Instanced && items[j].Group == it.Group && items[j].ReceiveShadows == receive) j++;
                 int count = j - i;
                 if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
                 for (int k = 0; k < count; k++)
@@ -258,7 +263,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var m = Gpu.MeshOf(it.Mesh);
         if (!m.Valid) return;
         Surface(prog, it.Material);
-        prog.SetReceive(it.Renderer.ReceiveShadows);
+        prog.SetReceive(it.ReceiveShadows);
         var tex = it.Material.MainTexture is { } t ? Gpu.Sampled(t, out _) : white;
         prog.SetLook(Gpu.ToRl(it.Color), tex);
         if (it.Overlay) GL.DepthPull(true);
@@ -293,6 +298,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             frame.SunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         }
         else frame.SunColor = Vector3.Zero;
+        pointSlot = L.PointCount switch { 0 => 0, 1 => 1, 2 => 2, _ => 3 };
+        spotSlot = L.SpotCount > 0 ? 1 : 0;
         for (int i = 0; i < LightSet.MaxPoint; i++)
         {
             var l = i < L.PointCount ? L.Points[i] : null;
@@ -320,71 +327,54 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowFrame == gfx.FrameCount) return;
         shadowFrame = gfx.FrameCount;
         shadowsOn = false;
-        var sun = list.Lights.Sun;
         int size = gfx.Settings.ShadowMapSize;
-        if (sun == null || sun.Shadows == LightShadows.None || size == 0) return;
+        if (!list.HasShadowBox || size == 0) return;
         EnsureShadowMap(size);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        var cam = list.Camera;
-        float extent = gfx.Settings.ShadowDistance;
-        var focusE = cam.Transform.Position + cam.Transform.Forward * (extent * 0.6f);
-        var d = Vector3.Normalize(Gpu.M(sun.Transform.Forward));
-        var focus = Gpu.M(focusE);
-        // Snap the focus to whole shadow texels across the light's view so edges do not crawl as the camera moves.
-        var up = MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(d, up)); var up2 = Vector3.Cross(right, d);
-        float texel = extent * 2f / size;
-        focus += right * (MathF.Round(Vector3.Dot(focus, right) / texel) * texel - Vector3.Dot(focus, right))
-               + up2 * (MathF.Round(Vector3.Dot(focus, up2) / texel) * texel - Vector3.Dot(focus, up2));
-        var lightCam = new R.Camera3D { Position = focus - d * extent * 2f, Target = focus, Up = up, FovY = extent * 2f, Projection = R.CameraProjection.Orthographic };
+        var box = list.Shadow;
+        var d = Gpu.M(box.Direction);
+        var focus = Gpu.M(box.Center);
+        float back = box.HalfDepth + 1f;
+        var lightCam = new R.Camera3D { Position = focus - d * back, Target = focus, Up = Gpu.M(box.Up), FovY = box.HalfHeight * 2f, Projection = R.CameraProjection.Orthographic };
 
-        var wasScreen = boundId == 0 && screenRt == null;
-        var wasId = boundId;
         BeginTextureMode(shadowRt);
         boundId = shadowRt.Id;
         ClearBackground(R.Color.White);
-        R.Rlgl.SetClipPlanes(0.1, extent * 4);
+        float depthRange = back + box.HalfDepth + 1f;
+        R.Rlgl.SetClipPlanes(0.05, depthRange);
         BeginMode3D(lightCam);
+        // The map's width and height differ: set the box's own projection.
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.MatrixMode(R.MatrixMode.Projection);
+        R.Rlgl.LoadIdentity();
+        R.Rlgl.Ortho(-box.HalfWidth, box.HalfWidth, -box.HalfHeight, box.HalfHeight, 0.05, depthRange);
+        R.Rlgl.MatrixMode(R.MatrixMode.ModelView);
         var view = R.Rlgl.GetMatrixModelview(); var proj = R.Rlgl.GetMatrixProjection();
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetCullFace(0); // front faces culled: less acne
-        int casters = 0;
-        var items = list.Opaque;
-        for (int i = 0; i < list.OpaqueCount; i++)
+        var stats = gfx.Stats;
+        var items = list.Casters;
+        int n = list.CasterCount;
+        for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
-            if (!it.Renderer.CastShadows) continue;
             if (it.Instanced)
             {
                 int j = i;
-                while (j < list.OpaqueCount && items[j].Instanced && items[j].Group == it.Group) j++;
-                int count = 0;
-                if (instances.Length < j - i) instances = new Matrix4x4[Math.Max(j - i, instances.Length * 2)];
-                for (int k = i; k < j; k++) if (items[k].Renderer.CastShadows) instances[count++] = Gpu.Model(items[k].World);
+                while (j < n && items[j].Instanced && items[j].Group == it.Group) j++;
+                int count = j - i;
+                if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
+                for (int k = 0; k < count; k++) instances[k] = Gpu.Model(items[i + k].World);
                 DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), depthInstMat, instances, count);
-                casters += count; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += it.Mesh.TriangleCount * count;
+                stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount * count;
                 i = j - 1;
                 continue;
             }
-            if (i > 0 && items[i - 1].Renderer == it.Renderer) continue; // second material: same mesh
             var m = Gpu.MeshOf(it.Mesh);
             if (!m.Valid) continue;
-            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World)); casters++; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += it.Mesh.TriangleCount;
-        }
-        // Casters outside the view can still throw shadows into it.
-        float reach = extent * 1.8f;
-        foreach (var r in gfx.Renderers)
-        {
-            if (r.ListStamp == list.Stamp || r is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
-            var mesh = mr.Mesh; var mat = mr.SharedMaterial;
-            if (mesh == null || mat == null || mat.IsTransparent) continue;
-            var world = mr.Transform.LocalToWorld;
-            var b = mesh.Bounds.Transformed(world);
-            if (Vector3.Distance(b.Center, focusE) > reach + b.Extents.Length()) continue;
-            var gm = Gpu.MeshOf(mesh.Data);
-            if (!gm.Valid) continue;
-            DrawMesh(gm.Mesh, depthMat, Gpu.Model(world)); casters++; gfx.Stats.ShadowDrawCalls++; gfx.Stats.ShadowTriangles += mesh.Data.TriangleCount;
+            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World));
+            stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount;
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetCullFace(1);
@@ -392,16 +382,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         R.Rlgl.SetClipPlanes(0.01, 1000.0);
         EndTextureMode();
         boundId = 0; anyBound = true;
-        if (!wasScreen && wasId != 0) { /* the caller binds its target next */ }
-        gfx.Stats.ShadowCasters = casters;
-        gfx.Stats.DrawCalls += gfx.Stats.ShadowDrawCalls; gfx.Stats.Triangles += gfx.Stats.ShadowTriangles;
+        stats.ShadowCasters = n;
+        stats.DrawCalls += stats.ShadowDrawCalls; stats.Triangles += stats.ShadowTriangles;
         Sync();
-        gfx.Stats.ShadowMs += FrameStats.Since(t0);
+        stats.ShadowMs += FrameStats.Since(t0);
         frame.LightVP = R.Raymath.MatrixMultiply(view, proj);
         frame.ShadowDepthId = shadowRt.Depth.Id;
         frame.ShadowTexel = 1f / size;
-        // Biases in shadow texels: the map spans 2*extent across and its depth runs from 0.1 to 4*extent.
-        float texelWorld = extent * 2f / size, depthRange = extent * 4f - 0.1f;
+        // Biases in shadow texels: the map spans 2*half across and its depth runs over depthRange.
+        float texelWorld = MathF.Max(box.HalfWidth, box.HalfHeight) * 2f / size;
         frame.ShadowBias = new Vector3(1.0f * texelWorld / depthRange, 1.0f * texelWorld / depthRange, 1.2f * texelWorld);
         shadowsOn = true;
     }
@@ -478,6 +467,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void Release(RenderTexture rt) => Gpu.Release(rt);
 
     public void Sync() { if (gfx.Settings.TimePasses) GL.Finish(); }
+
+    public bool MergesStatic => true;
+
+    public void Release(MeshData mesh) => Gpu.Release(mesh);
 
     public void Dispose()
     {

@@ -19,6 +19,8 @@ public sealed class RenderSettings
     public float LargeObjectSize = 8f;
     public int TargetFps = 60;
     public bool VSync = true;
+    /// <summary>Merge still geometry into a few large meshes per material (see the renderer's static batches).</summary>
+    public bool StaticBatching = true;
     /// <summary>Wait for the GPU after each pass so the pass times in <see cref="FrameStats"/> are real time (the statistics overlay turns it on).</summary>
     public bool TimePasses;
     public int ShadowMapSize => Shadows switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
@@ -69,11 +71,13 @@ public sealed class Graphics
     readonly Stack<RenderList> listPool = new();
     Camera? currentCamera;
     long listStamp;
+    internal readonly StaticBatches batches;
 
     internal Graphics(World world)
     {
         this.world = world;
         Backend = NullRenderer = new NullRenderer(this);
+        batches = new StaticBatches(this);
     }
 
     public World World => world;
@@ -111,7 +115,7 @@ public sealed class Graphics
     internal void Register(Camera c) => cameras.Add(c);
     internal void Unregister(Camera c) => cameras.Remove(c);
     internal void Register(Renderer r) => renderers.Add(r);
-    internal void Unregister(Renderer r) => renderers.Remove(r);
+    internal void Unregister(Renderer r) { renderers.Remove(r); batches.Remove(r); }
     internal void Register(Light l) => lights.Add(l);
     internal void Unregister(Light l) => lights.Remove(l);
     internal void Register(ParticleSystem p) => particleSystems.Add(p);
@@ -134,6 +138,7 @@ public sealed class Graphics
     {
         FrameCount++;
         Stats.Reset();
+        PrepareBatches();
         order.Clear();
         foreach (var c in cameras) if (c.IsActiveAndEnabled) order.Add(c);
         order.Sort(static (a, b) =>
@@ -327,6 +332,24 @@ public sealed class Graphics
 
     // ---- building a camera's list ----------------------------------------------------------
 
+    IRenderBackend? batchedFor;
+
+    /// <summary>Still geometry joins (and moved geometry leaves) the merged batches, once a frame.</summary>
+    void PrepareBatches()
+    {
+        bool on = Settings.StaticBatching && Backend.MergesStatic;
+        if (!on || Backend != batchedFor)
+        {
+            // A new backend owns no copy of the merged meshes: start over.
+            if (batches.All.Count > 0 || batches.MemberCount > 0) batches.Clear();
+            batchedFor = on ? Backend : null;
+            if (!on) return;
+        }
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i] is MeshRenderer r) batches.Visit(r);
+        batches.Update();
+        Stats.Batched = batches.MemberCount;
+    }
+
     void BuildList(Camera cam, RenderList list)
     {
         list.Clear();
@@ -339,11 +362,14 @@ public sealed class Graphics
         float kx = 1f / MathF.Sqrt(1 + tx * tx), ky = 1f / MathF.Sqrt(1 + ty * ty);
         int mask = cam.CullingMask;
         float large = Settings.LargeObjectSize;
+        PickLights(list.Lights, camPos);
+        bool anyScene = false;
+        var scene = new Bounds();
 
         groupCounts.Clear();
         for (int ri = 0; ri < renderers.Count; ri++)
         {
-            if (renderers[ri] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if (renderers[ri] is not MeshRenderer r || r.batchMember != null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
             var mats = r.SharedMaterials;
@@ -351,6 +377,7 @@ public sealed class Graphics
             var data = mesh.Data;
             var world = r.Transform.LocalToWorld;
             var b = data.Bounds.Transformed(world);
+            if (anyScene) scene.Encapsulate(b); else { scene = b; anyScene = true; }
             // Sphere against the view frustum (engine view space looks along +Z).
             var v = Vector3.Transform(b.Center - camPos, inv);
             float rad = b.Extents.Length();
@@ -365,7 +392,11 @@ public sealed class Graphics
             {
                 var m = mats[mi];
                 if (m == null) continue;
-                var item = new DrawItem { Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist, Overlay = mi > 0 };
+                var item = new DrawItem
+                {
+                    Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist,
+                    CastShadows = r.CastShadows, ReceiveShadows = r.ReceiveShadows, Center = b.Center, Radius = rad, Overlay = mi > 0,
+                };
                 if (m.IsTransparent) { list.AddTransparent(item); continue; }
                 item.Order = isLarge ? 2 : 0;
                 if (!isLarge && mats.Length == 1 && m.Shader.IsBuiltIn && m.MainTexture == null)
@@ -376,6 +407,32 @@ public sealed class Graphics
                 list.AddOpaque(item);
             }
         }
+        // Merged still geometry, part by part.
+        var all = batches.All;
+        for (int bi = 0; bi < all.Count; bi++)
+        {
+            var batch = all[bi];
+            if ((mask & (1 << batch.Layer)) == 0) continue;
+            for (int pi = 0; pi < batch.Parts.Count; pi++)
+            {
+                var b = batch.PartBounds[pi];
+                if (anyScene) scene.Encapsulate(b); else { scene = b; anyScene = true; }
+                var v = Vector3.Transform(b.Center - camPos, inv);
+                float rad = b.Extents.Length();
+                bool visible = v.Z + rad >= cam.Near && v.Z - rad <= cam.Far
+                    && (v.X - v.Z * tx) * kx <= rad && (-v.X - v.Z * tx) * kx <= rad
+                    && (v.Y - v.Z * ty) * ky <= rad && (-v.Y - v.Z * ty) * ky <= rad;
+                if (!visible) { Stats.Culled++; continue; }
+                // Nearest point of the part: parts are spread out, their middles say little about what is in front.
+                float dist = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
+                list.AddOpaque(new DrawItem
+                {
+                    Mesh = batch.Parts[pi], Material = batch.Material, World = Matrix4x4.Identity, Color = Color.White, Distance = dist,
+                    CastShadows = batch.Cast, ReceiveShadows = batch.Receive, Center = b.Center, Radius = rad, Batch = bi + 1,
+                });
+                Stats.Batches++;
+            }
+        }
         int threshold = Math.Max(2, Settings.InstancingThreshold);
         for (int i = 0; i < list.OpaqueCount; i++)
         {
@@ -384,13 +441,114 @@ public sealed class Graphics
         }
         Array.Sort(list.Opaque, 0, list.OpaqueCount, OpaqueOrder.Instance);
         Array.Sort(list.Transparent, 0, list.TransparentCount, BackToFront.Instance);
+        if (anyScene) CollectCasters(cam, list, scene, mask);
 
         foreach (var r in renderers)
             if (r is LineRenderer l && l.IsActiveAndEnabled && l.PositionCount >= 2 && (mask & (1 << l.GameObject.Layer)) != 0) list.Lines.Add(l);
         foreach (var p in particleSystems)
             if (p.ParticleCount > 0 && p.owner != null && p.GameObject.ActiveInHierarchy && (mask & (1 << p.GameObject.Layer)) != 0) list.Particles.Add(p);
         if (list.Particles.Count > 0) OrderParticles(list, camPos);
-        PickLights(list.Lights, camPos);
+    }
+
+    /// <summary>
+    /// Fits the sun's shadow map to the part of the stage in view (the view out to the shadow
+    /// distance, cut down to the box around the stage's geometry), then gathers what can cast into
+    /// it: casters in view in their drawing order, and those out of view between the sun and the map.
+    /// </summary>
+    void CollectCasters(Camera cam, RenderList list, Bounds scene, int mask)
+    {
+        var sun = list.Lights.Sun;
+        int size = Settings.ShadowMapSize;
+        if (sun == null || sun.Shadows == LightShadows.None || size == 0) return;
+        var t = cam.Transform;
+        var dir = Vector3.Normalize(sun.Transform.Forward);
+        var upRef = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(upRef, dir));
+        var up = Vector3.Cross(dir, right);
+
+        // The view's slice out to the shadow distance, in the light's axes.
+        float far = MathF.Min(cam.Far, Settings.ShadowDistance * 2f), near = cam.Near;
+        float ty = MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * MathF.PI / 360f), tx = ty * cam.Aspect;
+        var pos = t.Position; var f = t.Forward; var ru = t.Right; var uu = t.Up;
+        Span<float> vmin = [float.MaxValue, float.MaxValue, float.MaxValue], vmax = [float.MinValue, float.MinValue, float.MinValue];
+        for (int i = 0; i < 8; i++)
+        {
+            float z = (i & 4) == 0 ? near : far;
+            var p = pos + f * z + ru * (((i & 1) == 0 ? -tx : tx) * z) + uu * (((i & 2) == 0 ? -ty : ty) * z);
+            Grow(vmin, vmax, p, right, up, dir);
+        }
+        Span<float> smin = [float.MaxValue, float.MaxValue, float.MaxValue], smax = [float.MinValue, float.MinValue, float.MinValue];
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? scene.Min.X : scene.Max.X, (i & 2) == 0 ? scene.Min.Y : scene.Max.Y, (i & 4) == 0 ? scene.Min.Z : scene.Max.Z);
+            Grow(smin, smax, p, right, up, dir);
+        }
+        // What is in view and on the stage lies in both boxes.
+        float x0 = MathF.Max(vmin[0], smin[0]), x1 = MathF.Min(vmax[0], smax[0]);
+        float y0 = MathF.Max(vmin[1], smin[1]), y1 = MathF.Min(vmax[1], smax[1]);
+        if (x1 <= x0 || y1 <= y0) return;
+        // Sizes in steps of a fifth so the texel size (and with it the edges) changes seldom; the
+        // centre on whole texels so edges do not crawl as the view moves.
+        float hx = Quantise((x1 - x0) * 0.5f + 0.25f), hy = Quantise((y1 - y0) * 0.5f + 0.25f);
+        float texX = hx * 2f / size, texY = hy * 2f / size;
+        float cx = MathF.Round((x0 + x1) * 0.5f / texX) * texX, cy = MathF.Round((y0 + y1) * 0.5f / texY) * texY;
+        // Along the light: everything on the stage from the sun's side to the far side of what is seen.
+        float z0 = smin[2] - 0.5f, z1 = MathF.Min(smax[2], vmax[2]) + 0.5f;
+        if (z1 <= z0) z1 = z0 + 1f;
+        float cz = (z0 + z1) * 0.5f;
+        list.Shadow = new ShadowBox { Center = right * cx + up * cy + dir * cz, Direction = dir, Right = right, Up = up, HalfWidth = hx, HalfHeight = hy, HalfDepth = (z1 - z0) * 0.5f };
+        list.HasShadowBox = true;
+        var box = list.Shadow;
+
+        for (int i = 0; i < list.OpaqueCount; i++)
+        {
+            ref var it = ref list.Opaque[i];
+            if (!it.CastShadows || !box.Touches(it.Center, it.Radius)) continue;
+            if (it.Renderer is { } r) { if (r.casterStamp == list.Stamp) continue; r.casterStamp = list.Stamp; }
+            list.AddCaster(it);
+        }
+        int inView = list.CasterCount;
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            if (renderers[ri] is not MeshRenderer r || r.listStamp == list.Stamp || r.batchMember != null || !r.CastShadows || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var mesh = r.Mesh; var mat = r.SharedMaterial;
+            if (mesh == null || mat == null || mat.IsTransparent) continue;
+            var world = r.Transform.LocalToWorld;
+            var b = mesh.Data.Bounds.Transformed(world);
+            float rad = b.Extents.Length();
+            if (!box.Touches(b.Center, rad)) continue;
+            list.AddCaster(new DrawItem { Renderer = r, Mesh = mesh.Data, Material = mat, World = world, Color = mat.Color, CastShadows = true, Center = b.Center, Radius = rad });
+        }
+        var all = batches.All;
+        for (int bi = 0; bi < all.Count; bi++)
+        {
+            var batch = all[bi];
+            if (!batch.Cast || (mask & (1 << batch.Layer)) == 0) continue;
+            for (int pi = 0; pi < batch.Parts.Count; pi++)
+            {
+                var b = batch.PartBounds[pi];
+                float rad = b.Extents.Length();
+                if (!box.Touches(b.Center, rad) || InList(list, inView, batch.Parts[pi])) continue;
+                list.AddCaster(new DrawItem { Mesh = batch.Parts[pi], Material = batch.Material, World = Matrix4x4.Identity, Color = Color.White, CastShadows = true, Center = b.Center, Radius = rad, Batch = bi + 1 });
+            }
+        }
+    }
+
+    static float Quantise(float half) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(half, 0.5f)) * 4f) / 4f);
+
+    static bool InList(RenderList list, int n, MeshData part)
+    {
+        for (int i = 0; i < n; i++) if (list.Casters[i].Batch != 0 && list.Casters[i].Mesh == part) return true;
+        return false;
+    }
+
+    static void Grow(Span<float> min, Span<float> max, Vector3 p, Vector3 right, Vector3 up, Vector3 dir)
+    {
+        float a = Vector3.Dot(p, right), b = Vector3.Dot(p, up), c = Vector3.Dot(p, dir);
+        min[0] = MathF.Min(min[0], a); max[0] = MathF.Max(max[0], a);
+        min[1] = MathF.Min(min[1], b); max[1] = MathF.Max(max[1], b);
+        min[2] = MathF.Min(min[2], c); max[2] = MathF.Max(max[2], c);
     }
 
     /// <summary>Alpha-blended systems far to near, then additive ones in the order they came (few systems: an insertion sort, no garbage).</summary>

@@ -16,4 +16,8 @@ public interface IRenderBackend
     void Release(RenderTexture rt);
     /// <summary>With <see cref="RenderSettings.TimePasses"/>: waits until the GPU has done what it was given (for pass timings).</summary>
     void Sync() { }
+    /// <summary>Frees the GPU copy of a mesh no longer drawn (rebuilt static batches).</summary>
+    void Release(MeshData mesh) { }
+    /// <summary>Whether still geometry is merged into static batches for this backend (the window's; the null renderer keeps every object apart unless told).</summary>
+    bool MergesStatic => false;
 }

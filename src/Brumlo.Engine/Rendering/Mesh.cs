@@ -23,6 +23,8 @@ public sealed class MeshData
         Bounds = b;
     }
 
+    /// <summary>Per-vertex colours multiplied into the material's (merged static meshes carry each piece's colour here), or null.</summary>
+    public Color[]? Colors { get; init; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }

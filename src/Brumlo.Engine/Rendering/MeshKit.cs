@@ -32,7 +32,12 @@ public static class MeshKit
         switch (m.Shape)
         {
             case MeshShape.Box: RoundBox(b, s * 0.5f, 0f, 1); break;
-            case MeshShape.RoundedBox: RoundBox(b, s * 0.5f, Math.Clamp(m.Radius, 0f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.5f), Math.Max(1, m.Segments)); break;
+            case MeshShape.RoundedBox:
+                {
+                    float r = Math.Clamp(m.Radius, 0f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.5f);
+                    RoundBox(b, s * 0.5f, r, Math.Min(Math.Max(1, m.Segments), EdgeSteps(r)));
+                    break;
+                }
             case MeshShape.Plane: Quad(b, new(0, 0, 0), new(s.X * 0.5f, 0, 0), new(0, 0, s.Z * 0.5f), Vector3.UnitY); break;
             case MeshShape.Cylinder:
                 {
@@ -118,6 +123,13 @@ public static class MeshKit
     }
 
     static float Dot(Vector3 a, Vector3 b) => Vector3.Dot(a, b);
+
+    /// <summary>
+    /// Steps per half edge arc that a radius can show: one per 1.5 cm, four for most furniture
+    /// and a few more for wide roundings. Finer arcs only multiply triangles (each face is a grid
+    /// of them), which was the bulk of every stage's geometry.
+    /// </summary>
+    internal static int EdgeSteps(float radius) => Math.Max(1, Math.Min((int)MathF.Ceiling(radius / 0.015f), 4 + (int)(radius / 0.15f)));
 
     static float[] Samples(float half, float inner, float r, int seg)
     {

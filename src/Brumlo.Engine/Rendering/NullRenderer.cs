@@ -31,6 +31,8 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
 {
     public string Name => "null";
     public bool Recording { get; set; }
+    /// <summary>Merge still geometry as the window does (tests of the batching).</summary>
+    public bool MergesStatic { get; set; }
     public List<DrawRecord> Records { get; } = new();
 
     public void DrawCamera(RenderList list, RenderTexture? target)
@@ -57,7 +59,7 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
         var u = ShaderInputs.Collect(d.Material);
         Records.Add(new DrawRecord
         {
-            Kind = DrawKind.Mesh, Frame = graphics.FrameCount, Camera = list.Camera, Object = d.Renderer.Name, Material = d.Material,
+            Kind = DrawKind.Mesh, Frame = graphics.FrameCount, Camera = list.Camera, Object = d.Name, Material = d.Material,
             Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Overlay = d.Overlay, Target = target, Uniforms = u,
         });
     }

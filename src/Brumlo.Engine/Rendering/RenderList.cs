@@ -5,7 +5,10 @@ namespace Brumlo.Engine;
 /// <summary>One mesh drawn with one material.</summary>
 public struct DrawItem
 {
-    public MeshRenderer Renderer;
+    /// <summary>The renderer drawn; null for a merged static batch.</summary>
+    public MeshRenderer? Renderer;
+    public bool CastShadows, ReceiveShadows;
+    public readonly string Name => Renderer?.Name ?? "static batch";
     public MeshData Mesh;
     public Material Material;
     /// <summary>Engine-frame model matrix (row vectors).</summary>
@@ -18,6 +21,11 @@ public struct DrawItem
     public long Group;
     /// <summary>A later material of a renderer with several: drawn pulled towards the camera, so it lies over the earlier ones instead of fighting them for depth.</summary>
     public bool Overlay;
+    /// <summary>World-space middle and radius of what is drawn (culling, shadow casting).</summary>
+    public Vector3 Center;
+    public float Radius;
+    /// <summary>1 + the index of the merged static batch drawn, or 0.</summary>
+    public int Batch;
     internal int Order;
 }
 
@@ -55,20 +63,48 @@ public sealed class RenderList
     /// <summary>How many of <see cref="Particles"/> are alpha-blended.</summary>
     public int AlphaParticleCount;
     public readonly LightSet Lights = new();
+    /// <summary>What the sun's shadow map is drawn from: in-view casters in their opaque order (instanced groups together), then casters out of view that throw shadows into it.</summary>
+    public DrawItem[] Casters = new DrawItem[256];
+    public int CasterCount;
+    /// <summary>The box the shadow map covers, when <see cref="HasShadowBox"/>.</summary>
+    public ShadowBox Shadow;
+    public bool HasShadowBox;
+
+    public ReadOnlySpan<DrawItem> CasterItems => Casters.AsSpan(0, CasterCount);
 
     public ReadOnlySpan<DrawItem> OpaqueItems => Opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<DrawItem> TransparentItems => Transparent.AsSpan(0, TransparentCount);
 
     internal void Clear()
     {
-        Array.Clear(Opaque, 0, OpaqueCount); Array.Clear(Transparent, 0, TransparentCount);
-        OpaqueCount = TransparentCount = 0; Lines.Clear(); Particles.Clear(); ParticleDistances.Clear(); AlphaParticleCount = 0;
+        Array.Clear(Opaque, 0, OpaqueCount); Array.Clear(Transparent, 0, TransparentCount); Array.Clear(Casters, 0, CasterCount);
+        OpaqueCount = TransparentCount = CasterCount = 0; HasShadowBox = false; Lines.Clear(); Particles.Clear(); ParticleDistances.Clear(); AlphaParticleCount = 0;
         Lights.Sun = null; Lights.PointCount = Lights.SpotCount = 0;
         Array.Clear(Lights.Points); Array.Clear(Lights.Spots);
     }
 
     internal void AddOpaque(in DrawItem d) { if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2); Opaque[OpaqueCount++] = d; }
+    internal void AddCaster(in DrawItem d) { if (CasterCount == Casters.Length) Array.Resize(ref Casters, Casters.Length * 2); Casters[CasterCount++] = d; }
     internal void AddTransparent(in DrawItem d) { if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Transparent.Length * 2); Transparent[TransparentCount++] = d; }
+}
+
+/// <summary>
+/// The sun's shadow map as an orthographic box: its centre, the light's direction of travel and two
+/// axes across it (<see cref="Right"/> spans the map's width), half the width and height across and half the depth along the light. The
+/// centre is snapped to whole texels across the light so shadow edges hold still as the view moves.
+/// </summary>
+public struct ShadowBox
+{
+    public Vector3 Center, Direction, Right, Up;
+    public float HalfWidth, HalfHeight, HalfDepth;
+
+    /// <summary>Whether a sphere can cast a shadow into the box (anything between the light and the box's far side).</summary>
+    public readonly bool Touches(Vector3 c, float radius)
+    {
+        var d = c - Center;
+        return MathF.Abs(Vector3.Dot(d, Right)) <= HalfWidth + radius && MathF.Abs(Vector3.Dot(d, Up)) <= HalfHeight + radius
+            && MathF.Abs(Vector3.Dot(d, Direction)) <= HalfDepth + radius;
+    }
 }
 
 /// <summary>Sort orders of the draw lists.</summary>

@@ -13,11 +13,18 @@ public abstract class Renderer : Behaviour
     /// <summary>Stamp of the last camera list this renderer was put in (lets the backend find off-screen shadow casters).</summary>
     internal long listStamp;
     public long ListStamp => listStamp;
+    // Static batching: the batch membership, frames unchanged, the transform version last seen, and whether it ever moved.
+    internal object? batchMember;
+    internal long casterStamp;
+    internal int stillFrames, lastVersion = -1;
+    internal bool neverBatch;
+    /// <summary>Whether a merged static batch draws this renderer now.</summary>
+    public bool IsBatched => batchMember != null;
 
     Graphics? Gfx => World?.Graphics;
     protected internal override void OnAttach() => Gfx?.Register(this);
     protected internal override void OnDetach() => Gfx?.Unregister(this);
-    protected internal override void OnCloned(Component source) { owned = new bool[materials.Length]; }
+    protected internal override void OnCloned(Component source) { owned = new bool[materials.Length]; batchMember = null; stillFrames = 0; lastVersion = -1; neverBatch = false; }
 
     /// <summary>The materials, shared with whoever else uses them. Scene data writes this list.</summary>
     public Material[] SharedMaterials

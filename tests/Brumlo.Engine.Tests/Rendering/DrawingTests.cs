@@ -29,6 +29,71 @@ public class DrawingTests
     }
 
     [Fact]
+    public void StillGeometryIsMergedPerMaterialAndWhatMovesChangesOrGoesLeavesItsBatch()
+    {
+        var f = new Fixture();
+        f.G.NullRenderer.MergesStatic = true;
+        var wood = new Material { Name = "wood" };
+        var posts = new List<MeshRenderer>();
+        for (int i = 0; i < 6; i++) posts.Add(f.Box($"post{i}", new(0.5f + i * 1.2f, 0, 6), new Material(wood) { Color = new Color(0.1f * i, 0.5f, 0.5f) }));
+        var crate = f.Box("crate", new(0, 1, 5), wood);
+        crate.GameObject.AddComponent<Rigidbody>();
+        f.Box("pane", new(0, 0, 7), new Material { RenderMode = RenderMode.Transparent });
+        f.Box("floor", new(0, -1, 6), wood).Transform.LocalScale = new(20, 0.1f, 20);
+        for (int i = 0; i < StaticBatches.SettleFrames; i++) f.Draw();
+
+        // One merged draw for the posts; the body, the glass and the large floor stay apart.
+        var names = f.Draw().Select(r => r.Object).ToList();
+        Assert.Equal(["crate", "floor", "pane", "static batch"], names.Order());
+        Assert.Equal((1, 6), (f.G.Stats.Batches, f.G.Stats.Batched));
+        var part = f.G.batches.All.Single().Parts.Single();
+        Assert.Equal(6 * 12, part.TriangleCount);
+        Assert.Equal(6, part.Colors!.Distinct().Count());
+        Assert.Contains(part.Positions, p => p.X > 6.4f && p.Z > 6.4f);
+
+        posts[2].Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        f.Host.World.Destroy(posts[3].GameObject);
+        posts[4].Enabled = false;
+        posts[0].SharedMaterial!.Color = Color.Red;
+        f.Host.Step();
+        names = f.Draw().Select(r => r.Object).ToList();
+        Assert.Contains("post2", names);
+        Assert.Contains("post0", names);
+        Assert.DoesNotContain("post3", names);
+        Assert.DoesNotContain("post4", names);
+        Assert.Equal(2, f.G.Stats.Batched);
+        Assert.Equal(2 * 12, f.G.batches.All.Single().Parts.Single().TriangleCount);
+        // What moved once stays apart even when it rests again.
+        for (int i = 0; i < 2 * StaticBatches.SettleFrames; i++) f.Draw();
+        Assert.Equal(2, f.G.Stats.Batched);
+    }
+
+    [Fact]
+    public void TheShadowMapCoversWhatIsSeenOfTheStageAndTakesOnlyCastersThatReachIt()
+    {
+        var f = new Fixture();
+        f.Camera.Transform.LocalPosition = new(0, 2, 0);
+        var sunObject = new GameObject("sun");
+        sunObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // straight down
+        sunObject.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Soft });
+        f.Host.Add(sunObject);
+        var m = new Material();
+        f.Box("floor", new(0, -0.5f, 10), m).Transform.LocalScale = new(40, 1, 40);
+        f.Box("seen", new(0, 0.5f, 6), m);
+        f.Box("overhead", new(0, 30, 8), m);        // above the view: its shadow falls on what is seen
+        f.Box("behind", new(0, 0.5f, -8), m);       // its shadow falls behind the camera
+        f.Box("far away", new(0, 0.5f, 60), m);     // beyond the shadow distance
+        var list = new RenderList();
+        f.G.RenderCamera(f.Camera, null);
+        typeof(Graphics).GetMethod("BuildList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(f.G, [f.Camera, list]);
+        Assert.True(list.HasShadowBox);
+        var casters = list.CasterItems.ToArray().Select(c => c.Name).Order().ToArray();
+        Assert.Equal(["floor", "overhead", "seen"], casters);
+        // Fitted to the view out to the shadow distance, not the whole 40-unit floor.
+        Assert.InRange(MathF.Max(list.Shadow.HalfWidth, list.Shadow.HalfHeight), 4f, f.G.Settings.ShadowDistance * 2f);
+    }
+
+    [Fact]
     public void OpaqueNearToFarThenTransparentFarToNear()
     {
         var f = new Fixture();

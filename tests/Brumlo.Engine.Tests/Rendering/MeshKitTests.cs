@@ -40,6 +40,20 @@ public class MeshKitTests
         Assert.All(d.Uvs, uv => Assert.InRange(uv.X, -0.001f, 10f));
     }
 
+    [Theory]
+    [InlineData(0.02f, 2)]
+    [InlineData(0.1f, 4)]
+    [InlineData(0.3f, 6)]
+    public void RoundedEdgesGetTheStepsTheirRadiusCanShowNotTheSegmentsAsked(float radius, int steps)
+    {
+        // Scene data leaves Segments at 16: that made 13,068 triangles of every picket.
+        var d = new Mesh { Shape = MeshShape.RoundedBox, Size = new(1, 1, 1), Radius = radius, Segments = 16 }.Data;
+        int side = 2 * steps + 1;
+        Assert.Equal(6 * side * side * 2, d.TriangleCount);
+        // Still round: an edge vertex halfway round has a normal between the two faces.
+        Assert.Contains(d.Normals, n => MathF.Abs(n.X - n.Y) < 1e-3f && n.X > 0.6f && MathF.Abs(n.Z) < 1e-3f);
+    }
+
     [Fact]
     public void EqualDescriptionsShareOneMeshAndBadOnesSayWhy()
     {
