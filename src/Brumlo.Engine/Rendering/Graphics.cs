@@ -350,7 +350,7 @@ public sealed class Graphics
         Stats.Batched = batches.MemberCount;
     }
 
-    void BuildList(Camera cam, RenderList list)
+    internal void BuildList(Camera cam, RenderList list)
     {
         list.Clear();
         list.Camera = cam;
@@ -532,6 +532,18 @@ public sealed class Graphics
                 if (!box.Touches(b.Center, rad) || InList(list, inView, batch.Parts[pi])) continue;
                 list.AddCaster(new DrawItem { Mesh = batch.Parts[pi], Material = batch.Material, World = Matrix4x4.Identity, Color = Color.White, CastShadows = true, Center = b.Center, Radius = rad, Batch = bi + 1 });
             }
+        }
+        // Depth has no material and no order: copies of one mesh go in one instanced call.
+        var cs = list.Casters;
+        int n = list.CasterCount;
+        for (int i = 0; i < n; i++) { cs[i].Group = cs[i].Batch != 0 ? 0 : cs[i].Mesh.Id; cs[i].Instanced = false; }
+        Array.Sort(cs, 0, n, CasterOrder.Instance);
+        for (int i = 0; i < n;)
+        {
+            int j = i + 1;
+            while (j < n && cs[j].Group == cs[i].Group) j++;
+            if (cs[i].Group != 0 && j - i >= 2) for (int k = i; k < j; k++) cs[k].Instanced = true;
+            i = j;
         }
     }
 

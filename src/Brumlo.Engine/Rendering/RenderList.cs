@@ -63,7 +63,7 @@ public sealed class RenderList
     /// <summary>How many of <see cref="Particles"/> are alpha-blended.</summary>
     public int AlphaParticleCount;
     public readonly LightSet Lights = new();
-    /// <summary>What the sun's shadow map is drawn from: in-view casters in their opaque order (instanced groups together), then casters out of view that throw shadows into it.</summary>
+    /// <summary>What the sun's shadow map is drawn from: casters in view and those out of view that throw shadows into it, sorted by mesh, copies of one mesh marked instanced.</summary>
     public DrawItem[] Casters = new DrawItem[256];
     public int CasterCount;
     /// <summary>The box the shadow map covers, when <see cref="HasShadowBox"/>.</summary>
@@ -117,6 +117,12 @@ internal sealed class OpaqueOrder : IComparer<DrawItem>
         if (a.Order == 1) { int g = a.Group.CompareTo(b.Group); if (g != 0) return g; }
         return a.Distance.CompareTo(b.Distance);
     }
+}
+
+internal sealed class CasterOrder : IComparer<DrawItem>
+{
+    public static readonly CasterOrder Instance = new();
+    public int Compare(DrawItem a, DrawItem b) => a.Group.CompareTo(b.Group);
 }
 
 internal sealed class BackToFront : IComparer<DrawItem>

@@ -85,10 +85,19 @@ public class DrawingTests
         f.Box("far away", new(0, 0.5f, 60), m);     // beyond the shadow distance
         var list = new RenderList();
         f.G.RenderCamera(f.Camera, null);
-        typeof(Graphics).GetMethod("BuildList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(f.G, [f.Camera, list]);
+        f.G.BuildList(f.Camera, list);
         Assert.True(list.HasShadowBox);
         var casters = list.CasterItems.ToArray().Select(c => c.Name).Order().ToArray();
         Assert.Equal(["floor", "overhead", "seen"], casters);
+        // One box mesh for all three: depth needs no material, so they go in one instanced call,
+        // while a different mesh stays a call of its own.
+        Assert.All(list.CasterItems.ToArray(), c => Assert.True(c.Instanced));
+        var ball = f.Box("ball", new(1, 0.5f, 6), m);
+        ball.GetComponent<MeshFilter>()!.Mesh = MeshKit.Sphere(1f);
+        f.G.BuildList(f.Camera, list);
+        var items = list.CasterItems.ToArray();
+        Assert.Equal([false, true, true, true], items.Select(c => c.Instanced).Order());
+        Assert.Single(items.Where(c => c.Instanced).Select(c => c.Group).Distinct());
         // Fitted to the view out to the shadow distance, not the whole 40-unit floor.
         Assert.InRange(MathF.Max(list.Shadow.HalfWidth, list.Shadow.HalfHeight), 4f, f.G.Settings.ShadowDistance * 2f);
     }
