@@ -6,10 +6,13 @@ using Brumlo.Engine.Raylib;
 // Render bench and test room.
 //   room  [--size WxH] [--out FILE] [--frames N] [--capture FILE]   the test room saved as a PNG (and the main camera alone)
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
+//   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
+//   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
 string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";
 string? capture = null;
+var names = new List<string>();
 for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,10 +23,11 @@ for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
         case "--capture": capture = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case var n when mode == "scenes" && !n.StartsWith('-'): names.Add(n); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
-if (mode == "census") return Census.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30);
+if (mode == "census") return Census.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
 if (Display.Problem() is { } problem) { Console.Error.WriteLine($"render bench: {problem}; {Display.Advice}"); return 1; }
 
 if (mode == "room")
@@ -44,5 +48,6 @@ if (mode == "room")
     return 0;
 }
 if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 300, rounds);
-Console.Error.WriteLine("modes: room, bench");
+if (mode == "scenes") return SceneBench.Run(width, height, frames > 0 ? frames : 80, rounds, names.Count > 0 ? names : SceneBench.AllScenes);
+Console.Error.WriteLine("modes: room, bench, scenes, census");
 return 2;

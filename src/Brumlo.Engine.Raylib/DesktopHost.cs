@@ -140,6 +140,9 @@ public sealed class DesktopHost : IDisposable
         Frame++;
     }
 
+    /// <summary>Draws the world as it stands, without running a frame of it (benches of the drawing alone).</summary>
+    public void DrawOnly() { HandleWindowKeys(); Draw(null); Frame++; }
+
     void Draw(string? screenshot)
     {
         var r = Renderer!;
