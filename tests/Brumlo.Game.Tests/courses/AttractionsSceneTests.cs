@@ -161,4 +161,35 @@ public class AttractionsSceneTests
         s.Host.Seconds(3f);
         Assert.True(MathF.Abs(s.RobotTrs.Position.Y - y) < 0.05f, $"robot at {s.RobotTrs.Position}");
     }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 }, true)]
+    [InlineData(new[] { 0, 1, 2 }, false)]
+    [InlineData(new[] { 1, 2, 3, 4 }, false)] // the batteries' key is not a course key
+    public void TheTrophyStandsOnTheHubExactlyWhenTheFourCourseKeysAreOwned(int[] owned, bool shown)
+    {
+        using var run = new stages.StageRun("attractions", before: p => { foreach (var k in owned) p.setKey(5, k); });
+        var trophy = run.World.Objects.First(o => o.Name == "trophy");
+        var star = run.World.Objects.First(o => o.Name == "trophyStar");
+        run.Host.Seconds(0.5f);
+        Assert.Equal(shown, trophy.ActiveSelf);
+        Assert.Equal(shown, star.ActiveSelf);
+    }
+
+    [Fact]
+    public void TakingTheLastCourseKeyDuringThePlayPutsTheTrophyUpAtOnce()
+    {
+        using var run = new stages.StageRun("attractions", before: p => { for (int k = 0; k < 3; k++) p.setKey(5, k); });
+        var trophy = run.World.Objects.First(o => o.Name == "trophy");
+        var key3 = run.World.FindAll<key>().Single(k => k.num == 3);
+        run.Host.Seconds(1f);
+        Assert.False(trophy.ActiveSelf);
+        run.Place(key3.Transform.Position + new Vector3(0, 0.005f, 0));
+        Assert.True(run.Host.Until(() => new playerDate().getKey(5, 3) == 1, 60), "key 3 was not taken");
+        run.Host.Step(2);
+        Assert.True(trophy.ActiveSelf);
+        // It stands on the hub, clear of the rug and the hidden battery key's spot.
+        Assert.Equal(0f, trophy.Transform.Position.Y, 3);
+        Assert.True(Vector3.Distance(trophy.Transform.Position, new Vector3(-5, 0, 0)) > 2f);
+    }
 }
