@@ -340,6 +340,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < buttons.Count; i++)
         {
             var (name, sources) = buttons[i];
+            if (claimed.Contains(name)) continue;
             if (pressedByKey.TryGetValue(name, out var k))
             {
                 if (!input.IsHeld(sources)) { pressedByKey.Remove(name); Release(k, k.IsInteractive); }
@@ -353,6 +354,12 @@ public sealed partial class UiSystem
         }
         if (input.WentDown(input.Bindings.Get("controls"))) ShowControls = !ShowControls;
     }
+
+    readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+
+    /// <summary>A behaviour reads the keys bound to this button itself (hold, tap and pick): they no longer press it.</summary>
+    public void ClaimBinding(string buttonName) => claimed.Add(buttonName);
+    public void ReleaseBinding(string buttonName) => claimed.Remove(buttonName);
 
     static void Release(Selectable s, bool click)
     {

@@ -68,6 +68,9 @@ public sealed class playerDate
     }
 
     /// <summary>Name, line feed, description of weapon <paramref name="knd"/>.</summary>
+    /// <summary>The weapon's name in the current language.</summary>
+    public string getGunName(int knd) => Player.gunDesec[knd, 0];
+
     public string getGunDesc(int knd) => Player.gunDesec[knd, 0] + "\n" + Player.gunDesec[knd, 1];
 
     /// <summary>Price of weapon <paramref name="knd"/> in coins.</summary>

@@ -10,12 +10,28 @@ public sealed class textLocalize : Behaviour
     /// <summary>The English font size; 0 keeps the scene's size.</summary>
     public int englishFontSize;
 
+    string? japaneseText;
+    float japaneseSize;
+
     protected override void Awake()
     {
-        if (GameLanguage.IsJapanese) return;
         var label = GetComponent<Label>();
         if (label == null) return;
-        if (!string.IsNullOrEmpty(englishText)) label.Text = englishText;
-        if (englishFontSize != 0) label.FontSize = englishFontSize;
+        japaneseText = label.Text;
+        japaneseSize = label.FontSize;
+        apply(label);
+    }
+
+    void apply(Label label)
+    {
+        bool ja = GameLanguage.IsJapanese;
+        label.Text = ja || string.IsNullOrEmpty(englishText) ? japaneseText! : englishText;
+        label.FontSize = ja || englishFontSize == 0 ? japaneseSize : englishFontSize;
+    }
+
+    /// <summary>The language was switched in the settings: the label follows at once.</summary>
+    public void languageChanged()
+    {
+        if (japaneseText != null && GetComponent<Label>() is { } label) apply(label);
     }
 }

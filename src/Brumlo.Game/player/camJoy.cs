@@ -43,9 +43,19 @@ public sealed class camJoy : Behaviour
             GameObject.SetActive(false);
             return;
         }
+        place();
+    }
+
+    int placedW, placedH;
+
+    /// <summary>The rest place for the current window size: the upper-right corner.</summary>
+    void place()
+    {
         var ui = World!.Ui;
+        placedW = ui.ScreenWidth;
+        placedH = ui.ScreenHeight;
         int s = ui.ScreenHeight / 8;
-        gui.PixelRect = new Rect(ui.ScreenWidth - 1.5f * s, ui.ScreenHeight - 1.5f * s, s, s);
+        gui!.PixelRect = new Rect(ui.ScreenWidth - 1.5f * s, ui.ScreenHeight - 1.5f * s, s, s);
         defaultRect = gui.PixelRect;
         if (touchPad) touchZone = defaultRect;
         else setRanges(defaultRect);
@@ -80,6 +90,8 @@ public sealed class camJoy : Behaviour
         if (!working || gui == null) return;
         var input = World!.Input;
         int w = World.Ui.ScreenWidth, h = World.Ui.ScreenHeight;
+        // A resized window (or F11) moves the region a finger grabs it in: follow it.
+        if ((w != placedW || h != placedH) && lastFingerId == -1) place();
         var size = gui.PixelRect.Size;
 
         if (input.TouchCount == 0) Restart();

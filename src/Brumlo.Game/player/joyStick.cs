@@ -85,6 +85,23 @@ public sealed class joyStick : Behaviour
         defaultRect = gui.PixelRect;
         if (touchPad) touchZone = defaultRect;
         else setRanges(defaultRect);
+        placedW = World.Ui.ScreenWidth;
+        placedH = World.Ui.ScreenHeight;
+    }
+
+    int placedW, placedH;
+
+    /// <summary>A resized window: the stick takes the new size and stays in its region at the same corner.</summary>
+    void resize()
+    {
+        var ui = World!.Ui;
+        placedW = ui.ScreenWidth;
+        placedH = ui.ScreenHeight;
+        int s = ui.ScreenHeight / 5;
+        float x = Math.Clamp(defaultRect.X, 0f, MathF.Max(0f, ui.ScreenWidth / 3.5f - s / 2f));
+        float y = Math.Clamp(defaultRect.Y, 0f, MathF.Max(0f, ui.ScreenHeight / 2f - s / 2f));
+        gui!.PixelRect = new Rect(x, y, s, s);
+        moveJoy();
     }
 
     void setRanges(Rect r)
@@ -124,6 +141,7 @@ public sealed class joyStick : Behaviour
         if (!working || gui == null) return;
         var input = World!.Input;
         float w = World.Ui.ScreenWidth, h = World.Ui.ScreenHeight;
+        if ((placedW != (int)w || placedH != (int)h) && lastFingerId == -1) resize();
         var size = gui.PixelRect.Size;
 
         if (input.PointerDown)

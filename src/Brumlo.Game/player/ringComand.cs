@@ -61,8 +61,10 @@ public sealed class ringComand : Behaviour
         float endTime = Time.Now + animTime;
         float off = 0f;
         float del = 90f / animTime;
-        float delRad = (max - radius) / animTime;
-        float rad = max;
+        // The buttons fly in from no farther than the screen's edge, so none is drawn off screen.
+        float far = MathF.Max(radius, MathF.Min(max, fitRadius()));
+        float delRad = (far - radius) / animTime;
+        float rad = far;
         if (!isShow)
         {
             rad = radius;
@@ -81,7 +83,7 @@ public sealed class ringComand : Behaviour
             {
                 rad += delRad * dt;
                 off -= del * dt;
-                if (rad > max) break;
+                if (rad > far) break;
             }
             int n = Transform.ChildCount;
             for (int i = 0; i < n; i++) setPos(i, place(i, n, offsetAngle, rad, off + 270f));
@@ -94,6 +96,16 @@ public sealed class ringComand : Behaviour
             if (img != null) img.Color = new Color(0f, 0f, 0f, 0.4f);
         }
         else GameObject.SetActive(false);
+    }
+
+    float fitRadius()
+    {
+        var ui = World!.Ui;
+        float scale = GameObject.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+        float button = 0f;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            button = MathF.Max(button, ui.LocalRect(Transform.GetChild(i)).Width);
+        return MathF.Min(ui.ScreenWidth, ui.ScreenHeight) / 2f / scale - button / 2f;
     }
 
     /// <summary>The layout pass: runs when the menu was enabled or its buttons changed.</summary>
