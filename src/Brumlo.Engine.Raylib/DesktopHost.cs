@@ -93,7 +93,9 @@ public sealed class DesktopHost : IDisposable
         SetWindowMinSize(320, 200);
         SetExitKey(R.KeyboardKey.Null);
         SetTargetFPS(s.TargetFps);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
+        if (options.Fullscreen) s.Fullscreen = true;
+        applied = new Applied(s.TargetFps, s.VSync, false, options.Width, options.Height);
+        ApplySettings();
         Graphics.SetScreenSize(GetRenderWidth(), GetRenderHeight());
         Renderer = new RaylibRenderer(Graphics);
         Graphics.Backend = Renderer;
@@ -123,6 +125,8 @@ public sealed class DesktopHost : IDisposable
         if (lastFrameStart != 0) Graphics.Stats.FrameMs = Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds;
         lastFrameStart = now;
         HandleWindowKeys();
+        ApplySettings();
+        World.WindowFocused = IsWindowFocused();
         if (IsWindowResized())
         {
             Graphics.SetScreenSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
@@ -202,8 +206,37 @@ public sealed class DesktopHost : IDisposable
         }
         bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
         if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter)))
+            Graphics.Settings.Fullscreen = !Graphics.Settings.Fullscreen;
+    }
+
+    readonly record struct Applied(int Fps, bool VSync, bool Fullscreen, int Width, int Height);
+    Applied applied;
+
+    // The settings screen and F11 change what is wanted; the window follows here, between frames.
+    void ApplySettings()
+    {
+        var s = Graphics.Settings;
+        if (s.TargetFps != applied.Fps) SetTargetFPS(s.TargetFps);
+        if (s.VSync != applied.VSync)
+        {
+            if (s.VSync) SetWindowState(R.ConfigFlags.VSyncHint);
+            else ClearWindowState(R.ConfigFlags.VSyncHint);
+        }
+        bool resized = false;
+        if (s.Fullscreen != applied.Fullscreen)
         {
             ToggleBorderlessWindowed();
+            resized = true;
+        }
+        int w = s.WindowWidth > 0 ? s.WindowWidth : applied.Width, h = s.WindowHeight > 0 ? s.WindowHeight : applied.Height;
+        if (!s.Fullscreen && (w != applied.Width || h != applied.Height))
+        {
+            SetWindowSize(w, h);
+            resized = true;
+        }
+        applied = new Applied(s.TargetFps, s.VSync, s.Fullscreen, w, h);
+        if (resized)
+        {
             Graphics.SetScreenSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
             Graphics.TrimTemporaries();
         }

@@ -10,6 +10,8 @@ public sealed class Options
     public string? Lang;
     public int? Seed;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given: it wins over the settings file's window size.</summary>
+    public bool SizeGiven;
     public bool Fullscreen;
     public bool Headless;
     public float? Seconds;
@@ -65,6 +67,7 @@ public sealed class Options
                 case "--size":
                     {
                         var v = Value().Split('x', 'X');
+                        o.SizeGiven = true;
                         if (v.Length != 2 || !int.TryParse(v[0], out o.Width) || !int.TryParse(v[1], out o.Height) || o.Width < 320 || o.Height < 200)
                             throw new UsageException("--size takes WxH, at least 320x200");
                         break;

@@ -101,7 +101,6 @@ namespace Brumlo
                 return null;
             }
             if (opt.DataDir != null) GamePaths.PersistentDataPath = opt.DataDir;
-            if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
             // One copy of the game per data folder, taken before the log file is turned over.
             // A folder where no lock file can be made (read-only) still plays: nothing can be saved
             // there by either copy, and the records layer says so.
@@ -116,6 +115,10 @@ namespace Brumlo
                 Console.Error.WriteLine($"Brumlo: warning: {busy}; playing on without the lock.");
             }
             OpenLogFile(GamePaths.PersistentDataPath);
+            // The player's settings, then the command line over them.
+            var settings = GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
+            if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
+            else if (settings.language != "auto") GameLanguage.Current = settings.Language;
             // A crash ends up in the log file too, not only on the console.
             AppDomain.CurrentDomain.UnhandledException -= LogCrash;
             AppDomain.CurrentDomain.UnhandledException += LogCrash;
@@ -136,6 +139,10 @@ namespace Brumlo
             var world = new World(seed);
             world.Scenes.Source = source;
             SaveNotice.Watch(world);
+            settings.Apply(world);
+            if (opt.SizeGiven) { world.Graphics.Settings.WindowWidth = opt.Width; world.Graphics.Settings.WindowHeight = opt.Height; }
+            if (opt.Fullscreen) world.Graphics.Settings.Fullscreen = true;
+            Prompts.Install(world);
             Log.Info($"seed {seed}{(opt.Seed == null ? " (pass --seed to repeat this run)" : "")}");
 
             if (scene == null) { Log.Info("there are no scenes yet: running an empty world"); return world; }
@@ -183,7 +190,8 @@ namespace Brumlo
             // In a window --seconds counts the play the frames cover, not frames at an assumed rate.
             using var host = new Brumlo.Engine.Raylib.DesktopHost(world, new Brumlo.Engine.Raylib.DesktopOptions
             {
-                Width = opt.Width, Height = opt.Height, Fullscreen = opt.Fullscreen, Frames = opt.Frames ?? 0, Seconds = opt.Seconds ?? 0, Screenshot = opt.Screenshot,
+                Width = world.Graphics.Settings.WindowWidth, Height = world.Graphics.Settings.WindowHeight,
+                Fullscreen = world.Graphics.Settings.Fullscreen, Frames = opt.Frames ?? 0, Seconds = opt.Seconds ?? 0, Screenshot = opt.Screenshot,
                 Development = BuildSettings.Current.Development,
                 MeasureDrawing = opt.Summary != null,
             });
@@ -192,6 +200,8 @@ namespace Brumlo
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibPlatformHooks());
             foreach (var setup in DesktopSetup) setup(host);
+            // Silence while the window is in the background, when the settings ask for it.
+            host.AddHooks(new Autoplay.FrameHooks(() => world.Audio.Muted = !world.WindowFocused && GameSettings.Current.muteUnfocused, null));
             if (beforeFrame != null || afterFrame != null) host.AddHooks(new Autoplay.FrameHooks(beforeFrame, afterFrame));
             host.Run();
             Log.Info($"window: {host.Frame} frames, {host.MeanFrameMs:0.0} ms per frame");

@@ -30,6 +30,10 @@ public sealed class AudioSystem
     public float EffectsVolume { get => effects; set => effects = Math.Clamp(value, 0f, 1f); }
     /// <summary>Volume of the background music and of sources in the music group, 0…1.</summary>
     public float MusicVolume { get => musicVolume; set => musicVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Paused: every sound and the music hold their place and are silent until it goes on.</summary>
+    public bool Paused { get; set; }
+    /// <summary>Muted: everything plays on in time but nothing is heard (the window is in the background).</summary>
+    public bool Muted { get; set; }
     /// <summary>Music off mutes it; its clock keeps running so switching back on resumes in time.</summary>
     public bool MusicEnabled { get; set; } = true;
 
@@ -74,6 +78,7 @@ public sealed class AudioSystem
 
     internal void Update(float realDelta)
     {
+        if (Paused) realDelta = 0f;
         foreach (var s in sources) s.Advance(realDelta);
         music.Advance(realDelta);
         if (output == null) return;
@@ -91,7 +96,7 @@ public sealed class AudioSystem
         catch (Exception e) { Log.Error($"sound device failed, going silent: {e.Message}"); SetOutput(null); }
     }
 
-    float GroupVolume(AudioGroup g) => master * (g == AudioGroup.Music ? (MusicEnabled ? musicVolume : 0f) : effects);
+    float GroupVolume(AudioGroup g) => Muted ? 0f : master * (g == AudioGroup.Music ? (MusicEnabled ? musicVolume : 0f) : effects);
 
     void Add(Voice v, float volume, float pitch)
     {
@@ -106,7 +111,7 @@ public sealed class AudioSystem
             Pitch = pitch,
             Volume = volume * v.Volume,
             Loop = v.Loop,
-            Hold = v.Paused || pitch <= 0f,
+            Hold = v.Paused || pitch <= 0f || Paused,
             Serial = v.Serial,
         });
     }

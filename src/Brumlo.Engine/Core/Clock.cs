@@ -23,6 +23,11 @@ public sealed class Clock
     public float UnscaledDelta { get; private set; }
     /// <summary>Global time scale: 1 normally, 0 stops game time (frames still run).</summary>
     public float Scale { get => scale; set => scale = MathF.Max(0f, value); }
+    /// <summary>
+    /// Paused: game time stands still whatever the time scale (a pause overlay); the scale the game
+    /// set is kept for when it goes on. Real time and the frames go on.
+    /// </summary>
+    public bool Paused { get; set; }
     /// <summary>Physics step in game seconds: 0.02, or 0.01 in slow time.</summary>
     public float FixedDelta { get; set; } = 0.02f;
     /// <summary>Frames run so far.</summary>
@@ -39,7 +44,7 @@ public sealed class Clock
     internal void BeginFrame(float realDelta)
     {
         UnscaledDelta = MathF.Max(0f, realDelta);
-        FrameDelta = UnscaledDelta * scale;
+        FrameDelta = Paused ? 0f : UnscaledDelta * scale;
         realNow += UnscaledDelta;
         accumulator += FrameDelta;
         DroppedSteps = false;

@@ -61,6 +61,8 @@ public sealed partial class World
     public ListView<GameObject> Objects => new(objects);
     /// <summary>Most live objects seen at once.</summary>
     public int MaxObjects { get; private set; }
+    /// <summary>The window is in front and takes the keys (a desktop host says when it is not).</summary>
+    public bool WindowFocused { get; set; } = true;
     /// <summary>Set by a host or a behaviour to ask the program to end.</summary>
     public bool QuitRequested { get; set; }
 

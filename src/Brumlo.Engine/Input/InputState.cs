@@ -56,6 +56,10 @@ public sealed class InputState
     public InputBindings Bindings { get; set; } = InputBindings.Defaults();
     /// <summary>The left mouse button acts as finger 0 (on by default: the desktop has no touch screen).</summary>
     public bool MouseAsTouch { get; set; } = true;
+    /// <summary>Factors (sign included: inversion) on the camera keys' push of the camera stick, per axis.</summary>
+    public Vector2 CameraKeysFeel { get; set; } = Vector2.One;
+    /// <summary>Factors (sign included: inversion) on the gamepad's camera stick, per axis.</summary>
+    public Vector2 CameraPadFeel { get; set; } = Vector2.One;
     /// <summary>The right mouse button acts as finger 1, so a right drag turns the camera while the left hand plays.</summary>
     public bool RightMouseAsTouch { get; set; } = true;
 
@@ -337,8 +341,8 @@ public sealed class InputState
     void UpdateSticks()
     {
         var b = Bindings;
-        MoveStick = Stick(b, MoveNames, b.MovePad);
-        CameraStick = Stick(b, CameraNames, b.CameraPad);
+        MoveStick = Stick(b, MoveNames, b.MovePad, Vector2.One, Vector2.One);
+        CameraStick = Stick(b, CameraNames, b.CameraPad, CameraKeysFeel, CameraPadFeel);
         BackPressed = WentDown(b.Get("back"));
         NavStick = Nav();
     }
@@ -363,9 +367,9 @@ public sealed class InputState
     static readonly string[] MoveNames = ["move.right", "move.left", "move.up", "move.down"];
     static readonly string[] CameraNames = ["camera.right", "camera.left", "camera.up", "camera.down"];
 
-    Vector2 Stick(InputBindings b, string[] names, PadStick padStick)
+    Vector2 Stick(InputBindings b, string[] names, PadStick padStick, Vector2 keysFeel, Vector2 padFeel)
     {
-        var v = new Vector2(
+        var v = keysFeel * new Vector2(
             (IsHeld(b.Get(names[0])) ? 1 : 0) - (IsHeld(b.Get(names[1])) ? 1 : 0),
             (IsHeld(b.Get(names[2])) ? 1 : 0) - (IsHeld(b.Get(names[3])) ? 1 : 0));
         if (padStick != PadStick.None)
@@ -374,7 +378,7 @@ public sealed class InputState
                 if (!p.Connected) continue;
                 var s = padStick == PadStick.Left ? p.LeftStick : p.RightStick;
                 float len = s.Length();
-                if (len > b.PadDeadZone) v += s / len * MathF.Min(1f, (len - b.PadDeadZone) / (1f - b.PadDeadZone));
+                if (len > b.PadDeadZone) v += padFeel * (s / len * MathF.Min(1f, (len - b.PadDeadZone) / (1f - b.PadDeadZone)));
             }
         float l = v.Length();
         return l > 1f ? v / l : v;

@@ -17,12 +17,17 @@ public sealed class RenderSettings
     public int InstancingThreshold = 8;
     /// <summary>Objects larger than this (floors, walls) are drawn after the others, which hide most of them.</summary>
     public float LargeObjectSize = 8f;
+    /// <summary>Frames per second at most; 0: no cap.</summary>
     public int TargetFps = 60;
     public bool VSync = true;
     /// <summary>Merge still geometry into a few large meshes per material (see the renderer's static batches).</summary>
     public bool StaticBatching = true;
     /// <summary>Wait for the GPU after each pass so the pass times in <see cref="FrameStats"/> are real time (the statistics overlay turns it on).</summary>
     public bool TimePasses;
+    /// <summary>Borderless fullscreen wanted (F11 toggles it); the desktop host follows.</summary>
+    public bool Fullscreen;
+    /// <summary>Window size wanted when not fullscreen; 0 leaves the window as it is.</summary>
+    public int WindowWidth, WindowHeight;
     public int ShadowMapSize => Shadows switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
 }
 

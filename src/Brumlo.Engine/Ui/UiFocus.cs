@@ -31,6 +31,8 @@ public sealed partial class UiSystem
     public bool BackHandled { get; private set; }
     /// <summary>Directions move the focus this frame, so they do not drive the robot's sticks.</summary>
     public bool CapturesDirections { get; private set; }
+    /// <summary>A behaviour reads raw keys and buttons (a rebinding waits for one): the focus, confirm and bound keys rest, and the back key is taken.</summary>
+    public bool NavigationSuspended { get; set; }
     /// <summary>Set each frame by a behaviour that reads directions itself (a radial menu): the sticks stay still next frame.</summary>
     public bool HoldDirections { get; set; }
 
@@ -139,6 +141,13 @@ public sealed partial class UiSystem
     void UpdateFocus(InputState input, Selectable? hover)
     {
         BackHandled = false;
+        if (NavigationSuspended)
+        {
+            CapturesDirections = true;
+            BackHandled = input.BackPressed;
+            if (confirmHeld != null) { Release(confirmHeld, false); confirmHeld = null; }
+            return;
+        }
         var scope = activeScope;
         if (scope != lastScope)
         {

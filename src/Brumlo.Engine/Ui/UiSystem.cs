@@ -59,6 +59,15 @@ public sealed partial class UiSystem
 
     /// <summary>The controls screen (a list of the desktop controls) is shown over everything.</summary>
     public bool ShowControls { get; set; }
+    /// <summary>The controls screen's lines for the device last used (keys or pad); unset: the bindings' own English list.</summary>
+    public Func<InputState.Device, IReadOnlyList<string>>? ControlsSheet { get; set; }
+    /// <summary>Heading of the controls screen.</summary>
+    public string ControlsTitle { get; set; } = "Controls";
+    IReadOnlyList<string>? sheetLines;
+    bool sheetForPad;
+
+    /// <summary>The controls screen is written again on its next showing (the language or the bindings changed).</summary>
+    public void InvalidateControls() => sheetLines = null;
 
     public ListView<Canvas> Canvases => new(canvases);
     public ListView<Selectable> Selectables => new(selectables);
@@ -340,7 +349,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < buttons.Count; i++)
         {
             var (name, sources) = buttons[i];
-            if (claimed.Contains(name)) continue;
+            if (claimed.Contains(name) || (NavigationSuspended && !pressedByKey.ContainsKey(name))) continue;
             if (pressedByKey.TryGetValue(name, out var k))
             {
                 if (!input.IsHeld(sources)) { pressedByKey.Remove(name); Release(k, k.IsInteractive); }
@@ -421,7 +430,13 @@ public sealed partial class UiSystem
     void DrawControls(UiDrawList list)
     {
         var screen = ScreenSize;
-        var lines = world.Input.Bindings.Describe();
+        bool forPad = world.Input.LastDevice == InputState.Device.Gamepad;
+        if (sheetLines == null || forPad != sheetForPad)
+        {
+            sheetForPad = forPad;
+            sheetLines = ControlsSheet?.Invoke(world.Input.LastDevice) ?? world.Input.Bindings.Describe();
+        }
+        var lines = sheetLines;
         float s = screen.Y / 720f, size = 24 * s, pad = 28 * s;
         float w = 720 * s, h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
         var box = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
@@ -430,7 +445,7 @@ public sealed partial class UiSystem
         list.Rect(new Rect(0, 0, screen.X, screen.Y), new Color(0, 0, 0, 0.55f));
         list.Shape(UiShape.RoundedRect, box, new Color(0.1f, 0.12f, 0.16f, 0.94f), 18 * s, 0);
         float y = box.Max.Y - pad;
-        list.Text("Controls", "bold", size * 1.2f, new Vector2(box.X + pad, y), Color.White);
+        list.Text(ControlsTitle, "bold", size * 1.2f, new Vector2(box.X + pad, y), Color.White);
         y -= size * 1.8f;
         foreach (var l in lines)
         {

@@ -68,6 +68,14 @@ public sealed class playerDate
     }
 
     /// <summary>Name, line feed, description of weapon <paramref name="knd"/>.</summary>
+    /// <summary>The weapon, option and stage texts again, in the language now chosen.</summary>
+    public void reloadTexts()
+    {
+        Player.gunDesec = TextTable.Load(GameLanguage.Resource("text/gun"), PlayerProp.GunRows, PlayerProp.TextColumns, '\'');
+        Player.optionDesc = TextTable.Load(GameLanguage.Resource("text/option"), PlayerProp.OptionRows, PlayerProp.TextColumns, '\'');
+        Stage.stageName = TextTable.Load(GameLanguage.Resource("text/stage"), StageProp.Rows, STAGE_ROW, ',');
+    }
+
     /// <summary>The weapon's name in the current language.</summary>
     public string getGunName(int knd) => Player.gunDesec[knd, 0];
 

@@ -19,14 +19,17 @@ public sealed class DesktopAdService : IAdService
     GameObject? host;
     World? world;
 
+    readonly bool built;
+
     public DesktopAdService(bool enabled, float loadSeconds = 1.5f)
     {
-        Enabled = enabled;
+        built = enabled;
         LoadSeconds = loadSeconds;
         rewarded = new RewardedUnit(this);
     }
 
-    public bool Enabled { get; }
+    /// <summary>On in the build settings and not switched off in the player's settings.</summary>
+    public bool Enabled => built && GameSettings.Current.ads;
     /// <summary>Real seconds from a load request to the advertisement being ready.</summary>
     public float LoadSeconds { get; }
 
@@ -108,7 +111,7 @@ public sealed class DesktopAdService : IAdService
         public UnitState State;
         public float Waited;
         public abstract void OnLoaded();
-        public bool IsLoaded() => State == UnitState.Loaded;
+        public bool IsLoaded() => State == UnitState.Loaded && Service.Enabled;
     }
 
     sealed class Interstitial(DesktopAdService service, string unitId) : Unit(service, unitId, "interstitial"), IInterstitialAd

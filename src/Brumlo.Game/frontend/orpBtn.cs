@@ -91,6 +91,12 @@ public sealed class orpBtn : Behaviour
         else Log.Error("orpBtn: no fade panel");
     }
 
+    /// <summary>The settings screen over the title.</summary>
+    public void openSettings()
+    {
+        if (!settingsScreen.IsOpen(World!)) settingsScreen.Open(World!);
+    }
+
     public void moreApp()
     {
         if (webView == null) { Log.Info("there is no more-apps page in this build"); return; }

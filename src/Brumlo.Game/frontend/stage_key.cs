@@ -12,8 +12,14 @@ public sealed class stage_key : Behaviour
     public List<Label> label = new();
     public playerDate player = new();
 
+    int shown = -1;
+
+    /// <summary>The language was switched: the shown stage's texts again.</summary>
+    public void languageChanged() { if (shown >= 0) setText(shown); }
+
     public void setText(int stage)
     {
+        shown = stage;
         if (title != null) title.Text = player.getStageName(stage, -1);
         for (int n = 0; n < img.Count; n++)
         {

@@ -118,8 +118,8 @@ public sealed partial class camControll
                     }
                     break;
                 case TouchPhase.Moved when t.FingerId == lastFingerId:
-                    delX = (t.Position.X - oldX) / World.Ui.ScreenWidth;
-                    delY = (t.Position.Y - oldY) / World.Ui.ScreenHeight;
+                    delX = (t.Position.X - oldX) / World.Ui.ScreenWidth * GameSettings.Current.dragX;
+                    delY = (t.Position.Y - oldY) / World.Ui.ScreenHeight * GameSettings.Current.dragY;
                     if (MathF.Abs(delX) + MathF.Abs(delY) > float.Epsilon)
                     {
                         isTouchMove = true;

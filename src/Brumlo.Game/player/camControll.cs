@@ -216,9 +216,12 @@ public sealed partial class camControll : Behaviour
             else if (!reverb.ActiveSelf && hp <= maxHp / 3f) reverb.SetActive(true);
         }
         showSlider();
+        // The player may soften the colour shift of a hit or switch it off.
+        var feel = GameSettings.Current;
+        if (!feel.damageFlash || feel.effectStrength <= 0f) return;
         if (rgbShift != null) rgbShift.Enabled = true;
         StopCoroutine(nameof(damageEffect));
-        StartCoroutine(nameof(damageEffect), amount / 100f);
+        StartCoroutine(nameof(damageEffect), amount / 100f * feel.effectStrength);
     }
 
     void reverbOffWhenHealthy()

@@ -1,0 +1,22 @@
+using Brumlo.Engine;
+
+namespace Brumlo.Game;
+
+/// <summary>
+/// Switches the game's language at once: the text tables are read again and every object is told
+/// ("languageChanged"), so each label that shows a text of the tables or of the scene re-reads it.
+/// </summary>
+public static class LanguageSwitch
+{
+    public const string Message = "languageChanged";
+
+    public static void To(World world, SystemLanguage language)
+    {
+        GameLanguage.Current = language;
+        new playerDate().reloadTexts();
+        Prompts.Install(world);
+        var all = world.Objects.ToArray();
+        foreach (var g in all) if (!g.IsDestroyed) g.TrySend(Message);
+        Log.Info($"language: {language}");
+    }
+}
