@@ -63,7 +63,6 @@ public abstract class Collider : Component
     internal bool trigger;                 // cached trigger flag, read by the pair filter
     internal int listIndex = -1;           // index in the static or trigger list
     internal int triggerIndex = -1;
-    internal volatile bool flagged;        // a trigger: an awake body came near it this step
     internal bool moved;                   // a trigger: pose or shape changed since the last trigger pass
     internal long movedStep = -1;          // a static collider: the step it was moved in
     internal int stampOld, stampNow;       // trigger pass scratch
@@ -84,7 +83,7 @@ public abstract class Collider : Component
     protected internal override void OnCloned(Component source)
     {
         registered = false; body = null; jbody = null; shape = null; pairs = null; inside = null;
-        builtVersion = -1; movedStep = -1; listIndex = -1; triggerIndex = -1; flagged = false; moved = false;
+        builtVersion = -1; movedStep = -1; listIndex = -1; triggerIndex = -1; moved = false;
         hookCache = default;
     }
 

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         jw = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic, Gravity = new JVector(0, -9.81f, 0) };
         Array.Fill(collides, 0xFFFFFFFFu);
         jw.BroadPhaseFilter = new PairFilter(this);
+        jw.DynamicTree.Filter = NoTriggerPairs;
         contacts = new ContactTracker(this);
         triggers = new TriggerTracker(this);
     }
@@ -632,9 +633,12 @@ public sealed partial class PhysicsWorld
         if (c is MeshCollider mc)
         {
             var verts = mc.Vertices!;
-            var pts = new JVector[verts.Length];
+            // a drawn mesh repeats each corner once per face; the hull's support test walks every point
             var rot = d.Rotation;
-            for (int i = 0; i < verts.Length; i++) pts[i] = J.V(Vector3.Transform(verts[i] * dims, rot));
+            var seen = new HashSet<Vector3>(verts.Length);
+            var list = new List<JVector>(verts.Length);
+            foreach (var v in verts) if (seen.Add(v)) list.Add(J.V(Vector3.Transform(v * dims, rot)));
+            var pts = list.ToArray();
             try
             {
                 var use = pts.Length > 300 ? ShapeHelper.SampleHull(pts, 3).ToArray() : pts;
@@ -809,13 +813,19 @@ public sealed partial class PhysicsWorld
         {
             if (pa is not IOwnedShape sa || pb is not IOwnedShape sb) return true;
             var a = sa.Owner; var b = sb.Owner;
-            if (a.trigger | b.trigger)
-            {
-                if (a.trigger) a.flagged = true;
-                if (b.trigger) b.flagged = true;
-                return false;
-            }
+            if (a.trigger | b.trigger) return false;
             return (p.collides[a.layer] & (1u << b.layer)) != 0;
         }
+    }
+
+    /// <summary>
+    /// Keeps every pair with a trigger out of Jitter's set of potential pairs: the trigger test finds
+    /// its own candidates, and a trigger in a pile would otherwise cost a pair per piece every step.
+    /// A shape's trigger flag never changes (a collider that turns trigger gets a new shape).
+    /// </summary>
+    static bool NoTriggerPairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is IOwnedShape { Owner.trigger: true } || b is IOwnedShape { Owner.trigger: true }) return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 }

@@ -7,9 +7,10 @@ using Jitter2.LinearMath;
 namespace Brumlo.Engine;
 
 /// <summary>
-/// Trigger volumes: after each step every trigger finds what overlaps it. A trigger that did not
-/// move and that no awake body came near (the pair filter flags it) keeps last step's set without
-/// any test; in a full pass only candidates that could have changed get the exact shape test.
+/// Trigger volumes: after each step every trigger asks the tree for what overlaps its box; only
+/// candidates that could have changed (awake, moved by code, or the trigger itself moved) get the
+/// exact shape test, the rest keep last step's answer. Triggers stay out of the simulation's own
+/// pair set, so a trigger in a pile costs the solver nothing.
 /// Pairs need a body on at least one side, respect the layer matrix, and a trigger–trigger pair
 /// is owned by the trigger registered first.
 /// </summary>
@@ -74,13 +75,6 @@ internal sealed class TriggerTracker
     {
         c.movedStep = phys.StepCount + 1;
         if (c.trigger) c.moved = true;
-        if (list.Count == 0 || c.shape == null || c.jbody == null) return;
-        c.shape.CalculateBoundingBox(c.jbody.Orientation, c.jbody.Position, out var box);
-        candidates.Clear();
-        var sink = new ListSink(candidates);
-        phys.jw.DynamicTree.Query(ref sink, in box);
-        foreach (var p in candidates)
-            if (p is IOwnedShape { Owner: { trigger: true } t }) t.flagged = true;
     }
 
     static bool Awake(RigidBody jb) => jb.IsActive && jb.MotionType != MotionType.Static;
@@ -99,20 +93,7 @@ internal sealed class TriggerTracker
             var tb = t.jbody!;
             var inside = t.inside!;
             bool tMoved = t.moved || global || Changed(t);
-            bool full = tMoved || t.flagged;
             t.moved = false;
-            t.flagged = false;
-            if (!full)
-            {
-                // nothing around it changed, but a member may have been moved by code
-                for (int i = inside.Count - 1; i >= 0; i--)
-                {
-                    var m = inside[i];
-                    if (Changed(m) && !Overlap(t, m)) { inside.RemoveAt(i); events.Add(new Ev(Phase.Exit, t, m)); }
-                }
-                for (int i = 0; i < inside.Count; i++) events.Add(new Ev(Phase.Stay, t, inside[i]));
-                continue;
-            }
 
             int id = ++pass;
             for (int i = 0; i < inside.Count; i++) inside[i].stampOld = id;

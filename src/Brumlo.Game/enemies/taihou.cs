@@ -23,6 +23,7 @@ public class taihou : Behaviour
             var go = part.GameObject;
             var rb = go.GetComponent<Rigidbody>() ?? go.AddComponent<Rigidbody>();
             if (go.Name == "Taihou Body") rb.Mass = 50f;
+            rb.CollisionDetection = CollisionDetectionMode.Discrete; // loose parts are debris, never worth a continuous test
             go.AddComponent(PartBody.ConvexFrom(go));
             var breakable = go.GetComponent<destroy>();
             if (breakable != null) breakable.Enabled = true;

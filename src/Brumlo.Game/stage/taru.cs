@@ -35,6 +35,7 @@ public class taru : Behaviour
             var body = go.AddComponent<Rigidbody>();
             body.Mass = n > 0 ? mass / n : mass;
             body.Velocity = v;
+            body.CollisionDetection = CollisionDetectionMode.Discrete; // a loose part is debris: a blast throws it far too fast for a cheap continuous test
             go.AddComponent(PartBody.ConvexFrom(go));
         }
         if (rigid != null) Destroy(rigid);

@@ -125,4 +125,27 @@ public class FurnitureTests
         Assert.InRange(Top(obj.Transform), top - 0.04f, top + 0.01f);
         Assert.Equal(0, r.Pieces);
     }
+
+    [Fact]
+    public void ABrokenBarrelsPartsFallApartAsDiscreteBodiesOnTheirOwnHulls()
+    {
+        var r = new Room();
+        var barrel = r.Place("templates/house/taru", Vector3.Zero, yaw: 20f);
+        r.Host.Seconds(0.5f);
+        var parts = barrel.Transform.Children.Select(c => c.GameObject).ToList();
+        barrel.Send("dest");
+        r.Host.Seconds(1.5f);
+        Assert.NotEmpty(parts);
+        Assert.Null(barrel.GetComponent<Rigidbody>());
+        foreach (var part in parts)
+        {
+            var rb = part.GetComponent<Rigidbody>();
+            Assert.NotNull(rb);
+            // a blast throws loose parts far too fast for a continuous test to be cheap
+            Assert.Equal(CollisionDetectionMode.Discrete, rb!.CollisionDetection);
+            Assert.NotNull(part.GetComponent<MeshCollider>());
+            Assert.InRange(part.Transform.Position.Y, -0.05f, 1.5f); // resting on the floor, not through it
+        }
+        Assert.Equal(0, r.Pieces);
+    }
 }
