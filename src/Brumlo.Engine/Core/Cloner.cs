@@ -12,16 +12,27 @@ namespace Brumlo.Engine;
 internal static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    // Maps of finished copies, kept for the next (a clone's hook may clone again, so more than one).
+    [ThreadStatic] static Stack<Dictionary<object, object>>? spareMaps;
 
     public static GameObject Clone(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(source, map);
-        foreach (var (from, to) in map)
-            if (to is Component c) Remap(c, map);
-        foreach (var (from, to) in map)
-            if (to is Component c) c.OnCloned((Component)from);
-        return copy;
+        var spare = spareMaps ??= new Stack<Dictionary<object, object>>();
+        var map = spare.Count > 0 ? spare.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            var copy = CopyTree(source, map);
+            foreach (var (from, to) in map)
+                if (to is Component c) Remap(c, map);
+            foreach (var (from, to) in map)
+                if (to is Component c) c.OnCloned((Component)from);
+            return copy;
+        }
+        finally
+        {
+            // A map that once held a huge tree is not worth its memory.
+            if (map.Count <= 4096) { map.Clear(); spare.Push(map); }
+        }
     }
 
     static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
@@ -85,8 +96,8 @@ internal static class Cloner
         if (def == typeof(List<>))
         {
             var src = (IList)v;
-            var list = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) list.Add(e == null ? null : MapValue(e, map));
+            var list = (IList)Activator.CreateInstance(t)!;   // the parameterless form needs no binder arrays
+            for (int i = 0; i < src.Count; i++) { var e = src[i]; list.Add(e == null ? null : MapValue(e, map)); }
             return list;
         }
         if (def == typeof(Dictionary<,>))

@@ -22,6 +22,17 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
+
+    string? cloneOf, cloneName;
+    /// <summary>"Name(Clone)", made once per name: templates are copied many times a second.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(cloneOf, Name)) { cloneOf = Name; cloneName = Name + "(Clone)"; }
+            return cloneName!;
+        }
+    }
     public Transform Transform { get; }
     /// <summary>The world the object is live in; null for templates.</summary>
     public World? World { get; internal set; }

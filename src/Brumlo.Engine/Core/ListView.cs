@@ -23,3 +23,32 @@ public readonly struct ListView<T> : IReadOnlyList<T>
     /// <summary>A copy of the items, for loops that change the list underneath.</summary>
     public T[] ToArray() => list.ToArray();
 }
+
+/// <summary>
+/// Copies of lists that hooks may change while they are walked (components while they wake,
+/// children while they are destroyed), lent out and taken back so a walk allocates nothing.
+/// </summary>
+internal sealed class ScratchLists<T>
+{
+    readonly Stack<List<T>> spare = new();
+
+    public List<T> Copy(List<T> from)
+    {
+        var l = spare.Count > 0 ? spare.Pop() : new List<T>(Math.Max(4, from.Count));
+        l.AddRange(from);
+        return l;
+    }
+
+    public List<T> Copy(ListView<T> from)
+    {
+        var l = spare.Count > 0 ? spare.Pop() : new List<T>(Math.Max(4, from.Count));
+        for (int i = 0; i < from.Count; i++) l.Add(from[i]);
+        return l;
+    }
+
+    public void Return(List<T> l)
+    {
+        l.Clear();
+        if (spare.Count < 64) spare.Push(l);
+    }
+}

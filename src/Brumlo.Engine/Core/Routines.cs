@@ -17,9 +17,12 @@ public sealed class Routine
 {
     internal Behaviour Owner = null!;
     internal string? Name;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running iterator; the ones it is nested in wait below it (most routines nest none).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Below;
     internal double WaitGame = double.NegativeInfinity, WaitReal = double.NegativeInfinity;
     internal Func<bool>? Until;
+    internal Routine? Awaited;
     internal bool UntilValue;
     internal long WaitFrame = -1;
     public bool Finished { get; internal set; }
@@ -42,22 +45,47 @@ public sealed class Routines
 
     internal Routine Start(Behaviour owner, string? name, object? arg)
     {
-        var m = FindMethod(owner.GetType(), name!, arg);
-        if (m == null)
+        var found = FindMethod(owner.GetType(), name!, arg);
+        if (found == null)
         {
             Log.Error($"routine '{name}' not found on {owner}");
             return new Routine { Owner = owner, Name = name, Finished = true };
         }
-        var ps = m.GetParameters();
-        if (ps.Length == 1 && arg != null && !ps[0].ParameterType.IsInstanceOfType(arg))
-            arg = Convert.ChangeType(arg, ps[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture);
+        var (m, param, zero) = found;
+        if (param != null && arg != null && !param.IsInstanceOfType(arg))
+            arg = Convert.ChangeType(arg, param, System.Globalization.CultureInfo.InvariantCulture);
         IEnumerator it;
-        try { it = (IEnumerator)m.Invoke(owner, ps.Length == 0 ? null : [arg])!; }
+        try { it = zero != null ? zero(owner) : (IEnumerator)m.Invoke(owner, param == null ? null : [arg])!; }
         catch (TargetInvocationException e) { World.ReportHandlerError(owner, name!, e); return new Routine { Owner = owner, Name = name, Finished = true }; }
+        catch (Exception e) when (zero != null) { World.ReportHandlerError(owner, name!, e); return new Routine { Owner = owner, Name = name, Finished = true }; }
         return Start(owner, name, it);
     }
 
-    static MethodInfo? FindMethod(Type type, string name, object? arg)
+    /// <summary>A routine method, the type of its argument (null: none) and, without one, a compiled call.</summary>
+    sealed record RoutineMethod(MethodInfo Method, Type? Param, Func<Behaviour, IEnumerator>? Zero);
+
+    // By behaviour type, name and argument type: the lookup walks every method of the type.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), RoutineMethod?> methods = new();
+
+    static RoutineMethod? FindMethod(Type type, string name, object? arg)
+    {
+        var key = (type, name, arg?.GetType());
+        if (methods.TryGetValue(key, out var r)) return r;
+        var m = FindMethodUncached(type, name, arg);
+        if (m == null) return methods.GetOrAdd(key, (RoutineMethod?)null);
+        var ps = m.GetParameters();
+        Func<Behaviour, IEnumerator>? zero = null;
+        if (ps.Length == 0)
+        {
+            var b = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
+            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(b, m.DeclaringType!), m);
+            zero = System.Linq.Expressions.Expression.Lambda<Func<Behaviour, IEnumerator>>(
+                System.Linq.Expressions.Expression.Convert(call, typeof(IEnumerator)), b).Compile();
+        }
+        return methods.GetOrAdd(key, new RoutineMethod(m, ps.Length == 0 ? null : ps[0].ParameterType, zero));
+    }
+
+    static MethodInfo? FindMethodUncached(Type type, string name, object? arg)
     {
         const BindingFlags f = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null; t = t.BaseType)
@@ -75,8 +103,7 @@ public sealed class Routines
 
     internal Routine Start(Behaviour owner, string? name, IEnumerator it)
     {
-        var r = new Routine { Owner = owner, Name = name };
-        r.Stack.Push(it);
+        var r = new Routine { Owner = owner, Name = name, Top = it };
         // The first step runs at once, as far as the first wait.
         Advance(r);
         if (!r.Finished) (running ? added : active).Add(r);
@@ -128,6 +155,11 @@ public sealed class Routines
         if (r.WaitFrame >= 0 && world.Clock.Frame <= r.WaitFrame) return false;
         if (world.Clock.NowExact + 1e-9 < r.WaitGame) return false;
         if (world.Clock.RealNow + 1e-9 < r.WaitReal) return false;
+        if (r.Awaited != null)
+        {
+            if (!r.Awaited.Finished) return false;
+            r.Awaited = null;
+        }
         if (r.Until != null)
         {
             bool v;
@@ -141,14 +173,14 @@ public sealed class Routines
 
     void Advance(Routine r)
     {
-        r.WaitFrame = -1; r.WaitGame = r.WaitReal = double.NegativeInfinity; r.Until = null;
-        while (r.Stack.Count > 0 && !r.Finished)
+        r.WaitFrame = -1; r.WaitGame = r.WaitReal = double.NegativeInfinity; r.Until = null; r.Awaited = null;
+        while (r.Top != null && !r.Finished)
         {
-            var it = r.Stack.Peek();
+            var it = r.Top;
             bool more;
             try { more = it.MoveNext(); }
             catch (Exception e) { World.ReportHandlerError(r.Owner, r.Name ?? "routine", e); r.Finished = true; return; }
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Top = r.Below is { Count: > 0 } below ? below.Pop() : null; continue; }
             switch (it.Current)
             {
                 case null: r.WaitFrame = world.Clock.Frame; return;
@@ -156,8 +188,8 @@ public sealed class Routines
                 case WaitForSecondsRealtime w: r.WaitReal = world.Clock.RealNow + w.Seconds; return;
                 case WaitUntil w: r.Until = w.Condition; r.UntilValue = true; if (w.Condition()) { r.Until = null; continue; } return;
                 case WaitWhile w: r.Until = w.Condition; r.UntilValue = false; if (!w.Condition()) { r.Until = null; continue; } return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
-                case Routine other: r.Until = () => other.Finished; r.UntilValue = true; return;
+                case IEnumerator nested: (r.Below ??= new Stack<IEnumerator>()).Push(it); r.Top = nested; continue;
+                case Routine other: r.Awaited = other; return;
                 default: r.WaitFrame = world.Clock.Frame; return;
             }
         }

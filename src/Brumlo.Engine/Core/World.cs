@@ -17,8 +17,10 @@ public sealed partial class World
     readonly List<Behaviour> pendingStart = new();
     readonly HashSet<Behaviour> pendingStartSet = new(ReferenceEqualityComparer.Instance); // Contains on the list was quadratic when a scene activates
     readonly List<Behaviour> updateList = new(), lateList = new(), fixedList = new(), layoutList = new();
-    readonly List<GameObject> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
+    List<GameObject> destroyQueue = new(), destroying = new();
+    List<Component> componentDestroyQueue = new(), componentsDestroying = new();
+    readonly ScratchLists<Component> componentScratch = new();
+    readonly ScratchLists<Transform> childScratch = new();
     readonly List<(GameObject obj, double due)> delayedDestroy = new();
     bool listsDirty;
 
@@ -232,7 +234,7 @@ public sealed partial class World
     GameObject InstantiateCore(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
     {
         var copy = Cloner.Clone(template);
-        copy.Name = template.Name + "(Clone)";
+        copy.Name = template.CloneName;
         if (parent != null)
         {
             copy.Transform.LocalPosition = parent.InverseTransformPoint(position);
@@ -255,7 +257,7 @@ public sealed partial class World
     public GameObject Instantiate(GameObject template, Transform parent)
     {
         var copy = Cloner.Clone(template);
-        copy.Name = template.Name + "(Clone)";
+        copy.Name = template.CloneName;
         parent.AddChildRaw(copy.Transform);
         Register(copy, parent.GameObject.Scene ?? ActiveScene);
         Activate(copy, parent.GameObject.ActiveInHierarchy);
@@ -295,7 +297,7 @@ public sealed partial class World
     void OnBecameActive(GameObject g)
     {
         // Copy: hooks may add components.
-        var comps = g.components.ToArray();
+        var comps = componentScratch.Copy(g.components);
         foreach (var c in comps)
         {
             if (c.Destroyed) continue;
@@ -304,16 +306,19 @@ public sealed partial class World
             if (!b.awoken) { b.awoken = true; Call(b, static x => x.CallAwake(), "Awake"); }
             if (b.Enabled && !b.Destroyed && g.activeInHierarchy) EnableBehaviour(b);
         }
+        componentScratch.Return(comps);
     }
 
     void OnBecameInactive(GameObject g)
     {
-        foreach (var c in g.components.ToArray())
+        var comps = componentScratch.Copy(g.components);
+        foreach (var c in comps)
         {
             if (c.Destroyed) continue;
             if (c is Behaviour b && b.enableNotified) { b.enableNotified = false; Call(b, static x => x.CallOnDisable(), "OnDisable"); }
             c.OnActiveChanged(false);
         }
+        componentScratch.Return(comps);
         Routines.StopAll(g);
     }
 
@@ -467,17 +472,20 @@ public sealed partial class World
         // Destroy hooks may destroy more; loop until the queues are empty.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
+            // The queues swap with their spares: what the hooks destroy meanwhile goes in the next pass.
             if (componentDestroyQueue.Count > 0)
             {
-                var cs = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
+                var cs = componentDestroyQueue;
+                (componentDestroyQueue, componentsDestroying) = (componentsDestroying, cs);
                 foreach (var c in cs) DestroyComponentNow(c);
+                cs.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var gs = destroyQueue.ToArray();
-                destroyQueue.Clear();
+                var gs = destroyQueue;
+                (destroyQueue, destroying) = (destroying, gs);
                 foreach (var g in gs) DestroyNow(g);
+                gs.Clear();
             }
         }
         if (listsDirty)
@@ -501,8 +509,11 @@ public sealed partial class World
 
     void DestroyTree(GameObject g)
     {
-        foreach (var ch in g.Transform.Children.ToArray()) DestroyTree(ch.GameObject);
-        foreach (var c in g.components.ToArray())
+        var children = childScratch.Copy(g.Transform.Children);
+        foreach (var ch in children) DestroyTree(ch.GameObject);
+        childScratch.Return(children);
+        var comps = componentScratch.Copy(g.components);
+        foreach (var c in comps)
         {
             if (c is Behaviour b)
             {
@@ -512,6 +523,7 @@ public sealed partial class World
             try { c.OnDetach(); } catch (Exception e) { Log.Error($"{c.GetType().Name} on '{g.Name}' failed to detach: {e.Message}"); }
             c.Destroyed = true;
         }
+        componentScratch.Return(comps);
         g.isDestroyed = true;
         g.activeInHierarchy = false;
         if (byTag.TryGetValue(g.Tag, out var l)) l.Remove(g);

@@ -123,6 +123,8 @@ public sealed class Graphics
     internal void Unregister(Renderer r) { renderers.Remove(r); batches.Remove(r); }
     internal void Register(Light l) => lights.Add(l);
     internal void Unregister(Light l) => lights.Remove(l);
+    /// <summary>Particle buffers of finished effects, lent to new ones.</summary>
+    public ParticleBuffers ParticleBuffers { get; } = new();
     internal void Register(ParticleSystem p) => particleSystems.Add(p);
     internal void Unregister(ParticleSystem p) => particleSystems.Remove(p);
 

@@ -19,11 +19,12 @@ public sealed class ParticleSystem : Behaviour
     }
 
     ParticlePreset preset = ParticlePreset.Custom;
-    Particle[] particles = new Particle[64];
+    // Taken from the world's spare buffers at the first emission and given back when the system goes.
+    Particle[]? particles;
     int count;
     bool playing, burstDue;
     float time, emitCarry;
-    Random rng = new(1);
+    uint rng = 1;
     static int seedCounter;
 
     public Color StartColor = Color.White;
@@ -85,18 +86,25 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Awake()
     {
-        rng = new Random(Interlocked.Increment(ref seedCounter));
+        rng = Seed(Interlocked.Increment(ref seedCounter));
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnCloned(Component source)
     {
-        particles = new Particle[particles.Length]; count = 0; playing = burstDue = false; time = 0; emitCarry = 0;
+        particles = null; count = 0; playing = burstDue = false; time = 0; emitCarry = 0;
     }
 
     Graphics? Gfx => World?.Graphics;
     protected internal override void OnAttach() => Gfx?.Register(this);
-    protected internal override void OnDetach() => Gfx?.Unregister(this);
+    protected internal override void OnDetach()
+    {
+        var g = Gfx;
+        g?.Unregister(this);
+        if (particles != null) g?.ParticleBuffers.Return(particles);
+        particles = null;
+        count = 0;
+    }
 
     /// <summary>Starts playing; the opening burst leaves on the next simulation step, so settings made right after (a start colour) apply to it.</summary>
     public void Play()
@@ -118,24 +126,53 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < n; i++)
         {
             if (count >= MaxParticles) return;
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
+            if (particles == null || count == particles.Length) Grow();
             var dir = RandomDirection();
             var p = new Particle
             {
                 Position = WorldSpace ? pos : Vector3.Zero,
-                Velocity = (WorldSpace ? Vector3.Transform(dir, rot) : dir) * StartSpeed * (0.6f + 0.4f * rng.NextSingle()),
-                Lifetime = StartLifetime * (0.7f + 0.3f * rng.NextSingle()),
-                Size = StartSize * (0.8f + 0.4f * rng.NextSingle()),
+                Velocity = (WorldSpace ? Vector3.Transform(dir, rot) : dir) * StartSpeed * (0.6f + 0.4f * NextSingle()),
+                Lifetime = StartLifetime * (0.7f + 0.3f * NextSingle()),
+                Size = StartSize * (0.8f + 0.4f * NextSingle()),
                 Color = StartColor,
             };
-            particles[count++] = p;
+            particles![count++] = p;
         }
+    }
+
+    void Grow()
+    {
+        int length = particles == null ? 64 : Math.Min(MaxParticles, particles.Length * 2);
+        var spare = Gfx?.ParticleBuffers;
+        var next = spare?.Rent(length) ?? new Particle[length];
+        if (particles != null)
+        {
+            particles.AsSpan(0, count).CopyTo(next);
+            spare?.Return(particles);
+        }
+        particles = next;
+    }
+
+    // A small generator of its own per system (xorshift): no allocation per effect.
+    static uint Seed(int n)
+    {
+        uint x = (uint)n * 0x9E3779B9u;
+        x ^= x >> 16; x *= 0x85EBCA6Bu; x ^= x >> 13;
+        return x == 0 ? 1u : x;
+    }
+
+    float NextSingle()
+    {
+        uint x = rng;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        rng = x;
+        return (x >> 8) * (1f / 16777216f);
     }
 
     Vector3 RandomDirection()
     {
         // Uniform on the sphere, then pulled toward +Z by (1 - Spread).
-        float z = 2f * rng.NextSingle() - 1f, a = rng.NextSingle() * MathF.PI * 2f, r = MathF.Sqrt(1f - z * z);
+        float z = 2f * NextSingle() - 1f, a = NextSingle() * MathF.PI * 2f, r = MathF.Sqrt(1f - z * z);
         var d = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
         return Vector3.Normalize(Vector3.Lerp(Vector3.UnitZ, d, Math.Clamp(Spread, 0f, 1f)) + new Vector3(0, 0, 1e-4f));
     }
@@ -163,11 +200,12 @@ public sealed class ParticleSystem : Behaviour
             }
         }
         float drag = MathF.Max(0f, 1f - Drag * dt);
+        var ps = particles;
         for (int i = 0; i < count;)
         {
-            ref var p = ref particles[i];
+            ref var p = ref ps![i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime) { particles[i] = particles[--count]; continue; }
+            if (p.Age >= p.Lifetime) { ps[i] = ps[--count]; continue; }
             p.Velocity = p.Velocity * drag + new Vector3(0, Gravity * dt, 0);
             p.Position += p.Velocity * dt;
             i++;
@@ -184,4 +222,32 @@ public sealed class ParticleSystem : Behaviour
     }
 
     public override string ToString() => $"ParticleSystem '{Name}' {count} alive";
+}
+
+/// <summary>
+/// Spare particle buffers of effects that are gone, by length, for the next effects: a shot's
+/// spark or a puff of dust then allocates nothing. At most <see cref="Keep"/> of each length are
+/// kept.
+/// </summary>
+public sealed class ParticleBuffers
+{
+    public const int Keep = 256;
+    readonly Dictionary<int, Stack<ParticleSystem.Particle[]>> spare = new();
+
+    /// <summary>Buffers waiting, of every length.</summary>
+    public int Count { get; private set; }
+
+    public ParticleSystem.Particle[] Rent(int length)
+    {
+        if (spare.TryGetValue(length, out var s) && s.Count > 0) { Count--; return s.Pop(); }
+        return new ParticleSystem.Particle[length];
+    }
+
+    public void Return(ParticleSystem.Particle[] buffer)
+    {
+        if (!spare.TryGetValue(buffer.Length, out var s)) spare[buffer.Length] = s = new Stack<ParticleSystem.Particle[]>();
+        if (s.Count >= Keep) return;
+        s.Push(buffer);
+        Count++;
+    }
 }

@@ -11,6 +11,7 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class orpRunba : Behaviour
 {
+    readonly List<Collider> near = new();
     public static readonly Vector3 StartSpot = new(-11f, 0f, -28.5f);
     public static readonly Vector3 DoorSpot = new(-9.604f, 0f, -28.11f);
     public static readonly Vector3 DoorAim = new(-9.604f, 0f, -25f);
@@ -199,7 +200,8 @@ public sealed class orpRunba : Behaviour
     void Pull()
     {
         var here = Transform.Position;
-        foreach (var c in World!.Physics.OverlapSphere(here, 1f))
+        World!.Physics.OverlapSphere(here, 1f, near);
+        foreach (var c in near)
         {
             var name = c.GameObject.Name;
             if (name != Names.DestClone && name != Names.Kussyon) continue;

@@ -8,6 +8,7 @@ public sealed partial class camControll
 {
     /// <summary>Layers the camera's obstacle rays ignore.</summary>
     public const int ObstacleMask = ~((1 << 9) | (1 << 12) | (1 << 14) | (1 << 18) | (1 << 19) | (1 << 20));
+    readonly List<RaycastHit> obstacleHits = new();
 
     public void jump() => send(playerObj, Msg.Jump);
     public void fire() => send(playerObj, Msg.Fire);
@@ -164,8 +165,9 @@ public sealed partial class camControll
         var robot = playerTrs!.Position;
         var u = (trans!.Position - robot).Normalized();
         float dt = Time.FrameDelta;
-        var hits = World!.Physics.RaycastAll(robot, u, playerDis, ObstacleMask);
-        if (hits.Length > 0)
+        var hits = obstacleHits;
+        World!.Physics.RaycastAll(robot, u, hits, playerDis, ObstacleMask);
+        if (hits.Count > 0)
         {
             float bound = playerDis + 1f;
             foreach (var h in hits)

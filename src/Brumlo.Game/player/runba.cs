@@ -11,6 +11,7 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class runba : Behaviour
 {
+    readonly List<Collider> near = new();   // what the suction reaches, kept from frame to frame
     public Transform? trs;
     public bool fireFlag;
     /// <summary>Standing on something; the companion drone reads it.</summary>
@@ -287,7 +288,8 @@ public sealed class runba : Behaviour
         }
 
         var here = trs!.Position;
-        foreach (var col in World!.Physics.OverlapSphere(here, powerSucFlag ? 2f : 1f))
+        World!.Physics.OverlapSphere(here, powerSucFlag ? 2f : 1f, near);
+        foreach (var col in near)
         {
             var obj = col.GameObject;
             bool pull = (obj.CompareTag(Tags.Dest) && !kussyonFlag) || obj.Name == Names.Kussyon;

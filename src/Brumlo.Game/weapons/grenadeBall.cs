@@ -9,6 +9,7 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class grenadeBall : Behaviour
 {
+    readonly List<Collider> near = new();
     /// <summary>The explosion effect.</summary>
     public GameObject? exp;
     /// <summary>Throwing speed.</summary>
@@ -83,7 +84,8 @@ public sealed class grenadeBall : Behaviour
         var at = trs!.Position;
         var fx = WeaponKit.Spawn(World!, exp, at, trs.Rotation);
         if (fx != null) fx.Transform.LocalScale *= 3f;
-        foreach (var c in World!.Physics.OverlapSphere(at, Radius))
+        World!.Physics.OverlapSphere(at, Radius, near);
+        foreach (var c in near)
         {
             var rb = c.AttachedRigidbody ?? c.GameObject.GetComponent<Rigidbody>();
             if (rb == null || c.GameObject.IsDestroyed) continue;

@@ -197,6 +197,35 @@ public class LifecycleFrameTests
         }
     }
 
+    sealed class Chain : Behaviour
+    {
+        public readonly List<string> Trace = new();
+        void Mark(string s) => Trace.Add($"{s}@{Time.Frame}");
+        public IEnumerator Outer()
+        {
+            Mark("outer");
+            yield return StartCoroutine(Other());
+            Mark("after other");
+            yield return Nested();
+            Mark("after nested");
+        }
+        IEnumerator Other() { yield return null; yield return null; Mark("other"); }
+        IEnumerator Nested() { Mark("nested"); yield return null; yield return Deeper(); Mark("nested end"); }
+        IEnumerator Deeper() { yield return null; Mark("deeper"); }
+    }
+
+    [Fact]
+    public void ARoutineWaitsForTheRoutineItYieldsAndRunsNestedOnesToTheirEndFirst()
+    {
+        var host = new HeadlessHost(frameTime: 0.01f);
+        var c = host.World.Create("chain").AddComponent<Chain>();
+        host.Step();
+        c.StartCoroutine(c.Outer());
+        host.Step(10);
+        Assert.Equal(["outer@1", "other@3", "after other@3", "nested@3", "deeper@5", "nested end@5", "after nested@5"], c.Trace);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
+
     [Fact]
     public void RoutinesStartByNameWithAConvertedArgumentAndRealTimeWaitsRunWhileTimeStands()
     {

@@ -111,6 +111,37 @@ public class ParticleTests
     }
 
     [Fact]
+    public void AGoneEffectLendsItsBuffersToTheNextAndABigBurstKeepsEveryParticle()
+    {
+        var host = new HeadlessHost();
+        var spare = host.World.Graphics.ParticleBuffers;
+        var template = new GameObject("puff");
+        template.AddComponent(new ParticleSystem { Burst = 100, StartLifetime = 5, StartSpeed = 2 });
+        var big = host.World.Instantiate(template);
+        host.Step();
+        var ps = big.GetComponent<ParticleSystem>()!;
+        Assert.Equal(100, ps.ParticleCount);
+        // The burst outgrew the first buffer: what was in it came along.
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Lifetime > 0 && p.Size > 0 && p.Velocity != System.Numerics.Vector3.Zero));
+        Assert.Equal(100, ps.Particles.ToArray().Select(p => p.Velocity).Distinct().Count());
+        Assert.Equal(1, spare.Count);                     // the outgrown one
+
+        host.World.Destroy(big);
+        host.Step();
+        Assert.Equal(2, spare.Count);
+        var next = host.World.Instantiate(template).GetComponent<ParticleSystem>()!;
+        next.Burst = 10;
+        host.Step();
+        Assert.Equal(10, next.ParticleCount);
+        Assert.Equal(1, spare.Count);
+        // Copies of one template do not repeat each other's particles.
+        var other = host.World.Instantiate(template).GetComponent<ParticleSystem>()!;
+        other.Burst = 10;
+        host.Step();
+        Assert.NotEqual(next.Particles[0].Velocity, other.Particles[0].Velocity);
+    }
+
+    [Fact]
     public void ScreenCapturesWithoutAWindowAreBlankPicturesOfTheScreenSize()
     {
         var host = new HeadlessHost();
