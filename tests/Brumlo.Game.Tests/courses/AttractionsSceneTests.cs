@@ -143,8 +143,10 @@ public class AttractionsSceneTests
         Assert.Equal(0f, s.RobotTrs.Position.Y, 1);
         var white1 = tiles.First(t => !t.isBlack && MathF.Abs(t.Transform.Position.X - 1f) < 0.01f);
         s.Place(white1.Transform.Position + new Vector3(0, 0.005f, 0));
-        s.Host.Seconds(1f);
+        s.Host.Seconds(0.4f);
         Assert.NotNull(white1.GetComponent<Rigidbody>());
+        // (the fall zone over the lawn deletes the tile soon after)
+        s.Host.Seconds(0.6f);
         Assert.True(s.RobotTrs.Position.Y < -1f, $"the robot drops with the tile: {s.RobotTrs.Position}");
         Assert.Equal(1, line.cnt);
     }
