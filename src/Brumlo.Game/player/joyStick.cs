@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brumlo.Engine;
 
 namespace Brumlo.Game;
@@ -23,7 +22,6 @@ public sealed class joyStick : Behaviour
         public int sceneLoad;
     }
 
-    static readonly ConditionalWeakTable<World, Roll> rolls = new();
     List<joyStick> joysticks = new();
 
     public bool touchPad;
@@ -62,7 +60,7 @@ public sealed class joyStick : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        var roll = rolls.GetOrCreateValue(World!);
+        var roll = World!.Service<Roll>();
         if (!roll.enumeratedJoysticks || roll.sceneLoad != World!.Scenes.LoadCount)
         {
             try
