@@ -52,7 +52,7 @@ void Click(GameObject g)
     host.RunFrame();
 }
 string Coins() => world.Find("Canvas")!.Transform.Find("retryMenu/panel/coinText")!.GameObject.GetComponent<Label>()!.Text;
-var ads = AdManager.Instance;
+var ads = AdManager.Instance(world);
 var service = (DesktopAdService)ads.Service;
 
 try

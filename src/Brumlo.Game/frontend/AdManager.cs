@@ -3,9 +3,9 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>
-/// The process-wide advertising manager: it owns the interstitial and the rewarded video,
+/// The advertising manager of a world: it owns the interstitial and the rewarded video,
 /// reloads them, and forwards their events to the play controller that registered last while
-/// that controller still exists. It outlives scene changes.
+/// that controller still exists. It outlives the world's scene changes.
 /// </summary>
 public sealed class AdManager
 {
@@ -21,16 +21,14 @@ public sealed class AdManager
     /// <summary>A reward was granted since <see cref="camScript"/> registered.</summary>
     public bool isGetReward;
 
-    static AdManager? instance;
-
-    /// <summary>Makes the service for the manager created on first use; tests replace it.</summary>
+    /// <summary>Makes the service for a world's manager on its first use; tests replace it.</summary>
     public static Func<IAdService> ServiceFactory { get; set; } = () => DesktopAdService.FromSettings(BuildSettings.Current);
 
     readonly IAdService service;
     readonly string interstitialUnit, rewardedUnit;
 
-    /// <summary>The manager, created on first use.</summary>
-    public static AdManager Instance => instance ??= new AdManager(ServiceFactory(), BuildSettings.Current);
+    /// <summary>The world's manager, created on first use.</summary>
+    public static AdManager Instance(World world) => world.Service(static _ => new AdManager(ServiceFactory(), BuildSettings.Current));
 
     public IAdService Service => service;
 
@@ -50,9 +48,6 @@ public sealed class AdManager
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
         adsReward();
     }
-
-    /// <summary>Forgets the manager; the next <see cref="Instance"/> makes a new one (tests).</summary>
-    internal static void Reset() => instance = null;
 
     /// <summary>A fresh interstitial in place of the last one, loading.</summary>
     void adsInter()

@@ -33,7 +33,7 @@ public sealed class orpBtn : Behaviour
     protected override void Start()
     {
         // The title obtains the advertising manager so the first adverts load while the player looks around.
-        _ = AdManager.Instance;
+        _ = AdManager.Instance(World!);
         audioSc = GetComponent<AudioSource>();
         if (playBtn != null)
         {

@@ -13,14 +13,14 @@ public sealed partial class camControll : IAdListener
     /// <summary>Scene start: the button shows only with a video ready; no interstitial in the first 10 s.</summary>
     void adsStart()
     {
-        var ads = AdManager.Instance;
+        var ads = AdManager.Instance(World!);
         btnAds?.SetActive(ads.isRewardLoaded());
         ads.setScript(this);
         adStartTime = Time.Now + 10f;
     }
 
     /// <summary>The rewarded-video button.</summary>
-    public void showReword() => AdManager.Instance.showReword();
+    public void showReword() => AdManager.Instance(World!).showReword();
 
     public void HandleRewardBasedVideoLoaded() => btnAds?.SetActive(true);
 
@@ -43,7 +43,7 @@ public sealed partial class camControll : IAdListener
     /// </summary>
     public void showInter()
     {
-        var ads = AdManager.Instance;
+        var ads = AdManager.Instance(World!);
         if (!isAdsReword && Time.Now > adStartTime && ads.IsLoaded())
         {
             ads.showInter();

@@ -72,20 +72,12 @@ sealed class AdProbe : Behaviour, IAdListener
     public void HandleOnAdClosed() => got.Add("interClosed");
 }
 
-/// <summary>A fresh advertising manager for one test, on the service given; the default one afterwards.</summary>
+/// <summary>The worlds of one test make their advertising managers on the service given; the default service afterwards.</summary>
 sealed class FreshAds : IDisposable
 {
     readonly Func<IAdService> before = AdManager.ServiceFactory;
 
-    public FreshAds(IAdService service)
-    {
-        AdManager.Reset();
-        AdManager.ServiceFactory = () => service;
-    }
+    public FreshAds(IAdService service) => AdManager.ServiceFactory = () => service;
 
-    public void Dispose()
-    {
-        AdManager.Reset();
-        AdManager.ServiceFactory = before;
-    }
+    public void Dispose() => AdManager.ServiceFactory = before;
 }

@@ -20,9 +20,15 @@ public sealed class AdManagerTests : IDisposable
     static (HeadlessHost host, AdProbe probe) Scene()
     {
         var host = new HeadlessHost();
+        return (host, Probe(host));
+    }
+
+    /// <summary>A play controller in a fresh scene of <paramref name="host"/>'s world.</summary>
+    static AdProbe Probe(HeadlessHost host)
+    {
         var probe = host.Add(new GameObject("camera")).AddComponent<AdProbe>();
         host.Step();
-        return (host, probe);
+        return probe;
     }
 
     [Theory]
@@ -33,21 +39,23 @@ public sealed class AdManagerTests : IDisposable
         var json = Assets.LoadText(BuildSettings.AssetPath).Replace("\"adsIsTest\": false", $"\"adsIsTest\": {(isTest ? "true" : "false")}");
         BuildSettings.Current = BuildSettings.Parse(json);
 
-        var m = AdManager.Instance;
+        var world = new World(1);
+        var m = AdManager.Instance(world);
 
-        Assert.Same(m, AdManager.Instance);
+        Assert.Same(m, AdManager.Instance(world));
         Assert.Equal(isTest, m.isTest);
         Assert.Equal(1, service.Initialized);
         Assert.Equal(inter, Assert.Single(service.Interstitials).Unit);
         Assert.Equal(1, service.Current.Loads);
         Assert.Equal([reward], service.Rewarded.LoadUnits);
+        Assert.NotSame(m, AdManager.Instance(new World(2))); // another world, another manager
     }
 
     [Fact]
     public void Events_are_forwarded_to_the_registered_controller_and_reload_what_was_used()
     {
-        var m = AdManager.Instance;
         var (host, probe) = Scene();
+        var m = AdManager.Instance(host.World);
         m.setScript(probe);
         Assert.Same(host.World, service.AttachedTo);
         int rewardLoads = service.Rewarded.LoadUnits.Count, inters = service.Interstitials.Count;
@@ -80,8 +88,8 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void A_new_play_scene_clears_the_reward_and_asks_again_for_what_is_not_loaded()
     {
-        var m = AdManager.Instance;
-        var (_, probe) = Scene();
+        var (host, probe) = Scene();
+        var m = AdManager.Instance(host.World);
         m.setScript(probe);
         // Neither was loaded yet: both are asked for again.
         Assert.Equal(2, service.Interstitials.Count);
@@ -90,7 +98,7 @@ public sealed class AdManagerTests : IDisposable
         service.Rewarded.Play(true);
         service.Current.Loaded = true;
 
-        var (_, next) = Scene();
+        var next = Probe(host);
         m.setScript(next);
 
         Assert.False(m.isGetReward);
@@ -104,8 +112,8 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void Events_after_the_controller_is_gone_are_not_forwarded_but_still_reload()
     {
-        var m = AdManager.Instance;
         var (host, probe) = Scene();
+        var m = AdManager.Instance(host.World);
         m.setScript(probe);
         host.World.Destroy(probe.GameObject);
         host.Step();
@@ -123,7 +131,7 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void Showing_asks_the_service_only_for_a_loaded_video()
     {
-        var m = AdManager.Instance;
+        var m = AdManager.Instance(new World(1));
         m.showReword();
         Assert.Equal(0, service.Rewarded.Shows);
         service.Rewarded.FinishLoad();
