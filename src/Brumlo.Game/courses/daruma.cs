@@ -9,19 +9,14 @@ namespace Brumlo.Game;
 /// colour of the bottom block, which is then knocked out sideways. Ten matches free the head and
 /// show the key and the battery; one mistake scatters the tower and drops the course floor.
 /// </summary>
-public class daruma : Behaviour
+public class daruma : PrizedCourse
 {
-    /// <summary>The stage's key on this course, inactive until solved.</summary>
-    public GameObject? key;
-    /// <summary>The stage's battery on this course, inactive until solved.</summary>
-    public GameObject? cell;
     /// <summary>The course has ended (solved or failed): presses are ignored.</summary>
     public bool isKey;
     /// <summary>0: block of the red switch's colour, 1: block of the other colour, 2: the head.</summary>
     public List<GameObject> blocks = new();
     /// <summary>The spawned blocks, bottom (0) to head (10).</summary>
     public GameObject?[] blockObj = new GameObject?[11];
-    public bool onceFlag;
     /// <summary>Colour of each block, 0 or 1.</summary>
     public int[] knd = new int[10];
     /// <summary>Blocks knocked out so far; the index of the bottom block.</summary>
@@ -39,18 +34,10 @@ public class daruma : Behaviour
     protected override void Awake()
     {
         audioSc = GetComponent<AudioSource>();
-        key?.SetActive(false);
-        cell?.SetActive(false);
+        hidePrize();
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (onceFlag || other.GameObject.Tag != Tags.Player) return;
-        onceFlag = true;
-        StartCoroutine(nameof(setBlock));
-    }
-
-    IEnumerator setBlock()
+    protected override IEnumerator setBlock()
     {
         if (blocks.Count < 3) { Log.Error($"daruma '{GameObject.Path}': needs three block templates, has {blocks.Count}"); yield break; }
         for (int n = 0; n < 10; n++)
@@ -103,8 +90,7 @@ public class daruma : Behaviour
             isKey = true;
             CourseFloor.PlayOnce(audioSc, blockClip, 2);
             Release(blockObj[10]);
-            CourseFloor.Reveal(key);
-            CourseFloor.Reveal(cell);
+            revealPrize();
         }
     }
 

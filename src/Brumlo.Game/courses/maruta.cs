@@ -5,11 +5,10 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>The log course: when the robot first comes near, twelve logs rise one after another in a row.</summary>
-public class maruta : Behaviour
+public class maruta : Course
 {
     /// <summary>Template of a log (with a <see cref="marutaBlock"/>).</summary>
     public GameObject? marutaObj;
-    public bool onceFlag;
     public Transform? trs;
 
     public static readonly Vector3 Base = new(-10f, -0.7f, 0.01f);
@@ -17,15 +16,13 @@ public class maruta : Behaviour
 
     protected override void Awake() => trs = Transform;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void begin()
     {
-        if (onceFlag || other.GameObject.Tag != Tags.Player) return;
-        onceFlag = true;
         GetComponent<AudioSource>()?.Play();
-        StartCoroutine(nameof(setBlock));
+        base.begin();
     }
 
-    IEnumerator setBlock()
+    protected override IEnumerator setBlock()
     {
         if (marutaObj == null) { Log.Error($"maruta '{GameObject.Path}': no log template"); yield break; }
         for (int n = 0; n < 12; n++)

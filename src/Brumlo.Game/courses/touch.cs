@@ -9,12 +9,8 @@ namespace Brumlo.Game;
 /// hitting 0 hides the other numbers, and they must be hit in ascending order. All nine show the
 /// key and the battery; a wrong one drops the blocks and the course floor.
 /// </summary>
-public class touch : Behaviour
+public class touch : PrizedCourse
 {
-    /// <summary>The stage's key on this course, inactive until solved.</summary>
-    public GameObject? key;
-    /// <summary>The stage's battery on this course, inactive until solved.</summary>
-    public GameObject? cell;
     /// <summary>Template of a number block (with a <see cref="touchBlock"/>; its renderer's second material shows the number).</summary>
     public GameObject? block;
     /// <summary>The number pictures 0 to 8; made in code when the scene gives none.</summary>
@@ -23,7 +19,6 @@ public class touch : Behaviour
     public Texture? blankTex;
     /// <summary>Floor pieces that fall away on failure, in order.</summary>
     public List<GameObject> stageObj = new();
-    public bool onceFlag;
     /// <summary>The number to hit next.</summary>
     public int cnt;
     /// <summary>The number shown by block n.</summary>
@@ -51,18 +46,10 @@ public class touch : Behaviour
         audioSc = GetComponent<AudioSource>();
         for (int i = tex.Count; i < 9; i++) tex.Add(NumberPictures.Digit(i));
         blankTex ??= NumberPictures.Blank();
-        key?.SetActive(false);
-        cell?.SetActive(false);
+        hidePrize();
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (onceFlag || other.GameObject.Tag != Tags.Player) return;
-        onceFlag = true;
-        StartCoroutine(nameof(setBlock));
-    }
-
-    IEnumerator setBlock()
+    protected override IEnumerator setBlock()
     {
         if (block == null) { Log.Error($"touch '{GameObject.Path}': no block template"); yield break; }
         CourseFloor.PlayOnce(audioSc, effectClip, 0);
@@ -111,8 +98,7 @@ public class touch : Behaviour
             Invoke(nameof(trueEnd), 1f);
             DropBlocks();
             isKey = true;
-            CourseFloor.Reveal(key);
-            CourseFloor.Reveal(cell);
+            revealPrize();
         }
     }
 

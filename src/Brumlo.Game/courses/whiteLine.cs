@@ -9,18 +9,13 @@ namespace Brumlo.Game;
 /// the robot crosses by touching the black tiles row by row. Reaching the last row shows the key
 /// and the battery.
 /// </summary>
-public class whiteLine : Behaviour
+public class whiteLine : PrizedCourse
 {
-    /// <summary>The stage's key on this course, inactive until solved.</summary>
-    public GameObject? key;
-    /// <summary>The stage's battery on this course, inactive until solved.</summary>
-    public GameObject? cell;
     /// <summary>The course has been solved.</summary>
     public bool isKey;
     /// <summary>0: black tile, 1: white tile (each with a <see cref="whiteLineBlock"/>).</summary>
     public List<GameObject> blocks = new();
     public Transform? trs;
-    public bool onceFlag;
     /// <summary>The row whose black tile is expected next.</summary>
     public int cnt;
 
@@ -32,18 +27,10 @@ public class whiteLine : Behaviour
     protected override void Awake()
     {
         trs = Transform;
-        key?.SetActive(false);
-        cell?.SetActive(false);
+        hidePrize();
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (onceFlag || other.GameObject.Tag != Tags.Player) return;
-        onceFlag = true;
-        StartCoroutine(nameof(setBlock));
-    }
-
-    IEnumerator setBlock()
+    protected override IEnumerator setBlock()
     {
         if (blocks.Count < 2) { Log.Error($"whiteLine '{GameObject.Path}': needs a black and a white tile template, has {blocks.Count}"); yield break; }
         for (int n = 0; n < Rows; n++)
@@ -75,8 +62,7 @@ public class whiteLine : Behaviour
         if (cnt >= Rows && !isKey)
         {
             isKey = true;
-            CourseFloor.Reveal(key);
-            CourseFloor.Reveal(cell);
+            revealPrize();
         }
         return true;
     }
