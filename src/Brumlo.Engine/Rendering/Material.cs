@@ -40,6 +40,9 @@ public sealed class Material
     int renderQueue = -1;
     int signatureVersion = -1, batchId;
     static readonly Dictionary<string, int> batchIds = new();
+    [ThreadStatic] static StringBuilder? signature;
+    [ThreadStatic] static List<string>? signatureNames;
+    [ThreadStatic] static char[]? signatureChars;
     static int nextTextureId;
 
     public const string ColorName = "_Color", MainTexName = "_MainTex", EmissionName = "_EmissionColor";
@@ -56,6 +59,8 @@ public sealed class Material
         foreach (var (k, v) in source.parameters) parameters[k] = v;
         foreach (var k in source.keywords) keywords.Add(k);
         foreach (var (k, v) in source.tags) tags[k] = v;
+        // Same shader, mode, parameters and keywords: same batch, known without building its signature.
+        if (source.signatureVersion == source.ShapeVersion) { batchId = source.batchId; signatureVersion = ShapeVersion; }
     }
 
     public string Name { get; set; } = "";
@@ -169,18 +174,32 @@ public sealed class Material
         {
             if (signatureVersion == ShapeVersion) return batchId;
             signatureVersion = ShapeVersion;
-            var sb = new StringBuilder();
+            // Built in a kept buffer and looked up as a span: only a signature never seen before becomes a string.
+            var sb = signature ??= new StringBuilder();
+            var names = signatureNames ??= new List<string>();
+            sb.Clear(); names.Clear();
             sb.Append(shader.Name).Append('|').Append((int)mode).Append('|');
-            foreach (var (k, v) in parameters.OrderBy(static x => x.Key, StringComparer.Ordinal))
+            foreach (var (k, _) in parameters) if (k != ColorName) names.Add(k);
+            names.Sort(StringComparer.Ordinal);
+            foreach (var k in names)
             {
-                if (k == ColorName) continue;
-                sb.Append(k).Append('=').Append(v.Value.ToString()).Append(':').Append(v.Texture == null ? 0 : TextureId(v.Texture)).Append(';');
+                var v = parameters[k];
+                sb.Append(k).Append('=').Append('<').Append(v.Value.X).Append(", ").Append(v.Value.Y).Append(", ")
+                  .Append(v.Value.Z).Append(", ").Append(v.Value.W).Append('>')
+                  .Append(':').Append(v.Texture == null ? 0 : TextureId(v.Texture)).Append(';');
             }
-            foreach (var k in keywords.Order(StringComparer.Ordinal)) sb.Append(k).Append(',');
-            var sig = sb.ToString();
+            names.Clear();
+            foreach (var k in keywords) names.Add(k);
+            names.Sort(StringComparer.Ordinal);
+            foreach (var k in names) sb.Append(k).Append(',');
+            var chars = signatureChars ??= new char[256];
+            if (chars.Length < sb.Length) signatureChars = chars = new char[Math.Max(sb.Length, chars.Length * 2)];
+            sb.CopyTo(0, chars, 0, sb.Length);
+            var sig = new ReadOnlySpan<char>(chars, 0, sb.Length);
             lock (batchIds)
             {
-                if (!batchIds.TryGetValue(sig, out batchId)) batchIds[sig] = batchId = batchIds.Count + 1;
+                var bySpan = batchIds.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (!bySpan.TryGetValue(sig, out batchId)) batchIds[sig.ToString()] = batchId = batchIds.Count + 1;
             }
             return batchId;
         }

@@ -252,3 +252,40 @@ public class DrawingTests
         Assert.Empty(f.Draw());
     }
 }
+
+public class MaterialBatchTests
+{
+    static Material Lit() { var m = new Material(); m.SetFloat("_Glossiness", 0.5f); m.SetFloat("_Metallic", 0.1f); return m; }
+
+    [Fact]
+    public void MaterialsShareABatchExactlyWhenTheyDifferAtMostInTheirMainColour()
+    {
+        var a = Lit();
+        var b = new Material(); b.SetFloat("_Metallic", 0.1f); b.SetFloat("_Glossiness", 0.5f);   // the other order
+        b.Color = Color.Red;
+        Assert.Equal(a.BatchId, b.BatchId);
+
+        var copy = a.Instance();
+        copy.Color = new Color(0.1f, 0.2f, 0.3f);
+        Assert.Equal(a.BatchId, copy.BatchId);
+
+        var cases = new (string What, Action<Material> Change)[]
+        {
+            ("a float", m => m.SetFloat("_Glossiness", 0.51f)),
+            ("an emission", m => m.Emission = Color.White),
+            ("a keyword", m => m.EnableKeyword("_EMISSION")),
+            ("the mode", m => m.RenderMode = RenderMode.Transparent),
+            ("a texture", m => m.MainTexture = new Texture2D(2, 2)),
+        };
+        foreach (var (what, change) in cases)
+        {
+            var m = a.Instance();
+            change(m);
+            Assert.True(m.BatchId != a.BatchId, what);
+            var same = a.Instance();
+            change(same);
+            if (what != "a texture") Assert.True(m.BatchId == same.BatchId, what + " twice");
+        }
+    }
+}
+
