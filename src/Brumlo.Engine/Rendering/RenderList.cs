@@ -51,7 +51,8 @@ public sealed class RenderList
     /// <summary>Unique per list build; renderers in this list carry it in <see cref="Renderer.ListStamp"/>.</summary>
     public long Stamp;
     public Vector3 CameraPosition;
-    public DrawItem[] Opaque = new DrawItem[256];
+    // Room for a stage full of debris from the start: growing mid-fight copies a large array at once.
+    public DrawItem[] Opaque = new DrawItem[2048];
     public int OpaqueCount;
     public DrawItem[] Transparent = new DrawItem[64];
     public int TransparentCount;
@@ -64,7 +65,7 @@ public sealed class RenderList
     public int AlphaParticleCount;
     public readonly LightSet Lights = new();
     /// <summary>What the sun's shadow map is drawn from: casters in view and those out of view that throw shadows into it, sorted by mesh, copies of one mesh marked instanced.</summary>
-    public DrawItem[] Casters = new DrawItem[256];
+    public DrawItem[] Casters = new DrawItem[2048];
     public int CasterCount;
     /// <summary>The box the shadow map covers, when <see cref="HasShadowBox"/>.</summary>
     public ShadowBox Shadow;
