@@ -126,16 +126,22 @@ internal sealed unsafe class BareScene : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// One mesh per material (and shadow flag); the very large pieces (floors, walls) in meshes of
+    /// their own drawn last, the rest nearest first, as any sensible program would for depth tests.
+    /// </summary>
     static void Merge(ReadOnlySpan<DrawItem> items, List<(R.Mesh, Material, bool)> into)
     {
-        var groups = new Dictionary<(int, bool), (Material mat, List<(MeshData, Matrix4x4, Color)> parts)>();
+        var groups = new Dictionary<(int, bool, bool), (Material mat, float near, List<(MeshData, Matrix4x4, Color)> parts)>();
         foreach (ref readonly var it in items)
         {
-            var key = (it.Material.BatchId, it.ReceiveShadows);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (it.Material, new());
+            var key = (it.Material.BatchId, it.ReceiveShadows, it.Order == 2);
+            if (!groups.TryGetValue(key, out var g)) g = (it.Material, float.MaxValue, new());
+            g.near = MathF.Min(g.near, it.Distance);
             g.parts.Add((it.Mesh, it.World, it.Color));
+            groups[key] = g;
         }
-        foreach (var ((_, receive), (mat, parts)) in groups)
+        foreach (var ((_, receive, _), (mat, _, parts)) in groups.OrderBy(g => g.Key.Item3).ThenBy(g => g.Value.near))
             foreach (var m in Upload(parts)) into.Add((m, mat, receive));
     }
 

@@ -8,6 +8,8 @@ using Brumlo.Engine.Raylib;
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 //   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
 //   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
+// The stages' behaviours, by the names scene files use.
+ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
 string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";

@@ -10,7 +10,7 @@ namespace Brumlo.Bench.Render;
 /// <summary>
 /// Each stage's own draw list from a fixed camera path (the stage's camera after its first
 /// frames, turned to four headings), drawn by the engine and by <see cref="BareScene"/> (the
-/// visible triangles merged per material beforehand) in alternating rounds in one window.
+/// visible triangles merged per material beforehand) frame by frame in turn in one window.
 /// </summary>
 public static class SceneBench
 {
@@ -29,8 +29,8 @@ public static class SceneBench
         using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height });
         host.Open();
         SetTargetFPS(0);
-        Console.WriteLine($"scene bench {width}x{height}, shadows {world.Graphics.Settings.ShadowMapSize}, {rounds} rounds of {frames} frames each, {Headings.Length} headings");
-        Console.WriteLine("| scene | engine ms | bare ms | engine/bare | engine calls | engine triangles | bare calls | bare triangles |");
+        Console.WriteLine($"scene bench {width}x{height}, shadows {world.Graphics.Settings.ShadowMapSize}, {rounds * frames} frames each, {Headings.Length} headings of {FramesPerPose} frames in turn");
+        Console.WriteLine("| scene | engine ms | bare ms | engine/bare (median of neighbouring frames) | engine calls | engine triangles | bare calls | bare triangles |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
         {
@@ -42,26 +42,30 @@ public static class SceneBench
             var (pos0, rot0) = (t.Position, t.Rotation);
             var poses = Headings.Select(h => (pos0, Quaternion.CreateFromAxisAngle(Vector3.UnitY, h * MathF.PI / 180f) * rot0)).ToList();
             using var bare = new BareScene(world.Graphics, cam, poses);
-            var bareRounds = new List<double>(); var engineRounds = new List<double>();
+            for (int i = 0; i < 10; i++) { bare.Frame(i); EngineFrame(host, t, poses, i); }
+            // Frame by frame in turn: other work on the machine swings the frame time by a factor of
+            // two within seconds, so only neighbouring frames compare fairly.
+            var bareMs = new List<double>(); var engineMs = new List<double>(); var ratios = new List<double>();
             var calls = new List<int>(); var tris = new List<int>();
-            for (int r = 0; r < rounds && !WindowShouldClose(); r++)
+            int total = frames * rounds;
+            for (int i = 0; i < total && !WindowShouldClose(); i++)
             {
-                for (int i = 0; i < 10; i++) bare.Frame(i);
-                bareRounds.Add(Time(frames, i => bare.Frame(i / FramesPerPose)));
-                for (int i = 0; i < 10; i++) EngineFrame(host, t, poses, i);
-                calls.Clear(); tris.Clear();
-                engineRounds.Add(Time(frames, i =>
-                {
-                    EngineFrame(host, t, poses, i / FramesPerPose);
-                    calls.Add(world.Graphics.Stats.DrawCalls); tris.Add(world.Graphics.Stats.Triangles);
-                }));
+                int pose = i / FramesPerPose;
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Frame(pose);
+                long t1 = Stopwatch.GetTimestamp();
+                EngineFrame(host, t, poses, pose);
+                long t2 = Stopwatch.GetTimestamp();
+                double b = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, e = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                bareMs.Add(b); engineMs.Add(e); ratios.Add(e / b);
+                calls.Add(world.Graphics.Stats.DrawCalls); tris.Add(world.Graphics.Stats.Triangles);
             }
             // Bare calls and triangles over the same path.
             int bc = 0, bt = 0;
             for (int k = 0; k < bare.PoseCount; k++) { bare.Frame(k); bc += bare.DrawCalls; bt += bare.Triangles; }
-            double e = Median(engineRounds), b = Median(bareRounds);
-            Console.WriteLine($"| {scene} | {e:0.0} | {b:0.0} | {e / b:0.00} | {Median(calls)} | {Median(tris)} | {bc / bare.PoseCount} | {bt / bare.PoseCount} |");
-            Console.Error.WriteLine($"  {scene} rounds (bare/engine ms): {string.Join("  ", bareRounds.Zip(engineRounds, (x, y) => $"{x:0.0}/{y:0.0}"))}");
+            double em = Median(engineMs), bm = Median(bareMs);
+            Console.WriteLine($"| {scene} | {em:0.0} | {bm:0.0} | {Median(ratios):0.00} | {Median(calls)} | {Median(tris)} | {bc / bare.PoseCount} | {bt / bare.PoseCount} |");
+            Console.Error.WriteLine($"  {scene}: engine ms p10/p50/p90 {Pct(engineMs, 0.1):0.0}/{em:0.0}/{Pct(engineMs, 0.9):0.0}, bare {Pct(bareMs, 0.1):0.0}/{bm:0.0}/{Pct(bareMs, 0.9):0.0}, ratio of medians {em / bm:0.00}");
             t.SetPositionAndRotation(pos0, rot0);
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
@@ -78,10 +82,5 @@ public static class SceneBench
     static double Median(List<double> v) { v = [.. v.Order()]; return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2; }
     static int Median(List<int> v) { v = [.. v.Order()]; return v.Count == 0 ? 0 : v[v.Count / 2]; }
 
-    static double Time(int frames, Action<int> frame)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame(i);
-        return sw.Elapsed.TotalMilliseconds / frames;
-    }
+    static double Pct(List<double> v, double q) { var o = v.Order().ToList(); return o.Count == 0 ? 0 : o[(int)Math.Min(o.Count - 1, q * o.Count)]; }
 }

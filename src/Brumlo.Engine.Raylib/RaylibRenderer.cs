@@ -190,7 +190,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 var p = Use(ref current, true, shadows, isUnlit);
                 Surface(p, it.Material);
                 p.SetReceive(receive);
-                p.SetLook(R.Color.White, white);
+                // One texture for the group: it is part of the materials' batch identity.
+                p.SetLook(R.Color.White, it.Material.MainTexture is { } tex ? Gpu.Sampled(tex, out _) : white);
                 DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), p.Material, instances, count);
                 stats.DrawCalls++; stats.InstancedCalls++; stats.Instances += count; stats.Triangles += it.Mesh.TriangleCount * count;
                 i = j - 1;

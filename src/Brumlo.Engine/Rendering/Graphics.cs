@@ -14,7 +14,7 @@ public sealed class RenderSettings
     /// <summary>Half size of the box around the view that the sun's shadow map covers, world units.</summary>
     public float ShadowDistance = 12f;
     /// <summary>This many objects sharing a mesh and material are drawn in one instanced call.</summary>
-    public int InstancingThreshold = 8;
+    public int InstancingThreshold = 3;
     /// <summary>Objects larger than this (floors, walls) are drawn after the others, which hide most of them.</summary>
     public float LargeObjectSize = 8f;
     /// <summary>Frames per second at most; 0: no cap.</summary>
@@ -406,7 +406,7 @@ public sealed class Graphics
                 };
                 if (m.IsTransparent) { list.AddTransparent(item); continue; }
                 item.Order = isLarge ? 2 : 0;
-                if (!isLarge && mats.Length == 1 && m.Shader.IsBuiltIn && m.MainTexture == null)
+                if (!isLarge && mats.Length == 1 && m.Shader.IsBuiltIn)
                 {
                     item.Group = ((long)data.Id << 32) | (uint)m.BatchId;
                     groupCounts[item.Group] = groupCounts.GetValueOrDefault(item.Group) + 1;

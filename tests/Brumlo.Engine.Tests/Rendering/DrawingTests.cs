@@ -230,9 +230,15 @@ public class DrawingTests
         var m = new Material { Name = "debris" };
         for (int i = 0; i < 10; i++) f.Box("d" + i, new(i * 0.3f - 1.5f, 0, 6), m).Material!.Color = new Color(i / 10f, 0, 0);
         f.Box("lone", new(0, 1, 6), new Material { Name = "other", Glossiness = 0.9f });
+        // Textured furniture parts (chair legs of one wood) go together too; two copies are not worth it.
+        var wood = new Material { Name = "wood", MainTexture = new Texture2D(2, 2) };
+        for (int i = 0; i < 3; i++) f.Box("leg" + i, new(i * 0.5f, -1, 6), wood);
+        var pair = new Material { Name = "pair", Glossiness = 0.5f };
+        for (int i = 0; i < 2; i++) f.Box("pair" + i, new(i * 0.5f, 2, 6), pair);
         var recs = f.Draw();
-        Assert.Equal(10, recs.Count(r => r.Instanced));
-        Assert.False(recs.Single(r => r.Object == "lone").Instanced);
+        Assert.Equal(13, recs.Count(r => r.Instanced));
+        Assert.All(recs.Where(r => r.Object.StartsWith("leg")), r => Assert.True(r.Instanced));
+        Assert.All(recs.Where(r => r.Object is "lone" or "pair0" or "pair1"), r => Assert.False(r.Instanced));
     }
 
     [Fact]
