@@ -10,6 +10,10 @@ namespace Brumlo.Game;
 /// </summary>
 public class enemyRunba : Wanderer
 {
+    // Waits are immutable: one of each, not one per frame of the animation.
+    static readonly WaitForSeconds waitShort = new(0.05f);
+    static readonly WaitForSeconds waitLong = new(2f);
+    static readonly WaitForSeconds waitFrame30 = new(1f / 30f);
     /// <summary>Detection radius; 1.2 times it is the wake radius.</summary>
     public int enemyDis = 15;
     public float MaxTime = 2f;
@@ -132,11 +136,11 @@ public class enemyRunba : Wanderer
         gunAnimTime = Time.Now;
         t0 = gunAnimTime;
         SetGunZ(0.1f);
-        yield return new WaitForSeconds(0.05f);
-        while (Time.Now < t0 + 0.3f) { SetGunZ((Time.Now - (t0 + 0.05f)) * 0.4f); yield return new WaitForSeconds(1f / 30f); }
+        yield return waitShort;
+        while (Time.Now < t0 + 0.3f) { SetGunZ((Time.Now - (t0 + 0.05f)) * 0.4f); yield return waitFrame30; }
         SetGunZ(0.1f);
-        yield return new WaitForSeconds(2f);
-        while (Time.Now < t0 + 2.75f) { SetGunZ(0.1f - (Time.Now - (t0 + 2.25f)) * 0.2f); yield return new WaitForSeconds(1f / 30f); }
+        yield return waitLong;
+        while (Time.Now < t0 + 2.75f) { SetGunZ(0.1f - (Time.Now - (t0 + 2.25f)) * 0.2f); yield return waitFrame30; }
         if (gunObjTrans != null) gunObjTrans.LocalPosition = Vector3.Zero;
         yield return null;
     }

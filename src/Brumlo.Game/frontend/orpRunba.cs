@@ -11,6 +11,10 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class orpRunba : Behaviour
 {
+    // Waits are immutable: one of each, not one per frame of the animation.
+    static readonly WaitForSeconds waitShort = new(0.05f);
+    static readonly WaitForSeconds waitLong = new(2f);
+    static readonly WaitForSeconds waitFrame30 = new(1f / 30f);
     readonly List<Collider> near = new();
     public static readonly Vector3 StartSpot = new(-11f, 0f, -28.5f);
     public static readonly Vector3 DoorSpot = new(-9.604f, 0f, -28.11f);
@@ -245,19 +249,18 @@ public sealed class orpRunba : Behaviour
         if (gunObjTrans == null) yield break;
         gunAnimTime = Time.Now;
         SetGunZ(0.1f);
-        yield return new WaitForSeconds(0.05f);
-        const float frame = 1f / 30f;
+        yield return waitShort;
         while (Time.Now - gunAnimTime < 0.3f)
         {
             SetGunZ((Time.Now - gunAnimTime - 0.05f) * 0.4f);
-            yield return new WaitForSeconds(frame);
+            yield return waitFrame30;
         }
         SetGunZ(0.1f);
-        yield return new WaitForSeconds(2f);
+        yield return waitLong;
         while (Time.Now - gunAnimTime < 2.75f)
         {
             SetGunZ(0.1f - (Time.Now - gunAnimTime - 2.25f) * 0.2f);
-            yield return new WaitForSeconds(frame);
+            yield return waitFrame30;
         }
         SetGunZ(0f);
     }

@@ -11,6 +11,10 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class runba : Behaviour
 {
+    // Waits are immutable: one of each, not one per frame of the animation.
+    static readonly WaitForSeconds waitShort = new(0.05f);
+    static readonly WaitForSeconds waitLong = new(2f);
+    static readonly WaitForSeconds waitFrame30 = new(1f / 30f);
     readonly List<Collider> near = new();   // what the suction reaches, kept from frame to frame
     public Transform? trs;
     public bool fireFlag;
@@ -178,18 +182,18 @@ public sealed class runba : Behaviour
         gunAnimTime = Time.Now;
         float t() => Time.Now - gunAnimTime;
         setBarrel(0.1f);
-        yield return new WaitForSeconds(0.05f);
+        yield return waitShort;
         while (t() < 0.3f)
         {
             setBarrel((t() - 0.05f) * 0.4f);
-            yield return new WaitForSeconds(1f / 30f);
+            yield return waitFrame30;
         }
         setBarrel(0.1f);
-        yield return new WaitForSeconds(2f);
+        yield return waitLong;
         while (t() < 2.75f)
         {
             setBarrel(0.1f - (t() - 2.25f) * 0.2f);
-            yield return new WaitForSeconds(1f / 30f);
+            yield return waitFrame30;
         }
         if (gunObjTrans != null) gunObjTrans.LocalPosition = Vector3.Zero;
         yield return null;
