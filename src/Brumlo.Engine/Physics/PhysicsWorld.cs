@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
     readonly List<Collider> rebuild = new();
+    internal readonly List<HingeJoint> hinges = new();
     readonly List<(object target, Op op)> deferred = new();
     readonly ContactTracker contacts;
     readonly TriggerTracker triggers;
@@ -146,6 +147,7 @@ public sealed partial class PhysicsWorld
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         RunDeferred();
         PreStep(dt);
+        for (int i = 0; i < hinges.Count; i++) hinges[i].Sync(jw);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         jw.Step(dt, multiThreaded);

@@ -90,4 +90,31 @@ public class LockedHouseTests
         run.DriveTo(new Vector3(-5.0f, 0, 15.6f), 120, speed: 1.6f, stop: () => new playerDate().getKey(Stage, 3) == 1);
         Assert.Equal(1, new playerDate().getKey(Stage, 3));
     }
+
+    [Theory]
+    [InlineData("bedroomDoor", -2.9f)]
+    [InlineData("kitchenDoor", 2.9f)]
+    public void TheRoomDoorsSwingOnTheirHingesBothWaysWhenTheRobotDrivesThrough(string name, float x)
+    {
+        using var run = new StageRun("lockedHouse");
+        var door = run.Named(name);
+        var rb = door.GetComponent<Rigidbody>()!;
+        Assert.True(Vector3.Distance(new Vector3(0.05f, 1.2f, -0.55f), rb.CenterOfMass) < 1e-4f, $"balance point {rb.CenterOfMass}");
+        var hinge = door.Transform.Position;
+        run.Host.Seconds(1f);
+        Assert.True(MathX.Angle(Vector3.UnitX, MathF.Sign(x) * door.Transform.Forward) < 2f, "the door does not stand closed");
+
+        // Through into the back room, the door swinging away from the robot, and back out again.
+        run.Place(new Vector3(x, 0.005f, 7.4f), 0f);
+        Assert.True(run.DriveTo(new Vector3(x, 0, 10.6f), 300) && run.RobotAt.Z > 10.4f, $"the door held the robot back: {run.RobotAt}");
+        float opened = MathX.Angle(Vector3.UnitX, MathF.Sign(x) * door.Transform.Forward);
+        Assert.InRange(opened, 25f, 101f);
+        run.Host.Seconds(1f);
+        run.Place(new Vector3(x, 0.005f, 10.6f), 180f);
+        Assert.True(run.DriveTo(new Vector3(x, 0, 7.4f), 300) && run.RobotAt.Z < 7.6f, $"the door held the robot in: {run.RobotAt}");
+
+        // All the while the hinge line stayed in its jamb and the leaf upright.
+        Assert.True(Vector3.Distance(hinge, door.Transform.Position) < 0.01f, $"the hinge moved: {hinge} -> {door.Transform.Position}");
+        Assert.True(door.Transform.Up.Y > 0.999f, $"the door tipped: {door.Transform.Up}");
+    }
 }
