@@ -82,4 +82,69 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
             $"{newer} with the save done but not yet reported; the file always read back whole");
         Assert.True(saves > kills, "the writer hardly saved at all: the kills did not land in saves");
     }
+
+    [Fact]
+    public void A_set_aside_killed_at_any_moment_leaves_a_whole_save_and_the_bad_bytes()
+    {
+        var settings = BuildSettings.Current;
+        var good = saveStore.RecordJson(new PlayerProp { battleNum = 5, point = 40 });
+        // A good player record beside a stage record cut short: at the start the file is copied aside, then cleaned.
+        var text = saveStore.BuildStoreText([new(playerDate.playerKey, good), new("Stage", "{\"currentStage\":3,")]);
+        byte[] bad = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.ASCII.GetBytes(SaveCipher.Encipher(text, settings.SaveKey, settings.SaveIv)), (byte)'\n'];
+        var save = Path.Combine(folder, GamePaths.SaveFileName(settings));
+        int kills = Runs.Count(30, 100), untouched = 0, copiedOnly = 0, cleaned = 0;
+        var r = new Random(23);
+        // How long a writer takes to get through its start (the set-aside and the first save).
+        double startMs = 0, killMs = 0;
+        for (int k = 0; k < kills; k++)
+        {
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+            File.WriteAllBytes(save, bad);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Writer);
+            psi.ArgumentList.Add(folder);
+            using var p = new Process { StartInfo = psi };
+            var ready = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("start") == true) ready.Set(); };
+            var watch = Stopwatch.StartNew();
+            p.Start();
+            p.BeginOutputReadLine();
+            if (k == 0)
+            {
+                // The first run measures the start and is not killed before it.
+                Assert.True(ready.Wait(30_000), "the writer did not start");
+                startMs = watch.Elapsed.TotalMilliseconds;
+                killMs = startMs / 2;
+            }
+            else
+            {
+                // The kill time walks towards the moment of the set-aside: later after a kill before it, earlier after one past it.
+                var at = TimeSpan.FromMilliseconds(killMs * (0.9 + 0.2 * r.NextDouble()));
+                while (watch.Elapsed < at && !ready.IsSet) Thread.SpinWait(2_000);
+            }
+            p.Kill();
+            p.WaitForExit();
+
+            Assert.True(File.Exists(save), $"kill {k}: there is no save file");
+            var live = File.ReadAllBytes(save);
+            var kept = Directory.GetFiles(folder, "*.unreadable-*").Where(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bad)).ToList();
+            if (live.AsSpan().SequenceEqual(bad))
+            {
+                if (kept.Count == 0) untouched++; else copiedOnly++;
+                if (k > 0) killMs *= 1.15;
+                continue;
+            }
+            // Replaced: only after the bad bytes were kept whole, and the new file is a whole save with the good record.
+            Assert.True(kept.Count > 0, $"kill {k}: the file was replaced and the bad bytes are gone");
+            using var log = Brumlo.Engine.Log.Capture();
+            var store = new saveStore(folder, settings);
+            Assert.Empty(log.Errors);
+            // The writer raises the record after its start: the good one is there, as it was or raised.
+            Assert.True(store.getRecord(playerDate.playerKey, new PlayerProp()).battleNum >= 5, $"kill {k}: the good record is lost");
+            cleaned++;
+            if (k > 0) killMs *= 0.9;
+        }
+        output.WriteLine($"{kills} kills around a set-aside (start {startMs:0} ms): {untouched} before it, {copiedOnly} between the copy and the replace, {cleaned} after");
+        Assert.True(cleaned > 0 && untouched + copiedOnly > 0, "the kills did not land around the set-aside");
+    }
 }
