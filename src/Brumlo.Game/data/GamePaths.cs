@@ -23,11 +23,15 @@ public static class GamePaths
     /// <summary>A data folder was named (<c>--data-dir</c>, a test): then everything the game writes goes under it.</summary>
     public static bool DataFolderGiven { get; private set; }
 
-    /// <summary>Folder for throw-away files such as the share picture: "cache" in a named data folder, else the user's cache folder for the game.</summary>
+    /// <summary>
+    /// Folder for throw-away files such as the share picture: "cache" in a named data folder, else
+    /// the user's cache folder for the game. Setting null goes back to that.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string TemporaryCachePath
     {
         get => cache ?? (DataFolderGiven ? Path.Combine(PersistentDataPath, "cache") : defaultCache ??= DefaultFolder(CacheHome()));
-        set => cache = Path.GetFullPath(value);
+        set => cache = value == null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>Full path of the save file in the persistent data folder.</summary>

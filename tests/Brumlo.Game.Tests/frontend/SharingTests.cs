@@ -137,4 +137,19 @@ public sealed class SharingTests : IDisposable
         Assert.Contains("one\nhttps://brumlo.example/\n", texts);
         Assert.Contains("two\nhttps://brumlo.example/\n", texts);
     }
+
+    [Fact]
+    public void With_a_named_data_folder_the_share_picture_and_the_pictures_stay_in_it()
+    {
+        var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+            GamePaths.TemporaryCachePath = null;
+            Assert.Equal(Path.Combine(progress.Folder, "cache"), GamePaths.TemporaryCachePath);
+            Assert.StartsWith(progress.Folder + Path.DirectorySeparatorChar, Sharing.ImagePath);
+            Assert.StartsWith(progress.Folder + Path.DirectorySeparatorChar, Capture.PicturesFolder());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures); }
+    }
 }
