@@ -26,7 +26,8 @@ internal sealed unsafe class BareScene : IDisposable
         public float Near, Far;
         public bool Shadow;
         public ShadowBox Box;
-        public R.Color Clear;
+        public R.Color Clear, Top, Bottom;
+        public bool Gradient;
         public Vector3 ViewPos, Ambient, Ground, SunDir, SunColor;
         public Vector4 GroundShade;
         public readonly Vector4[] PointPos = new Vector4[LightSet.MaxPoint], PointColor = new Vector4[LightSet.MaxPoint];
@@ -88,7 +89,13 @@ internal sealed unsafe class BareScene : IDisposable
         p.Camera = new R.Camera3D { Position = M(t.Position), Target = M(t.Position + t.Forward), Up = M(t.Up), FovY = Math.Clamp(cam.FieldOfView, 0.01f, 179f), Projection = R.CameraProjection.Perspective };
         p.Near = cam.Near; p.Far = cam.Far;
         var c = cam.ClearColor;
-        p.Clear = new R.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
+        static R.Color Rl(Color x) => new((byte)Math.Clamp(x.R * 255, 0, 255), (byte)Math.Clamp(x.G * 255, 0, 255), (byte)Math.Clamp(x.B * 255, 0, 255), (byte)255);
+        p.Clear = Rl(c);
+        // The engine's sky: a gradient over the clear colour, part of the same picture.
+        float k = Math.Clamp(cam.BackgroundGradient, 0f, 1f);
+        p.Gradient = cam.Clear == CameraClear.Color && k > 0;
+        p.Top = Rl(new Color(c.R * (1 - k * 0.55f), c.G * (1 - k * 0.4f), c.B * (1 - k * 0.15f), 1));
+        p.Bottom = Rl(Color.Lerp(c, Color.White, k * 0.6f));
         var L = list.Lights;
         p.ViewPos = M(list.CameraPosition);
         p.Ambient = new(L.Ambient.R, L.Ambient.G, L.Ambient.B);
@@ -236,6 +243,7 @@ internal sealed unsafe class BareScene : IDisposable
 
         BeginDrawing();
         ClearBackground(p.Clear);
+        if (p.Gradient) { DrawRectangleGradientV(0, 0, GetRenderWidth(), GetRenderHeight(), p.Top, p.Bottom); R.Rlgl.DrawRenderBatchActive(); }
         R.Rlgl.SetClipPlanes(p.Near, p.Far);
         BeginMode3D(p.Camera);
         var (sh, mat) = Program(p.Points, p.Spots, p.Shadow);

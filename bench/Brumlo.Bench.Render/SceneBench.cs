@@ -46,7 +46,7 @@ public static class SceneBench
             // Frame by frame in turn: other work on the machine swings the frame time by a factor of
             // two within seconds, so only neighbouring frames compare fairly.
             var bareMs = new List<double>(); var engineMs = new List<double>(); var ratios = new List<double>();
-            var calls = new List<int>(); var tris = new List<int>();
+            var calls = new List<int>(); var tris = new List<int>(); var shadowTris = new List<int>();
             int total = frames * rounds;
             for (int i = 0; i < total && !WindowShouldClose(); i++)
             {
@@ -58,14 +58,14 @@ public static class SceneBench
                 long t2 = Stopwatch.GetTimestamp();
                 double b = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, e = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 bareMs.Add(b); engineMs.Add(e); ratios.Add(e / b);
-                calls.Add(world.Graphics.Stats.DrawCalls); tris.Add(world.Graphics.Stats.Triangles);
+                calls.Add(world.Graphics.Stats.DrawCalls); tris.Add(world.Graphics.Stats.Triangles); shadowTris.Add(world.Graphics.Stats.ShadowTriangles);
             }
             // Bare calls and triangles over the same path.
             int bc = 0, bt = 0;
             for (int k = 0; k < bare.PoseCount; k++) { bare.Frame(k); bc += bare.DrawCalls; bt += bare.Triangles; }
             double em = Median(engineMs), bm = Median(bareMs);
             Console.WriteLine($"| {scene} | {em:0.0} | {bm:0.0} | {Median(ratios):0.00} | {Median(calls)} | {Median(tris)} | {bc / bare.PoseCount} | {bt / bare.PoseCount} |");
-            Console.Error.WriteLine($"  {scene}: engine ms p10/p50/p90 {Pct(engineMs, 0.1):0.0}/{em:0.0}/{Pct(engineMs, 0.9):0.0}, bare {Pct(bareMs, 0.1):0.0}/{bm:0.0}/{Pct(bareMs, 0.9):0.0}, ratio of medians {em / bm:0.00}");
+            Console.Error.WriteLine($"  {scene}: engine ms p10/p50/p90 {Pct(engineMs, 0.1):0.0}/{em:0.0}/{Pct(engineMs, 0.9):0.0}, bare {Pct(bareMs, 0.1):0.0}/{bm:0.0}/{Pct(bareMs, 0.9):0.0}, ratio of medians {em / bm:0.00}; engine shadow triangles {Median(shadowTris)}");
             t.SetPositionAndRotation(pos0, rot0);
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }

@@ -510,11 +510,10 @@ public sealed class Graphics
         for (int i = 0; i < list.OpaqueCount; i++)
         {
             ref var it = ref list.Opaque[i];
-            if (!it.CastShadows || !box.Touches(it.Center, it.Radius)) continue;
+            if (!it.CastShadows || it.Batch != 0 || !box.Touches(it.Center, it.Radius)) continue;
             if (it.Renderer is { } r) { if (r.casterStamp == list.Stamp) continue; r.casterStamp = list.Stamp; }
             list.AddCaster(it);
         }
-        int inView = list.CasterCount;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             if (renderers[ri] is not MeshRenderer r || r.listStamp == list.Stamp || r.batchMember != null || !r.CastShadows || !r.IsActiveAndEnabled) continue;
@@ -527,17 +526,18 @@ public sealed class Graphics
             if (!box.Touches(b.Center, rad)) continue;
             list.AddCaster(new DrawItem { Renderer = r, Mesh = mesh.Data, Material = mat, World = world, Color = mat.Color, CastShadows = true, Center = b.Center, Radius = rad });
         }
-        var all = batches.All;
-        for (int bi = 0; bi < all.Count; bi++)
+        // Still casters come merged across materials, per floor patch.
+        var depth = batches.AllDepth;
+        for (int bi = 0; bi < depth.Count; bi++)
         {
-            var batch = all[bi];
-            if (!batch.Cast || (mask & (1 << batch.Layer)) == 0) continue;
+            var batch = depth[bi];
+            if ((mask & (1 << batch.Layer)) == 0) continue;
             for (int pi = 0; pi < batch.Parts.Count; pi++)
             {
                 var b = batch.PartBounds[pi];
                 float rad = b.Extents.Length();
-                if (!box.Touches(b.Center, rad) || InList(list, inView, batch.Parts[pi])) continue;
-                list.AddCaster(new DrawItem { Mesh = batch.Parts[pi], Material = batch.Material, World = Matrix4x4.Identity, Color = Color.White, CastShadows = true, Center = b.Center, Radius = rad, Batch = bi + 1 });
+                if (!box.Touches(b.Center, rad)) continue;
+                list.AddCaster(new DrawItem { Mesh = batch.Parts[pi], Material = DepthMaterial, World = Matrix4x4.Identity, Color = Color.White, CastShadows = true, Center = b.Center, Radius = rad, Batch = -1 });
             }
         }
         // Depth has no material and no order: copies of one mesh go in one instanced call.
@@ -554,13 +554,11 @@ public sealed class Graphics
         }
     }
 
+    /// <summary>Stands in for the material of merged shadow casters (the depth pass reads none).</summary>
+    static readonly Material DepthMaterial = new() { Name = "static casters" };
+
     static float Quantise(float half) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(half, 0.5f)) * 4f) / 4f);
 
-    static bool InList(RenderList list, int n, MeshData part)
-    {
-        for (int i = 0; i < n; i++) if (list.Casters[i].Batch != 0 && list.Casters[i].Mesh == part) return true;
-        return false;
-    }
 
     static void Grow(Span<float> min, Span<float> max, Vector3 p, Vector3 right, Vector3 up, Vector3 dir)
     {

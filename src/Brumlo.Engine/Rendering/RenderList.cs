@@ -24,7 +24,7 @@ public struct DrawItem
     /// <summary>World-space middle and radius of what is drawn (culling, shadow casting).</summary>
     public Vector3 Center;
     public float Radius;
-    /// <summary>1 + the index of the merged static batch drawn, or 0.</summary>
+    /// <summary>1 + the index of the merged static batch drawn, -1 for merged still shadow casters, or 0.</summary>
     public int Batch;
     internal int Order;
 }

@@ -29,7 +29,20 @@ internal sealed class StaticBatches(Graphics gfx)
         public Material[] Materials = null!;
         public int[] MaterialVersions = null!;
         public int Layer;
+        public bool Cast, Receive;
         public Batch[] Batches = null!;
+        public DepthBatch? Depth;
+    }
+
+    /// <summary>The shadow casters of one layer and floor patch, all materials together: depth needs no material.</summary>
+    internal sealed class DepthBatch
+    {
+        public (int layer, int cx, int cz) Key;
+        public readonly List<Member> Members = new();
+        public readonly List<MeshData> Parts = new();
+        public readonly List<Bounds> PartBounds = new();
+        public bool Dirty;
+        public int Layer => Key.layer;
     }
 
     internal sealed class Batch
@@ -48,10 +61,13 @@ internal sealed class StaticBatches(Graphics gfx)
 
     readonly Dictionary<(int, int, bool, bool, int, int), Batch> batches = new();
     readonly List<Batch> all = new();
+    readonly Dictionary<(int, int, int), DepthBatch> depthBatches = new();
+    readonly List<DepthBatch> allDepth = new();
     readonly List<Member> members = new();
     readonly List<MeshRenderer> joining = new();
 
     public IReadOnlyList<Batch> All => all;
+    public IReadOnlyList<DepthBatch> AllDepth => allDepth;
     public int MemberCount => members.Count;
 
     /// <summary>
@@ -93,6 +109,14 @@ internal sealed class StaticBatches(Graphics gfx)
             Build(b);
             if (b.Members.Count == 0) { all.RemoveAt(i); batches.Remove(b.Key); }
         }
+        for (int i = allDepth.Count - 1; i >= 0; i--)
+        {
+            var b = allDepth[i];
+            if (!b.Dirty) continue;
+            b.Dirty = false;
+            BuildDepth(b);
+            if (b.Members.Count == 0) { allDepth.RemoveAt(i); depthBatches.Remove(b.Key); }
+        }
     }
 
     /// <summary>Drops every batch (scene change); their renderers draw on their own again.</summary>
@@ -100,7 +124,8 @@ internal sealed class StaticBatches(Graphics gfx)
     {
         foreach (var m in members) { m.Renderer.batchMember = null; m.Renderer.stillFrames = 0; }
         foreach (var b in all) foreach (var p in b.Parts) gfx.Backend.Release(p);
-        members.Clear(); all.Clear(); batches.Clear(); joining.Clear();
+        foreach (var b in allDepth) foreach (var p in b.Parts) gfx.Backend.Release(p);
+        members.Clear(); all.Clear(); batches.Clear(); joining.Clear(); allDepth.Clear(); depthBatches.Clear();
     }
 
     /// <summary>Whether a renderer can join a batch now; sets <see cref="Renderer.neverBatch"/> when it never can.</summary>
@@ -129,6 +154,7 @@ internal sealed class StaticBatches(Graphics gfx)
     {
         var r = m.Renderer;
         if (r.Destroyed || !r.IsActiveAndEnabled || r.GameObject.Layer != m.Layer) return false;
+        if (r.CastShadows != m.Cast || r.ReceiveShadows != m.Receive) return false;
         if (r.SharedMaterials != m.MaterialArray || r.Mesh?.Data != m.Mesh) return false;
         for (int i = 0; i < m.Materials.Length; i++)
             if (m.MaterialArray[i] != m.Materials[i] || m.Materials[i].Version != m.MaterialVersions[i]) return false;
@@ -150,7 +176,7 @@ internal sealed class StaticBatches(Graphics gfx)
         {
             Renderer = r, Transform = t, TransformVersion = t.Version, World = t.LocalToWorld, Mesh = r.Mesh!.Data,
             MaterialArray = mats, Materials = (Material[])mats.Clone(), MaterialVersions = new int[mats.Length],
-            Layer = r.GameObject.Layer, Batches = new Batch[mats.Length],
+            Layer = r.GameObject.Layer, Cast = r.CastShadows, Receive = r.ReceiveShadows, Batches = new Batch[mats.Length],
         };
         var centre = m.Mesh.Bounds.Transformed(m.World).Center;
         int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
@@ -167,6 +193,14 @@ internal sealed class StaticBatches(Graphics gfx)
             b.Dirty = true;
             m.Batches[i] = b;
         }
+        if (r.CastShadows)
+        {
+            var key = (m.Layer, cx, cz);
+            if (!depthBatches.TryGetValue(key, out var db)) { db = new DepthBatch { Key = key }; depthBatches[key] = db; allDepth.Add(db); }
+            db.Members.Add(m);
+            db.Dirty = true;
+            m.Depth = db;
+        }
         r.batchMember = m;
         members.Add(m);
     }
@@ -178,6 +212,7 @@ internal sealed class StaticBatches(Graphics gfx)
             b.Members.RemoveAll(x => x.m == m);
             b.Dirty = true;
         }
+        if (m.Depth is { } db) { db.Members.Remove(m); db.Dirty = true; }
         m.Renderer.batchMember = null;
         members.Remove(m);
     }
@@ -227,6 +262,41 @@ internal sealed class StaticBatches(Graphics gfx)
             }
             var part = new MeshData(pos, nor, uv, ind) { Colors = col };
             b.Parts.Add(part); b.PartBounds.Add(part.Bounds); b.Triangles += part.TriangleCount;
+            start = end;
+        }
+    }
+
+    void BuildDepth(DepthBatch b)
+    {
+        foreach (var p in b.Parts) gfx.Backend.Release(p);
+        b.Parts.Clear(); b.PartBounds.Clear();
+        int start = 0;
+        while (start < b.Members.Count)
+        {
+            int verts = 0, idx = 0, end = start;
+            while (end < b.Members.Count && verts + b.Members[end].Mesh.VertexCount <= MaxVertices)
+            {
+                verts += b.Members[end].Mesh.VertexCount; idx += b.Members[end].Mesh.Indices.Length; end++;
+            }
+            var pos = new Vector3[verts]; var ind = new int[idx];
+            int v0 = 0, i0 = 0;
+            for (int k = start; k < end; k++)
+            {
+                var m = b.Members[k];
+                var d = m.Mesh;
+                for (int i = 0; i < d.VertexCount; i++) pos[v0 + i] = Vector3.Transform(d.Positions[i], m.World);
+                bool mirrored = m.World.GetDeterminant() < 0;
+                for (int i = 0; i < d.Indices.Length; i += 3)
+                {
+                    ind[i0 + i] = v0 + d.Indices[i];
+                    ind[i0 + i + 1] = v0 + d.Indices[mirrored ? i + 2 : i + 1];
+                    ind[i0 + i + 2] = v0 + d.Indices[mirrored ? i + 1 : i + 2];
+                }
+                v0 += d.VertexCount; i0 += d.Indices.Length;
+            }
+            // Depth reads positions only; the other streams are placeholders.
+            var part = new MeshData(pos, new Vector3[verts], new Vector2[verts], ind);
+            b.Parts.Add(part); b.PartBounds.Add(part.Bounds);
             start = end;
         }
     }

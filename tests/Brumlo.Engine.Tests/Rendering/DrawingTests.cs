@@ -103,6 +103,39 @@ public class DrawingTests
     }
 
     [Fact]
+    public void StillShadowCastersAreMergedAcrossMaterialsAndWhatMovesCastsOnItsOwn()
+    {
+        var f = new Fixture();
+        f.G.NullRenderer.MergesStatic = true;
+        f.Camera.Transform.LocalPosition = new(0, 2, 0);
+        var sunObject = new GameObject("sun");
+        sunObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        sunObject.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Soft });
+        f.Host.Add(sunObject);
+        var matte = new Material { Name = "matte" };
+        var shiny = new Material { Name = "shiny", Glossiness = 0.9f };
+        var boxes = new List<MeshRenderer>();
+        for (int i = 0; i < 4; i++) boxes.Add(f.Box("box" + i, new(0.5f + i * 1.5f, 0.5f, 6.5f), i % 2 == 0 ? matte : shiny));
+        var noShadow = f.Box("no shadow", new(1f, 2.5f, 6.5f), matte);
+        noShadow.CastShadows = false;
+        for (int i = 0; i < StaticBatches.SettleFrames + 1; i++) f.Draw();
+        var list = new RenderList();
+        f.G.BuildList(f.Camera, list);
+        int boxTriangles = boxes[0].Mesh!.Data.TriangleCount;
+        Assert.Equal(3, list.OpaqueItems.ToArray().Count(it => it.Batch > 0)); // per material and shadow flag
+        var caster = Assert.Single(list.CasterItems.ToArray());
+        Assert.Equal((-1, 4 * boxTriangles), (caster.Batch, caster.Mesh.TriangleCount));
+
+        boxes[1].Transform.LocalPosition += new Vector3(0, 0.2f, 0);
+        noShadow.CastShadows = true; // a changed flag leaves the batch too
+        f.Draw();
+        f.G.BuildList(f.Camera, list);
+        var casters = list.CasterItems.ToArray();
+        Assert.Equal(3 * boxTriangles, casters.Single(c => c.Batch == -1).Mesh.TriangleCount);
+        Assert.Equal(["box1", "no shadow"], casters.Where(c => c.Batch == 0).Select(c => c.Name).Order());
+    }
+
+    [Fact]
     public void OpaqueNearToFarThenTransparentFarToNear()
     {
         var f = new Fixture();
