@@ -37,8 +37,8 @@ public sealed class loading : Behaviour
         "Tips:Swipe while holding the button to change direction while taking action",
         "Tips:Taking the battery hidden on the stage increases HP limit",
         "Tips:Collect lots of trash, get coins and buy new weapons",
+        "Tips:Some keys you cannot reach yet can be taken with the right equipment",
         "Tips:Can go to the stage selection at any time from the menu button",
-        "Tips:",
     ];
 
     public static IReadOnlyList<string> Hints => hints;

@@ -137,6 +137,7 @@ public sealed class LoadingTests : IDisposable
         Assert.Contains(ctl.hintText!.Text, loading.Hints.Skip(first).Take(5));
         var seen = Enumerable.Range(0, 200).Select(_ => ctl.getHint()).ToHashSet();
         Assert.Equal(loading.Hints.Skip(first).Take(5).ToHashSet(), seen);
-        if (language == SystemLanguage.English) Assert.Contains("Tips:", seen);
+        // Every hint says something after its "ヒント:" or "Tips:", in both languages.
+        Assert.All(seen, h => Assert.True(h.Length - h.IndexOf(':') > 10, $"an empty hint: '{h}'"));
     }
 }
