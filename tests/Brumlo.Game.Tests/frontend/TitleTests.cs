@@ -117,4 +117,26 @@ public sealed class TitleTests : IDisposable
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "でんげんボタンをおしてスタート")]
+    [InlineData(SystemLanguage.English, "Press the power button to start")]
+    public void TheDarkTitleTellsThePlayerToPressThePowerButtonWithAPulseUntilThePowerIsOn(SystemLanguage lang, string text)
+    {
+        GameLanguage.Current = lang;
+        var host = new HeadlessHost(new FileSceneSource(), seed: 3);
+        host.Load(SceneNames.Title);
+        host.Step();
+        var hint = host.World.Objects.First(o => o.Name == "powerHint" && o.IsLive);
+        var label = hint.GetComponent<Label>()!;
+        Assert.Equal(text, label.Text);
+        var alphas = new List<float>();
+        for (int i = 0; i < 90; i++) { host.Step(); alphas.Add(label.Color.A); }
+        Assert.True(alphas.Max() - alphas.Min() > 0.5f, $"no pulse: {alphas.Min()}..{alphas.Max()}");
+        Assert.True(alphas.Min() > 0.15f, "the hint fades out of sight");
+
+        host.World.Find(Names.Camera)!.Send("pushButton");
+        host.Step(2);
+        Assert.False(hint.ActiveInHierarchy);
+    }
 }
