@@ -46,6 +46,29 @@ public class ScopeAndStationTests
     }
 
     [Fact]
+    public void The_scope_view_draws_none_of_the_robot_while_the_play_camera_draws_all_of_it()
+    {
+        using var s = new Sandbox();
+        var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
+        var parts = s.Robot.GameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
+        Assert.NotEmpty(parts);
+        s.World.Graphics.NullRenderer.Recording = true;
+        var records = s.World.Graphics.NullRenderer.Records;
+        records.Clear();
+        s.World.Graphics.RenderFrame();
+        var seen = records.Where(r => r.Camera == s.Cam.mainCamera).Select(r => r.Object).ToHashSet();
+        Assert.Superset(parts, seen);
+
+        s.Cam.target();
+        s.Step();
+        records.Clear();
+        s.World.Graphics.RenderFrame();
+        var scoped = records.Where(r => r.Camera == scope).Select(r => r.Object).ToList();
+        Assert.NotEmpty(scoped); // the room is drawn
+        Assert.DoesNotContain(scoped, parts.Contains);
+    }
+
+    [Fact]
     public void The_charging_station_holds_the_robot_for_two_seconds_gives_one_point_throws_it_up_and_goes()
     {
         using var s = new Sandbox();
