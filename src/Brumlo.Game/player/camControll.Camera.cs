@@ -3,7 +3,7 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game;
 
-// Camera follow and orbit, the stick and drag steering, the obstacle test and the play buttons.
+/// <summary>The play controller's camera: follow and orbit, the stick and drag steering, the obstacle test and the play buttons.</summary>
 public sealed partial class camControll
 {
     /// <summary>Layers the camera's obstacle rays ignore.</summary>

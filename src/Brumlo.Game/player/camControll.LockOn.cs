@@ -3,7 +3,7 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game;
 
-// Lock-on with the radar, and the target camera.
+/// <summary>The play controller's lock-on with the radar, and the target camera.</summary>
 public sealed partial class camControll
 {
     /// <summary>A tap: lock onto the enemy under it when it is in range and in sight.</summary>
