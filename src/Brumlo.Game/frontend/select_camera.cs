@@ -150,21 +150,8 @@ public sealed class select_camera : Behaviour
         else Log.Error("select_camera: no fade panel");
     }
 
-    IEnumerator lockStage()
-    {
-        if (lockImg == null) yield break;
-        var t = lockImg.Transform;
-        var home = t.Position;
-        float a = MathF.PI / 2f;
-        float end = Time.Now + 0.3f;
-        while (Time.Now < end)
-        {
-            a += 41.8879f;
-            t.Position += t.Right * 20f * MathF.Sin(a);
-            yield return null;
-        }
-        t.Position = home;
-    }
+    /// <summary>The lock shakes: the stage is not open.</summary>
+    IEnumerator lockStage() => RefusalShake.Run(lockImg?.Transform, Time);
 
     IEnumerator startStage(int stage)
     {

@@ -104,20 +104,7 @@ public sealed class descMenu : Behaviour
     }
 
     /// <summary>The panel shakes sideways for 0.3 s, then stands where it stood.</summary>
-    IEnumerator notBuy()
-    {
-        var t = Transform;
-        var home = t.Position;
-        float a = MathF.PI / 2f;
-        float end = Time.Now + 0.3f;
-        while (Time.Now < end)
-        {
-            a += 41.8879f;
-            t.Position += t.Right * 20f * MathF.Sin(a);
-            yield return null;
-        }
-        t.Position = home;
-    }
+    IEnumerator notBuy() => RefusalShake.Run(Transform, Time);
 
     public void setOptionEqipe()
     {
