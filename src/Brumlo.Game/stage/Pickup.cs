@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brumlo.Engine;
 
@@ -40,6 +41,30 @@ public abstract class Pickup : Behaviour
         if (go.Tag == Tags.Player) return go;
         var body = go.GetComponentInParent<Rigidbody>()?.GameObject;
         return body != null && body.Tag == Tags.Player && go.Name != Names.JumpCollider ? body : null;
+    }
+
+    /// <summary>
+    /// Read at start-up (fields may be set right after creation; the battle director does): a
+    /// pick-up already in the record is not recorded again and shows in <paramref name="dark"/>.
+    /// </summary>
+    protected void showOwned(bool owned, Color dark)
+    {
+        if (!owned) return;
+        isGet = true;
+        Darken(dark);
+    }
+
+    /// <summary>The end of the flight: straight into the robot, then the pick-up is gone.</summary>
+    protected IEnumerator flyHome(Transform p)
+    {
+        while (p.Alive())
+        {
+            Spin(1000f);
+            MoveToward(p.Position, 3f * Time.Delta);
+            if (Vector3.Distance(Transform.Position, p.Position) < 0.3f) break;
+            yield return null;
+        }
+        Destroy(GameObject);
     }
 
     /// <summary>Sets the colour of every material of the renderers under the pick-up.</summary>

@@ -7,15 +7,7 @@ namespace Brumlo.Game;
 /// <summary>A battery: recorded when the robot drives into it; raises the robot's full health for good.</summary>
 public class cell : Pickup
 {
-    // Fields may be set right after creation (the battle director does), so read the record at start-up.
-    protected override void Start()
-    {
-        if (player.getBattery(stage, num) == 1)
-        {
-            isGet = true;
-            Darken(new Color(0f, 0f, 0f, 1f));
-        }
-    }
+    protected override void Start() => showOwned(player.getBattery(stage, num) == 1, new Color(0f, 0f, 0f, 1f));
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -49,13 +41,6 @@ public class cell : Pickup
             MoveToward(target, 2f * Time.Delta);
             yield return null;
         }
-        while (p.Alive())
-        {
-            Spin(1000f);
-            MoveToward(p.Position, 3f * Time.Delta);
-            if (Vector3.Distance(Transform.Position, p.Position) < 0.3f) break;
-            yield return null;
-        }
-        Destroy(GameObject);
+        yield return flyHome(p);
     }
 }

@@ -10,15 +10,7 @@ public class key : Pickup
     /// <summary>The key description label (tag "keyText"); hidden until a pick-up.</summary>
     public Transform? keyLabelTrs;
 
-    // Fields may be set right after creation (the battle director does), so read the record at start-up.
-    protected override void Start()
-    {
-        if (player.getKey(stage, num) == 1)
-        {
-            isGet = true;
-            Darken(new Color(0f, 0f, 0f, 0.3f));
-        }
-    }
+    protected override void Start() => showOwned(player.getKey(stage, num) == 1, new Color(0f, 0f, 0f, 0.3f));
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -71,13 +63,6 @@ public class key : Pickup
             yield return null;
         }
         keyLabelTrs?.GameObject.SetActive(false);
-        while (p.Alive())
-        {
-            Spin(1000f);
-            MoveToward(p.Position, 3f * Time.Delta);
-            if (Vector3.Distance(Transform.Position, p.Position) < 0.3f) break;
-            yield return null;
-        }
-        Destroy(GameObject);
+        yield return flyHome(p);
     }
 }
