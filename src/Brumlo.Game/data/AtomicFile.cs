@@ -8,21 +8,14 @@ public static class AtomicFile
 {
     public static bool Write(string path, string text)
     {
-        var tmp = path + ".tmp";
+        // A name no other writer uses, a link at the name kept, the folder flushed after the swap.
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Encoding.UTF8.GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, Encoding.UTF8.GetBytes(text));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Error($"cannot write {path}: {e.Message}");
             return false;
         }

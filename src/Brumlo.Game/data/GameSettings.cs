@@ -85,11 +85,17 @@ public sealed class GameSettings
         {
             var f = typeof(GameSettings).GetField(p.Name);
             if (f == null || f.IsStatic || f.IsLiteral) { Log.Warn($"{fileName}: unknown setting \"{p.Name}\" left alone"); continue; }
-            object? v = f.FieldType == typeof(float) && p.Value.ValueKind == JsonValueKind.Number ? (float)p.Value.GetDouble()
-                : f.FieldType == typeof(int) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? i
-                : f.FieldType == typeof(bool) && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean()
-                : f.FieldType == typeof(string) && p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()
-                : null;
+            object? v;
+            // A text with a lone surrogate escape ("\ud800") is JSON but no text: the wrong kind too.
+            try
+            {
+                v = f.FieldType == typeof(float) && p.Value.ValueKind == JsonValueKind.Number ? (float)p.Value.GetDouble()
+                    : f.FieldType == typeof(int) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? i
+                    : f.FieldType == typeof(bool) && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean()
+                    : f.FieldType == typeof(string) && p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()
+                    : null;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException) { v = null; }
             if (v == null) { Log.Error($"{fileName}: \"{p.Name}\" has a value of the wrong kind ({p.Value.GetRawText()}); the default applies"); continue; }
             f.SetValue(s, v);
         }
@@ -136,37 +142,52 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Reads the file; a missing one gives the defaults, an unreadable one is kept aside (never overwritten) and the defaults apply.</summary>
+    /// <summary>Largest settings file read: it is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults. One that cannot be used (no permission,
+    /// a pipe or device, a folder, too big, not UTF-8, not JSON) is kept aside, never written
+    /// over, and the defaults apply, said in one error line.
+    /// </summary>
     public static GameSettings Load(string path)
     {
-        if (!File.Exists(path)) return new GameSettings();
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot read {path}: {e.Message}; default settings apply");
-            return new GameSettings();
-        }
+        SafeFile.RemoveStaleTemporaries(path);
+        string? text;
+        try { text = SafeFile.ReadText(path, MaxFileBytes); }
+        catch (UnreadableFileException e) { return Unreadable(path, e.Reason); }
+        if (text == null) return new GameSettings();
         try { return FromJson(text, Path.GetFileName(path)); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            var kept = KeepAside(path);
-            Log.Error($"settings file {path} cannot be read ({e.Message}); kept as {kept}, default settings apply");
-            return new GameSettings();
+            return Unreadable(path, e.Message);
         }
     }
 
+    static GameSettings Unreadable(string path, string why)
+    {
+        var kept = KeepAside(path);
+        Log.Error($"settings file {path} cannot be read ({why}); {(kept != null ? "kept as " + kept : "left as it is")}, default settings apply");
+        return new GameSettings();
+    }
+
+    // The file is the player's all the same: the name moves aside, whatever stands there.
     static string? KeepAside(string path)
     {
         var stem = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = stem;
-        for (int n = 2; File.Exists(target); n++) target = stem + "-" + n;
-        try { File.Move(path, target, overwrite: false); return target; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot keep {path} aside: {e.Message}"); return null; }
+        for (int n = 2; File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget != null; n++) target = stem + "-" + n;
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot keep {path} aside: {e.Message}"); return null; }
     }
 
     /// <summary>Writes the whole file beside the old one and swaps it in, so a crash never leaves half a file.</summary>
-    public void Save(string path) => AtomicFile.Write(path, ToJson());
+    public bool Save(string path) => AtomicFile.Write(path, ToJson());
 
     // ---- applying them -----------------------------------------------------------------------
 
