@@ -131,7 +131,10 @@ public sealed partial class PhysicsWorld
         s.AddComponent<SphereCollider>().IsTrigger = true; s.AddComponent<Rigidbody>();
         var floor = GameObject.Create("warm floor", new Vector3(0, -0.5f, 0));
         floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
-        w.Add(g); w.Add(s); w.Add(floor);
+        var hull = GameObject.Create("warm hull", new Vector3(-2f, 0.5f, 0));
+        hull.AddComponent<MeshCollider>().Vertices = [new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0, 0.5f, -0.5f), new(0, 0, 0.5f)];
+        hull.AddComponent<Rigidbody>();
+        w.Add(g); w.Add(s); w.Add(floor); w.Add(hull);
         for (int i = 0; i < 3; i++) w.Physics.Step(0.02f);
         w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
         w.Physics.OverlapSphere(Vector3.Zero, 1f);
@@ -635,17 +638,11 @@ public sealed partial class PhysicsWorld
         if (c is MeshCollider mc)
         {
             var verts = mc.Vertices!;
-            // a drawn mesh repeats each corner once per face; the hull's support test walks every point
-            var rot = d.Rotation;
-            var seen = new HashSet<Vector3>(verts.Length);
-            var list = new List<JVector>(verts.Length);
-            foreach (var v in verts) if (seen.Add(v)) list.Add(J.V(Vector3.Transform(v * dims, rot)));
-            var pts = list.ToArray();
+            var pts = HullPoints.Get(mc.Vertices!, dims, d.Rotation);
             try
             {
-                var use = pts.Length > 300 ? ShapeHelper.SampleHull(pts, 3).ToArray() : pts;
-                var hull = new OwnedHull(use, c);
-                if (translation != Vector3.Zero) { hull.Shift = J.V(translation); hull.UpdateShape(); }
+                var hull = new OwnedHull(pts, c);
+                if (translation != Vector3.Zero) hull.Shift = J.V(translation); // setting it updates the shape
                 return hull;
             }
             catch (Exception e)
@@ -706,11 +703,11 @@ public sealed partial class PhysicsWorld
                 var want = c.desc.Offset - com;
                 switch (c.shape)
                 {
+                    case OwnedHull h:
+                        if (!ShapeDesc.Near(J.V(h.Shift), want)) { h.Shift = J.V(want); shifted = true; }
+                        break;
                     case OwnedTransformed w:
                         if (!ShapeDesc.Near(J.V(w.Translation), want)) { w.Translation = J.V(want); shifted = true; }
-                        break;
-                    case OwnedHull h:
-                        if (!ShapeDesc.Near(J.V(h.Shift), want)) { h.Shift = J.V(want); h.UpdateShape(); shifted = true; }
                         break;
                     case null:
                         break;

@@ -16,12 +16,13 @@ internal sealed class OwnedBox(JVector size, Collider owner) : BoxShape(size), I
 internal sealed class OwnedSphere(float radius, Collider owner) : SphereShape(radius), IOwnedShape { public Collider Owner { get; } = owner; }
 internal sealed class OwnedCapsule(float radius, float length, Collider owner) : CapsuleShape(radius, length), IOwnedShape { public Collider Owner { get; } = owner; }
 internal sealed class OwnedCylinder(float height, float radius, Collider owner) : CylinderShape(height, radius), IOwnedShape { public Collider Owner { get; } = owner; }
-internal sealed class OwnedHull(ReadOnlySpan<JVector> points, Collider owner) : PointCloudShape(points), IOwnedShape { public Collider Owner { get; } = owner; }
 internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation, JMatrix linear, Collider owner)
     : TransformedShape(inner, translation, linear), IOwnedShape
 {
     public Collider Owner { get; } = owner;
 }
+
+internal sealed class OwnedHull(ReadOnlySpan<JVector> points, Collider owner) : PointCloudShape(points), IOwnedShape { public Collider Owner { get; } = owner; }
 
 /// <summary>Collects tree query candidates into a reusable list without allocating.</summary>
 internal struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
@@ -68,4 +69,39 @@ internal static class J
     };
 
     public const float MinDim = 1e-4f;
+}
+
+/// <summary>
+/// The points of mesh colliders' hulls, prepared once per vertex list, size and turn: a drawn
+/// mesh repeats each corner once per face and large ones are sampled down, and a broken barrel or
+/// turret prepares one hull per part, all from the same few meshes.
+/// </summary>
+internal static class HullPoints
+{
+    readonly record struct Key(int Hash, int Count, Vector3 Dims, Quaternion Rotation);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], Dictionary<Key, JVector[]>> built = new();
+
+    /// <summary>The points of the hull of the vertices scaled by dims and turned (shared: do not change them).</summary>
+    public static JVector[] Get(Vector3[] vertices, Vector3 dims, Quaternion rotation)
+    {
+        // the content is part of the key: a list changed in place and set again is prepared anew
+        var hash = new HashCode();
+        foreach (var v in vertices) hash.Add(v);
+        var key = new Key(hash.ToHashCode(), vertices.Length, dims, rotation);
+        lock (built)
+        {
+            var forList = built.GetOrCreateValue(vertices);
+            if (!forList.TryGetValue(key, out var pts)) forList[key] = pts = Build(vertices, dims, rotation);
+            return pts;
+        }
+    }
+
+    static JVector[] Build(Vector3[] vertices, Vector3 dims, Quaternion rotation)
+    {
+        var seen = new HashSet<Vector3>(vertices.Length);
+        var pts = new List<JVector>(vertices.Length);
+        foreach (var v in vertices) if (seen.Add(v)) pts.Add(J.V(Vector3.Transform(v * dims, rotation)));
+        return pts.Count > 300 ? ShapeHelper.SampleHull(pts, 3).ToArray() : pts.ToArray();
+    }
 }
