@@ -137,7 +137,10 @@ public sealed class InputBindings
     /// Reads bindings over the defaults. A bad line is reported with file and line and skipped,
     /// so the rest of the file and the defaults of that line still apply.
     /// </summary>
-    public static InputBindings Parse(string text, string fileName = "controls")
+    public static InputBindings Parse(string text, string fileName = "controls") => Parse(text, fileName, out _);
+
+    /// <summary>As <see cref="Parse(string, string)"/>, counting the bad lines; with <paramref name="report"/> false they are only counted.</summary>
+    public static InputBindings Parse(string text, string fileName, out int badLines, bool report = true)
     {
         var b = Defaults();
         var lines = text.Split('\n');
@@ -145,7 +148,7 @@ public sealed class InputBindings
         // A file of nothing but bad lines must not flood the log: the first few are named, the rest counted.
         void Error(string message)
         {
-            if (++bad <= MaxErrorLines) Log.Error(message);
+            if (++bad <= MaxErrorLines && report) Log.Error(message);
         }
         for (int n = 0; n < lines.Length; n++)
         {
@@ -182,7 +185,8 @@ public sealed class InputBindings
             else if (Array.IndexOf(Actions, name) >= 0) b.actions[name] = sources;
             else Error($"{Where()}: unknown binding '{Shorten(name)}' (actions: {string.Join(", ", Actions)}, move.pad, camera.pad, button NAME)");
         }
-        if (bad > MaxErrorLines) Log.Error($"{fileName}: {bad - MaxErrorLines} more bad lines not shown ({bad} in all)");
+        if (bad > MaxErrorLines && report) Log.Error($"{fileName}: {bad - MaxErrorLines} more bad lines not shown ({bad} in all)");
+        badLines = bad;
         return b;
     }
 

@@ -49,14 +49,31 @@ public sealed class GameSettings
 
     public static string DefaultPath => Path.Combine(GamePaths.PersistentDataPath, FileName);
 
-    public GameSettings Copy() => (GameSettings)MemberwiseClone();
+    public GameSettings Copy()
+    {
+        var c = (GameSettings)MemberwiseClone();
+        c.unknown = new(unknown);
+        return c;
+    }
 
     // ---- the file ----------------------------------------------------------------------------
+
+    /// <summary>Largest settings file read; a bigger one is no file a person wrote.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Members this version does not know, as they stood: written back, so a newer game's settings survive.</summary>
+    Dictionary<string, string> unknown = new();
+
+    /// <summary>Where the file that was loaded went aside (unreadable, or with values that were replaced); null when it was read as it is.</summary>
+    public string? KeptAs { get; private set; }
+
+    /// <summary>An unreadable file that could not be moved aside stays where it is: these settings are never saved over it.</summary>
+    public bool MustNotSave { get; private set; }
 
     public string ToJson()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             foreach (var f in typeof(GameSettings).GetFields())
@@ -70,13 +87,18 @@ public sealed class GameSettings
                     case string v: w.WriteString(f.Name, v); break;
                 }
             }
+            foreach (var (name, raw) in unknown)
+            {
+                w.WritePropertyName(name);
+                w.WriteRawValue(raw, skipInputValidation: true);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    /// <summary>Reads settings over the defaults; a field of the wrong kind or out of range is reported and keeps its default.</summary>
-    public static GameSettings FromJson(string json, string fileName = FileName)
+    /// <summary>Reads settings over the defaults; each field of the wrong kind or out of range is named in <paramref name="problems"/> and keeps its default.</summary>
+    public static GameSettings FromJson(string json, List<string> problems)
     {
         var s = new GameSettings();
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -84,33 +106,40 @@ public sealed class GameSettings
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             var f = typeof(GameSettings).GetField(p.Name);
-            if (f == null || f.IsStatic || f.IsLiteral) { Log.Warn($"{fileName}: unknown setting \"{p.Name}\" left alone"); continue; }
+            if (f == null || f.IsStatic || f.IsLiteral)
+            {
+                Log.Warn($"{FileName}: unknown setting \"{p.Name}\" kept as it is");
+                s.unknown[p.Name] = p.Value.GetRawText();
+                continue;
+            }
             object? v;
             // A text with a lone surrogate escape ("\ud800") is JSON but no text: the wrong kind too.
             try
             {
-                v = f.FieldType == typeof(float) && p.Value.ValueKind == JsonValueKind.Number ? (float)p.Value.GetDouble()
+                v = f.FieldType == typeof(float) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double d) ? (float)d
                     : f.FieldType == typeof(int) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) ? i
                     : f.FieldType == typeof(bool) && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean()
                     : f.FieldType == typeof(string) && p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()
                     : null;
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException) { v = null; }
-            if (v == null) { Log.Error($"{fileName}: \"{p.Name}\" has a value of the wrong kind ({p.Value.GetRawText()}); the default applies"); continue; }
+            if (v == null) { problems.Add($"\"{p.Name}\" has a value of the wrong kind ({Shorten(p.Value.GetRawText())})"); continue; }
             f.SetValue(s, v);
         }
-        s.Sanitize(fileName);
+        s.Sanitize(problems);
         return s;
     }
 
-    /// <summary>Values out of range are put back in range (or to their default) with a line in the log.</summary>
-    public void Sanitize(string fileName = FileName)
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    /// <summary>Values out of range are put back in range (or to their default), each named in <paramref name="problems"/>.</summary>
+    public void Sanitize(List<string> problems)
     {
         var d = new GameSettings();
         void Range(ref float v, float lo, float hi, string name)
         {
             if (float.IsFinite(v) && v >= lo && v <= hi) return;
-            Log.Error($"{fileName}: \"{name}\" {v.ToString(CultureInfo.InvariantCulture)} is outside {lo}…{hi}; kept within");
+            problems.Add($"\"{name}\" {v.ToString(CultureInfo.InvariantCulture)} is outside {lo.ToString(CultureInfo.InvariantCulture)}…{hi.ToString(CultureInfo.InvariantCulture)}, kept within");
             v = float.IsFinite(v) ? Math.Clamp(v, lo, hi) : hi;
         }
         Range(ref masterVolume, 0, 1, nameof(masterVolume));
@@ -123,7 +152,7 @@ public sealed class GameSettings
         string Pick(string v, string name, string fallback, params string[] allowed)
         {
             if (Array.IndexOf(allowed, v) >= 0) return v;
-            Log.Error($"{fileName}: \"{name}\" \"{v}\" is not one of {string.Join(", ", allowed)}; \"{fallback}\" applies");
+            problems.Add($"\"{name}\" \"{Shorten(v)}\" is not one of {string.Join(", ", allowed)}, \"{fallback}\" applies");
             return fallback;
         }
         display = Pick(display, nameof(display), d.display, "window", "borderless");
@@ -131,63 +160,95 @@ public sealed class GameSettings
         language = Pick(language, nameof(language), d.language, "auto", "en", "ja");
         if (Array.IndexOf(FrameCaps, frameCap) < 0 && (frameCap < 15 || frameCap > 500))
         {
-            Log.Error($"{fileName}: \"frameCap\" {frameCap} is not 0 (no cap) or 15…500; {d.frameCap} applies");
+            problems.Add($"\"frameCap\" {frameCap} is not 0 (no cap) or 15…500, {d.frameCap} applies");
             frameCap = d.frameCap;
         }
         if (windowWidth < 320 || windowHeight < 200 || windowWidth > 16384 || windowHeight > 16384)
         {
-            Log.Error($"{fileName}: window size {windowWidth}x{windowHeight} is not usable; {d.windowWidth}x{d.windowHeight} applies");
+            problems.Add($"window size {windowWidth}x{windowHeight} is not usable, {d.windowWidth}x{d.windowHeight} applies");
             windowWidth = d.windowWidth;
             windowHeight = d.windowHeight;
         }
     }
 
-    /// <summary>Largest settings file read: it is a few hundred bytes.</summary>
-    public const int MaxFileBytes = 64 * 1024;
-
     /// <summary>
-    /// Reads the file; a missing one gives the defaults. One that cannot be used (no permission,
-    /// a pipe or device, a folder, too big, not UTF-8, not JSON) is kept aside, never written
-    /// over, and the defaults apply, said in one error line.
+    /// Reads the file; a missing one gives the defaults. Whatever else is there, the game starts
+    /// with usable settings and one error line: a file that cannot be read at all (a folder, a
+    /// pipe, no permission, not text, not JSON) is moved aside, one with bad values is copied
+    /// aside before anything is written over it; when neither works it stays as it is and is
+    /// never saved over.
     /// </summary>
     public static GameSettings Load(string path)
     {
         SafeFile.RemoveStaleTemporaries(path);
         string? text;
         try { text = SafeFile.ReadText(path, MaxFileBytes); }
-        catch (UnreadableFileException e) { return Unreadable(path, e.Reason); }
+        catch (UnreadableFileException e) { return MoveAside(path, e.Reason); }
         if (text == null) return new GameSettings();
-        try { return FromJson(text, Path.GetFileName(path)); }
+        var problems = new List<string>();
+        GameSettings s;
+        try { s = FromJson(text, problems); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            return Unreadable(path, e.Message);
+            return MoveAside(path, $"it is not a JSON object of settings ({e.Message})");
         }
+        if (problems.Count == 0) return s;
+        var bytes = Encoding.UTF8.GetBytes(text);
+        try
+        {
+            var aside = AsideName(path);
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None)) fs.Write(bytes);
+            s.KeptAs = aside;
+            Log.Error($"settings file {path}: {string.Join("; ", problems)}; a copy is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s.MustNotSave = true;
+            Log.Error($"settings file {path}: {string.Join("; ", problems)}; no copy could be kept ({e.Message}), so the file stays as it is and is not saved over");
+        }
+        // The old bytes are safe: the corrected file replaces them, so the next start is quiet.
+        if (s.KeptAs != null) s.Save(path);
+        return s;
     }
 
-    static GameSettings Unreadable(string path, string why)
+    static GameSettings MoveAside(string path, string reason)
     {
-        var kept = KeepAside(path);
-        Log.Error($"settings file {path} cannot be read ({why}); {(kept != null ? "kept as " + kept : "left as it is")}, default settings apply");
-        return new GameSettings();
+        var s = new GameSettings();
+        try
+        {
+            var aside = AsideName(path);
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            s.KeptAs = aside;
+            Log.Error($"settings file {path} cannot be read: {reason}; kept as {aside}, default settings apply");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s.MustNotSave = true;
+            Log.Error($"settings file {path} cannot be read: {reason}; it could not be kept aside ({e.Message}), so default settings apply and are not saved over it");
+        }
+        return s;
     }
 
-    // The file is the player's all the same: the name moves aside, whatever stands there.
-    static string? KeepAside(string path)
+    /// <summary>A name beside the settings file that nothing else has.</summary>
+    static string AsideName(string path)
     {
         var stem = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = stem;
         for (int n = 2; File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget != null; n++) target = stem + "-" + n;
-        try
-        {
-            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, target);
-            else File.Move(path, target, overwrite: false);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot keep {path} aside: {e.Message}"); return null; }
+        return target;
     }
 
-    /// <summary>Writes the whole file beside the old one and swaps it in, so a crash never leaves half a file.</summary>
-    public bool Save(string path) => AtomicFile.Write(path, ToJson());
+    /// <summary>Writes the whole file beside the old one and swaps it in, so a crash never leaves half a file; false (and a log line) when it is not written.</summary>
+    public bool Save(string path)
+    {
+        if (MustNotSave)
+        {
+            Log.Warn($"settings not saved: {path} could not be kept aside and is left as it is");
+            return false;
+        }
+        return AtomicFile.Write(path, ToJson());
+    }
 
     // ---- applying them -----------------------------------------------------------------------
 

@@ -355,11 +355,45 @@ public sealed class settingsScreen : Behaviour
         showTab(tab);
     }
 
-    /// <summary>Writes the bindings to controls.txt (whole, then swapped in).</summary>
-    public static void saveBindings(World world)
+    /// <summary>
+    /// Writes the bindings to controls.txt (whole, then swapped in). A file there that could not
+    /// be read, or had lines the game skipped, is kept aside first: only what the player wrote
+    /// by hand is lost otherwise, and that is never written over.
+    /// </summary>
+    public static bool saveBindings(World world)
     {
         world.Ui.InvalidateControls();
-        AtomicFile.Write(ControlsPath, world.Input.Bindings.ToText());
+        var path = ControlsPath;
+        if (!KeepControlsAside(path)) return false;
+        return AtomicFile.Write(path, world.Input.Bindings.ToText());
+    }
+
+    static bool KeepControlsAside(string path)
+    {
+        string? reason;
+        try
+        {
+            var text = SafeFile.ReadText(path, InputBindings.MaxFileBytes);
+            if (text == null) return true;
+            InputBindings.Parse(text, ControlsFileName, out int bad, report: false);
+            if (bad == 0) return true;
+            reason = $"{bad} of its lines were skipped";
+        }
+        catch (UnreadableFileException e) { reason = e.Reason; }
+        var aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            Log.Error($"controls file {path}: {reason}; kept as {aside} before the new bindings are written");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"controls file {path}: {reason}; it could not be kept aside ({e.Message}), so the new bindings hold for this run only");
+            return false;
+        }
     }
 
     public void close()

@@ -1,4 +1,6 @@
+using System.Text;
 using Brumlo.Engine;
+using Brumlo.Tests.Shared;
 
 namespace Brumlo.Game.Tests;
 
@@ -8,8 +10,12 @@ public sealed class SettingsTests : IDisposable
 {
     readonly FreshProgress progress = new();
 
+    // The hazards are met as an ordinary user, who may write in the data folder.
+    public SettingsTests() => OrdinaryUser.SetMode(progress.Folder, (UnixFileMode)0x1ff);
+
     public void Dispose()
     {
+        OrdinaryUser.SetMode(progress.Folder, (UnixFileMode)0x1ff);
         GameSettings.Current = new GameSettings();
         progress.Dispose();
     }
@@ -48,6 +54,94 @@ public sealed class SettingsTests : IDisposable
         // The next save writes a fresh file and leaves the kept one alone.
         s.Save(SettingsFile);
         Assert.Equal(content, File.ReadAllText(kept[0]));
+    }
+
+    /// <summary>Puts a hazard at the settings file's name; returns the bytes that must survive, if any.</summary>
+    byte[]? MakeHazard(string hazard)
+    {
+        byte[] Put(byte[] b) { File.WriteAllBytes(SettingsFile, b); return b; }
+        switch (hazard)
+        {
+            case "invalid UTF-8": return Put([(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+            case "huge": { var b = new byte[GameSettings.MaxFileBytes + 1]; Array.Fill(b, (byte)' '); return Put(b); }
+            case "folder": Directory.CreateDirectory(Path.Combine(SettingsFile, "inside")); return null;
+            case "fifo": OrdinaryUser.MakeFifo(SettingsFile); return null;
+            case "no permission":
+                Put(Encoding.UTF8.GetBytes("""{"musicVolume": 0.2}"""));
+                OrdinaryUser.SetMode(SettingsFile, UnixFileMode.None);
+                return null;
+            case "read-only folder, not JSON":
+                { var b = Put(Encoding.UTF8.GetBytes("{ not json")); OrdinaryUser.SetMode(progress.Folder, (UnixFileMode)0x16d); return b; }
+            case "read-only folder, a bad value":
+                { var b = Put(Encoding.UTF8.GetBytes("""{"musicVolume": "loud"}""")); OrdinaryUser.SetMode(progress.Folder, (UnixFileMode)0x16d); return b; }
+            default: return Put(Encoding.UTF8.GetBytes("""{"musicVolume": 0.5, "vsync": false,}{"""));
+        }
+    }
+
+    [Theory]
+    [InlineData("invalid UTF-8")]
+    [InlineData("huge")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("no permission")]
+    [InlineData("two objects")]
+    [InlineData("read-only folder, not JSON")]
+    [InlineData("read-only folder, a bad value")]
+    public void Whatever_stands_at_the_settings_name_the_game_starts_with_one_error_and_never_writes_over_it(string hazard)
+    {
+        var bad = MakeHazard(hazard);
+        using var log = Log.Capture();
+        var (s, saved) = OrdinaryUser.Run(() =>
+        {
+            var loaded = GameSettings.Load(SettingsFile);
+            loaded.effectsVolume = 0.25f; // the player changes something; closing the settings saves
+            return (loaded, loaded.Save(SettingsFile));
+        });
+        Assert.True(log.ErrorCount == 1, $"{hazard}: {string.Join(" | ", log.Errors)}");
+        Assert.Equal(new GameSettings().musicVolume, s.musicVolume);
+        var holders = Directory.GetFiles(progress.Folder, GameSettings.FileName + ".unreadable-*")
+            .Concat(Directory.GetDirectories(progress.Folder, GameSettings.FileName + ".unreadable-*")).ToList();
+        if (hazard.StartsWith("read-only folder"))
+        {
+            // Nothing can be kept aside: the file stays as it was and nothing is saved over it.
+            Assert.False(saved);
+            Assert.Empty(holders);
+            Assert.Equal(bad, File.ReadAllBytes(SettingsFile));
+            return;
+        }
+        Assert.True(saved, hazard);
+        Assert.Equal(s.KeptAs, Assert.Single(holders));
+        Assert.Contains(s.KeptAs!, log.Errors.Single());
+        if (bad != null) Assert.Equal(bad, File.ReadAllBytes(s.KeptAs!));
+        Assert.Equal(0.25f, GameSettings.Load(SettingsFile).effectsVolume, 3);
+    }
+
+    [Fact]
+    public void A_file_with_bad_values_is_copied_aside_once_corrected_in_place_and_its_unknown_members_kept()
+    {
+        const string text = """{"musicVolume": "loud", "masterVolume": 1e400, "display": "tv", "frameCap": 3, "vsync": false, "future": {"hdr": [1, 2]}}""";
+        File.WriteAllText(SettingsFile, text);
+        using (var log = Log.Capture())
+        {
+            var s = GameSettings.Load(SettingsFile);
+            Assert.False(s.vsync); // the good value stays
+            Assert.Equal(1f, s.masterVolume);
+            var error = Assert.Single(log.Errors);
+            foreach (var name in new[] { "musicVolume", "masterVolume", "display", "frameCap" }) Assert.Contains(name, error);
+            Assert.Equal(text, File.ReadAllText(s.KeptAs!));
+        }
+        using (var log = Log.Capture())
+        {
+            // The corrected file is what the next start reads: no new error, no new copy.
+            var again = GameSettings.Load(SettingsFile);
+            Assert.Equal(0, log.ErrorCount);
+            Assert.Null(again.KeptAs);
+            Assert.False(again.vsync);
+            again.Copy().Save(SettingsFile);
+        }
+        Assert.Single(Directory.GetFiles(progress.Folder, GameSettings.FileName + ".unreadable-*"));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal(2, doc.RootElement.GetProperty("future").GetProperty("hdr")[1].GetInt32());
     }
 
     [Fact]
@@ -227,5 +321,23 @@ public sealed class SettingsTests : IDisposable
 
         w.Ui.FindObject("reset")!.GetComponent<Button>()!.Click();
         Assert.Equal(InputBindings.Defaults().ToText(), File.ReadAllText(settingsScreen.ControlsPath));
+    }
+
+    [Fact]
+    public void Rebinding_over_a_controls_file_with_bad_lines_keeps_that_file_aside_first()
+    {
+        const string handWritten = "jump = Space\nfire = NoSuchKey\n";
+        File.WriteAllText(settingsScreen.ControlsPath, handWritten);
+        var b = new Battle();
+        using var log = Log.Capture();
+        settingsScreen.Rebind(b.W.Input.Bindings, "btnFire", InputSource.Of(Key.G));
+        Assert.True(settingsScreen.saveBindings(b.W));
+        var kept = Assert.Single(Directory.GetFiles(progress.Folder, settingsScreen.ControlsFileName + ".unreadable-*"));
+        Assert.Equal(handWritten, File.ReadAllText(kept));
+        Assert.Contains(kept, Assert.Single(log.Errors));
+        Assert.Equal(b.W.Input.Bindings.ToText(), File.ReadAllText(settingsScreen.ControlsPath));
+        // A clean file is simply replaced.
+        Assert.True(settingsScreen.saveBindings(b.W));
+        Assert.Single(Directory.GetFiles(progress.Folder, settingsScreen.ControlsFileName + ".unreadable-*"));
     }
 }
