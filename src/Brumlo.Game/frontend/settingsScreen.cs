@@ -61,9 +61,9 @@ public sealed class settingsScreen : Behaviour
             int page = i;
             tabs.Add(MenuKit.Button(w, panel, "tab" + i, "", new(0.5f, 1f), new(-450 + i * 180, -104), new(170, 52), () => showTab(page), 24));
         }
-        note = MenuKit.Text(w, panel, "note", "", new(0.5f, 0f), new(-150, 48), new(760, 56), 21);
+        note = MenuKit.Text(w, panel, "note", "", new(0.5f, 0f), new(-170, 48), new(720, 56), 21);
         note.Color = MenuKit.DimText;
-        resetButton = MenuKit.Button(w, panel, "reset", "", new(0.5f, 0f), new(300, 48), new(200, 60), resetBindings, 24);
+        resetButton = MenuKit.Button(w, panel, "reset", "", new(0.5f, 0f), new(270, 48), new(200, 60), resetBindings, 24);
         closeButton = MenuKit.Button(w, panel, "close", "", new(0.5f, 0f), new(470, 48), new(160, 60), close, 26);
         shownAt = Time.RealNow;
         showTab(tab);
@@ -89,6 +89,7 @@ public sealed class settingsScreen : Behaviour
         resetButton!.GameObject.SetActive(tab >= 4);
         note!.Text = "";
         row = 0;
+        rowStep = RowStepMost;
         switch (tab)
         {
             case 0:
@@ -145,9 +146,11 @@ public sealed class settingsScreen : Behaviour
     // ---- rows --------------------------------------------------------------------------------
 
     int row;
-    const float RowStep = 46f, RowTop = 205f;
+    // The first row sits under the page buttons; the rows of a page end above the close button.
+    const float RowTop = 160f, RowSpan = 352f, RowStepMost = 44f;
+    float rowStep = RowStepMost;
 
-    Vector2 rowAt(float x) => new(x, RowTop - row * RowStep);
+    Vector2 rowAt(float x) => new(x, RowTop - row * rowStep);
 
     Label rowLabel(string name, string text, float x = -540, float width = 560)
     {
@@ -161,8 +164,8 @@ public sealed class settingsScreen : Behaviour
     void slider(string name, string text, float min, float max, float value, Action<float> set, Func<float, string> show)
     {
         rowLabel(name, text);
-        var valueText = MenuKit.Text(World!, content!, name + ".value", show(value), new(0.5f, 0.5f), rowAt(470), new(140, 40), 23);
-        MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(200), new(360, 36), min, max, value, v =>
+        var valueText = MenuKit.Text(World!, content!, name + ".value", show(value), new(0.5f, 0.5f), rowAt(455), new(190, 40), 23);
+        MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, 36), min, max, value, v =>
         {
             set(v);
             valueText.Text = show(v);
@@ -175,7 +178,7 @@ public sealed class settingsScreen : Behaviour
     {
         rowLabel(name, text);
         Button? b = null;
-        b = MenuKit.Button(World!, content!, name, onOff(get()), new(0.5f, 0.5f), rowAt(200), new(360, 40), () =>
+        b = MenuKit.Button(World!, content!, name, onOff(get()), new(0.5f, 0.5f), rowAt(170), new(300, 40), () =>
         {
             set(!get());
             MenuKit.SetCaption(b!, onOff(get()));
@@ -190,8 +193,8 @@ public sealed class settingsScreen : Behaviour
     void choice(string name, string text, string[] options, int at, Action<int> set)
     {
         rowLabel(name, text);
-        var valueText = MenuKit.Text(World!, content!, name + ".value", options[at], new(0.5f, 0.5f), rowAt(470), new(200, 40), 21);
-        var sl = MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(200), new(360, 36), 0, options.Length - 1, at, v =>
+        var valueText = MenuKit.Text(World!, content!, name + ".value", options[at], new(0.5f, 0.5f), rowAt(455), new(190, 40), 20);
+        var sl = MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, 36), 0, options.Length - 1, at, v =>
         {
             int i = (int)MathF.Round(v);
             valueText.Text = options[i];
@@ -274,18 +277,19 @@ public sealed class settingsScreen : Behaviour
         var names = BindingNames(b);
         var conflicts = Conflicts(b);
         int perColumn = (names.Count + 1) / 2;
+        rowStep = Math.Min(RowStepMost, RowSpan / Math.Max(1, perColumn - 1));
         for (int i = 0; i < names.Count; i++)
         {
             string name = names[i];
             row = i % perColumn;
             float x = i < perColumn ? -540 : 10;
-            var label = MenuKit.Text(w, content!, name + ".label", Prompts.Label(name), new(0.5f, 0.5f), rowAt(x + 150), new(300, 38), 20);
+            var label = MenuKit.Text(w, content!, name + ".label", Prompts.Label(name), new(0.5f, 0.5f), rowAt(x + 150), new(300, 32), 20);
             label.Wrap = false;
             bool clash = false;
             foreach (var c in conflicts)
                 if ((c.A == name || c.B == name) && (c.Source.PadButton != null) == pad) clash = true;
             Button? button = null;
-            button = MenuKit.Button(w, content!, "bind." + name, Prompts.Of(sourcesOf(b, name), pad), new(0.5f, 0.5f), rowAt(x + 400), new(210, 38),
+            button = MenuKit.Button(w, content!, "bind." + name, Prompts.Of(sourcesOf(b, name), pad), new(0.5f, 0.5f), rowAt(x + 400), new(210, 32),
                 () => startCapture(name, pad, button!), 20);
             if (clash) MenuKit.SetCaption(button, MenuKit.Caption(button), MenuKit.WarnColor);
         }

@@ -251,6 +251,40 @@ public sealed class SettingsTests : IDisposable
         Assert.False(b.Pause.isPaused);
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Japanese)]
+    public void No_control_or_value_of_a_settings_page_overlaps_another_and_all_stay_on_the_panel(SystemLanguage language)
+    {
+        var b = new Battle();
+        var w = b.W;
+        GameLanguage.Current = language;
+        var screen = settingsScreen.Open(w);
+        b.Host.Step();
+        var panel = screen.Transform.Find("panel")!.GameObject.GetComponent<RectTransform>()!.ScreenRect();
+        for (int page = 0; page < 6; page++)
+        {
+            screen.showTab(page);
+            b.Host.Step(2);
+            // The controls and the texts that show a value: what a player reads and presses.
+            var parts = screen.GameObject.GetComponentsInChildren<Selectable>().Select(x => (x.GameObject.Name, Rect: x.GameObject.GetComponent<RectTransform>()!.ScreenRect()))
+                .Concat(screen.GameObject.GetComponentsInChildren<Label>().Where(l => l.GameObject.Name.EndsWith(".value")).Select(l => (l.GameObject.Name, Rect: l.GameObject.GetComponent<RectTransform>()!.ScreenRect())))
+                .ToList();
+            Assert.True(parts.Count > 6, $"page {page}");
+            foreach (var (name, r) in parts)
+                Assert.True(r.X >= panel.X && r.Y >= panel.Y && r.Max.X <= panel.Max.X && r.Max.Y <= panel.Max.Y, $"page {page}: {name} {r} leaves the panel {panel}");
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                {
+                    var (a, ra) = parts[i];
+                    var (c, rc) = parts[j];
+                    // A slider's knob reaches a little past its bar: a few pixels of slack.
+                    bool overlap = ra.X + 4 < rc.Max.X && rc.X + 4 < ra.Max.X && ra.Y + 2 < rc.Max.Y && rc.Y + 2 < ra.Max.Y;
+                    Assert.False(overlap, $"page {page} ({language}): {a} {ra} overlaps {c} {rc}");
+                }
+        }
+    }
+
     [Fact]
     public void Switching_the_language_rereads_every_visible_text_at_once()
     {
