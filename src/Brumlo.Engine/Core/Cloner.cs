@@ -38,6 +38,7 @@ internal static class Cloner
     static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
     {
         var g = new GameObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
+        g.Reserve(src.components.Count, src.Transform.Children.Count);
         if (!src.ActiveSelf) g.SetActive(false);
         g.Transform.CopyLocalFrom(src.Transform);
         map[src] = g;

@@ -23,6 +23,13 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
+    /// <summary>Room for this many components and children, so a copy's lists are made at their size once.</summary>
+    internal void Reserve(int componentCount, int childCount)
+    {
+        if (componentCount > components.Capacity) components.Capacity = componentCount;
+        Transform.ReserveChildren(childCount);
+    }
+
     string? cloneOf, cloneName;
     /// <summary>"Name(Clone)", made once per name: templates are copied many times a second.</summary>
     internal string CloneName

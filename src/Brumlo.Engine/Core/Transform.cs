@@ -226,6 +226,7 @@ public sealed class Transform
         localPosition = o.localPosition; localRotation = o.localRotation; localScale = o.localScale; Invalidate();
     }
 
+    internal void ReserveChildren(int n) { if (n > children.Capacity) children.Capacity = n; }
     internal void AddChildRaw(Transform c) { children.Add(c); c.parent = this; c.Invalidate(); }
     internal void DetachRaw() { parent?.children.Remove(this); parent = null; Invalidate(); }
 }

@@ -34,6 +34,7 @@ internal sealed class ContactTracker
     readonly List<ContactPair> noticedBegin = new(), noticedEnd = new();
     static readonly Comparison<ContactPair> byIds = static (x, y) => x.Key.CompareTo(y.Key);
     readonly Stack<ContactPair> pool = new();
+    readonly Stack<List<ContactPair>> spareLists = new();   // pair lists of colliders that left
     readonly Action<Arbiter> onBegin, onEnd;
     readonly Contact contact = new();
     readonly ContactPoint[] scratch = new ContactPoint[4];
@@ -103,14 +104,16 @@ internal sealed class ContactTracker
             p.Index = live.Count;
             live.Add(p);
             begun.Add(p);
-            (p.A.pairs ??= new List<ContactPair>(4)).Add(p);
-            (p.B.pairs ??= new List<ContactPair>(4)).Add(p);
+            (p.A.pairs ??= PairList()).Add(p);
+            (p.B.pairs ??= PairList()).Add(p);
         }
         noticedBegin.Clear();
         if (noticedEnd.Count > 1) noticedEnd.Sort(byIds);
         foreach (var p in noticedEnd) End(p);
         noticedEnd.Clear();
     }
+
+    List<ContactPair> PairList() => spareLists.Count > 0 ? spareLists.Pop() : new List<ContactPair>(4);
 
     static (Vector3 v, Vector3 w) StartOfStep(RigidBody jb) =>
         jb.Tag is Rigidbody rb && rb.jb == jb ? (rb.stepStartVelocity, rb.stepStartAngular) : (J.V(jb.Velocity), J.V(jb.AngularVelocity));
@@ -145,6 +148,7 @@ internal sealed class ContactTracker
             byArbiter.Remove(p.Arbiter);
             End(p);
         }
+        if (list.Count == 0 && spareLists.Count < 1024) { c.pairs = null; spareLists.Push(list); }
     }
 
     /// <summary>After a motion type change the simulation may drop or keep pairs silently: match our pairs to its.</summary>
