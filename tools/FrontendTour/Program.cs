@@ -14,19 +14,14 @@ var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Ho
 
 string Scene() => world.Scenes.ActiveName;
 void Frames(int n) { for (int i = 0; i < n; i++) host.RunFrame(); }
-void Seconds(float s) { float end = world.Clock.RealNow + s; while (world.Clock.RealNow < end) host.RunFrame(); }
+void Seconds(float s) => tour.RealSeconds(s);
 void Until(string scene, float limit = 20f)
 {
     float end = world.Clock.RealNow + limit;
     while (Scene() != scene && world.Clock.RealNow < end) host.RunFrame();
     if (Scene() != scene) throw new InvalidOperationException($"expected scene '{scene}', still in '{Scene()}'");
 }
-void Shot(string name)
-{
-    var path = Path.Combine(outDir, name + ".png");
-    host.RunFrame(path);
-    Console.WriteLine($"{name}: scene '{Scene()}'");
-}
+void Shot(string name) => tour.Shot(name, $"scene '{Scene()}'");
 void Press(string obj, string method, object? arg = null)
 {
     var target = world.Find(obj) ?? throw new InvalidOperationException($"no object '{obj}' in '{Scene()}'");
@@ -69,7 +64,7 @@ try
     Until(SceneNames.Loading);
     Frames(10);
     Shot("08-loading-stage");
-    Until(SceneNames.Sandbox);
+    Until(SceneNames.Tutorial);
     Seconds(2f);
     Shot("09-stage");
 

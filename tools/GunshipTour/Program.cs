@@ -18,7 +18,7 @@ var cam = world.FindFirst<camControll>()!;
 // The robot stands still for the pictures; it is kept alive so the run goes on.
 void Frame() { cam.hp = cam.maxHp; host.RunFrame(); }
 void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
-void Shot(string name) { host.RunFrame(Path.Combine(outDir, name + ".png")); Console.WriteLine(name); }
+void Shot(string name) => window.Shot(name);
 
 var heli = world.FindFirst<ah64>() ?? throw new InvalidOperationException("the stage has no gunship");
 var robot = world.FindWithTag(Tags.Player)!;

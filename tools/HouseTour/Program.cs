@@ -15,9 +15,9 @@ if (tour == null) return status;
 using var _ = tour;
 var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Host);
 
-void Seconds(float s) { float end = world.Clock.Now + s; while (world.Clock.Now < end) host.RunFrame(); }
+void Seconds(float s) => tour.Seconds(s);
 bool Until(Func<bool> done, float max) { float end = world.Clock.Now + max; while (world.Clock.Now < end) { if (done()) return true; host.RunFrame(); } return done(); }
-void Shot(string name) { host.RunFrame(Path.Combine(outDir, name + ".png")); Console.WriteLine(name); }
+void Shot(string name) => tour.Shot(name);
 
 var cam = world.FindFirst<camControll>() ?? throw new InvalidOperationException("the battle room has no play controller");
 var robot = world.FindWithTag(Tags.Player)!.Transform;

@@ -36,5 +36,26 @@ public sealed class TourWindow : IDisposable
         return new TourWindow { OutDir = outDir, Options = opt, World = world, Host = host };
     }
 
+    /// <summary>Frames until that much game time has passed.</summary>
+    public void Seconds(float s)
+    {
+        float end = World.Clock.Now + s;
+        while (World.Clock.Now < end) Host.RunFrame();
+    }
+
+    /// <summary>Frames until that much real time has passed (waits that run on real time: fades, loading, advertisements).</summary>
+    public void RealSeconds(float s)
+    {
+        float end = World.Clock.RealNow + s;
+        while (World.Clock.RealNow < end) Host.RunFrame();
+    }
+
+    /// <summary>One frame, saved as OUTDIR/<paramref name="name"/>.png; the name (and the note) go to the console.</summary>
+    public void Shot(string name, string? note = null)
+    {
+        Host.RunFrame(Path.Combine(OutDir, name + ".png"));
+        Console.WriteLine(note == null ? name : $"{name}: {note}");
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -14,12 +14,8 @@ if (tour == null) return status;
 using var _ = tour;
 var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Host);
 
-void Seconds(float s) { float end = world.Clock.Now + s; while (world.Clock.Now < end) host.RunFrame(); }
-void Shot(string name)
-{
-    host.RunFrame(Path.Combine(outDir, name + ".png"));
-    Console.WriteLine(name);
-}
+void Seconds(float s) => tour.Seconds(s);
+void Shot(string name) => tour.Shot(name);
 GameObject? Named(string name) => world.Objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
 var cam = world.FindFirst<camControll>() ?? throw new InvalidOperationException("the tutorial has no play controller");
 var robot = world.FindWithTag(Tags.Player)!;

@@ -14,8 +14,8 @@ if (tour == null) return status;
 using var _ = tour;
 var (outDir, opt, world, host) = (tour.OutDir, tour.Options, tour.World, tour.Host);
 
-void Seconds(float s) { float end = world.Clock.Now + s; while (world.Clock.Now < end) host.RunFrame(); }
-void Real(float s) { float end = world.Clock.RealNow + s; while (world.Clock.RealNow < end) host.RunFrame(); }
+void Seconds(float s) => tour.Seconds(s);
+void Real(float s) => tour.RealSeconds(s);
 
 var cam = world.FindFirst<camControll>() ?? throw new InvalidOperationException("the sandbox has no play controller");
 var robot = world.FindWithTag(Tags.Player)!.Transform;
