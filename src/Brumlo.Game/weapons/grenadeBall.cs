@@ -18,6 +18,13 @@ public sealed class grenadeBall : Behaviour
 
     public const float Fuse = 3f, Radius = 3f, Push = 80f, Harm = 0.5f;
 
+    /// <summary>
+    /// Fastest a blast throws a debris piece (units per second). The full impulse over a piece of a
+    /// few grams is thousands of units a second: the piece is out of the level in a step, unseen,
+    /// and its broad-phase box stretched along that step spans the whole room.
+    /// </summary>
+    public const float DebrisKick = 30f;
+
     protected override void Awake() => trs = Transform;
 
     /// <summary>Pulls the pin, drops the lever and lights the fuse.</summary>
@@ -92,7 +99,9 @@ public sealed class grenadeBall : Behaviour
             var to = c.Transform.Position - at;
             float d = to.Length();
             float k = 1f / MathF.Max(d, 1f);
-            if (d > 1e-6f) rb.AddForce(to / d * k * Push, ForceMode.Impulse);
+            var push = d > 1e-6f ? to / d * k * Push : Vector3.Zero;
+            if (c.GameObject.CompareTag(Tags.Dest) && push.Length() > DebrisKick * rb.Mass) push *= DebrisKick * rb.Mass / push.Length();
+            if (d > 1e-6f) rb.AddForce(push, ForceMode.Impulse);
             if (c.GameObject.CompareTag(Tags.Enemy)) c.GameObject.Send(Msg.Damage, k * Harm);
         }
         Destroy(GameObject);

@@ -93,6 +93,35 @@ public class LauncherTests
         Assert.Equal(new Vector3(3f), fx.Transform.LocalScale);
     }
 
+    [Fact]
+    public void TheBlastThrowsDebrisNoFasterThanItsKickAndHeavierThingsWithTheFullImpulse()
+    {
+        var a = new WeaponArena();
+        var g = a.Spawn(Grenade, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        Rigidbody Body(string name, string tag, float x, float mass)
+        {
+            var o = new GameObject(name);
+            if (tag.Length > 0) o.Tag = tag;
+            o.Transform.Position = new Vector3(x, 5f, 0f);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.05f);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Mass = mass;
+            a.Host.Add(o);
+            return rb;
+        }
+        var piece = Body("dest(Clone)", Tags.Dest, 1f, 0.01f);        // full impulse: 8,000 units a second
+        var far = Body("dest(Clone)", Tags.Dest, -2.9f, 1f);          // 80 / 2.9 / 1 kg: under the kick, untouched
+        var crate = Body("crate", "", 0f, 0.5f);
+        crate.Transform.Position = new Vector3(0f, 5f, 1f);             // not debris: the impulse as it stands
+        g.Send(Msg.TimerStart);
+        a.RunUntil(3.1f);
+        Assert.True(g.IsDestroyed);
+        Assert.Equal(grenadeBall.DebrisKick, piece.Velocity.Length(), 0.05f);
+        Assert.Equal(80f / 2.9f, -far.Velocity.X, 0.05f);
+        Assert.Equal(80f / 0.5f, crate.Velocity.Z, 0.05f);
+    }
+
     sealed class ToleranceComparer(float eps) : IEqualityComparer<(int, float)>
     {
         public bool Equals((int, float) x, (int, float) y) => x.Item1 == y.Item1 && MathF.Abs(x.Item2 - y.Item2) <= eps;
