@@ -89,6 +89,8 @@ internal static class PhysicsHooks
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.Destroyed || b.MarkedForDestroy || (For(b.GetType()) & hook) == 0) continue;
+            var profile = g.World?.Profile;
+            var mark = profile != null ? FrameProfile.Begin() : default;
             try
             {
                 if (hook == PhysicsHook.ContactBegin) b.OnContactBegin(contact);
@@ -96,6 +98,7 @@ internal static class PhysicsHooks
                 else b.OnContactEnd(contact);
             }
             catch (Exception e) { World.ReportHandlerError(b, hook.ToString(), e); }
+            profile?.End(mark, hook.ToString(), b.GetType());
         }
     }
 
@@ -113,6 +116,8 @@ internal static class PhysicsHooks
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.Destroyed || b.MarkedForDestroy || (For(b.GetType()) & hook) == 0) continue;
+            var profile = g.World?.Profile;
+            var mark = profile != null ? FrameProfile.Begin() : default;
             try
             {
                 if (hook == PhysicsHook.TriggerEnter) b.OnTriggerEnter(other);
@@ -120,6 +125,7 @@ internal static class PhysicsHooks
                 else b.OnTriggerExit(other);
             }
             catch (Exception e) { World.ReportHandlerError(b, hook.ToString(), e); }
+            profile?.End(mark, hook.ToString(), b.GetType());
         }
     }
 }
