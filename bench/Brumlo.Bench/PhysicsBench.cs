@@ -14,7 +14,9 @@ namespace Brumlo.Bench;
 /// boxes (0.05–0.15) sprayed 10 per step from one point during steps 0–50 plus 30 bodies of 0.5
 /// on a static floor; spray (0–50), settling (50–150) and settled (150–400) phases. Variants: 50
 /// trigger volumes in the pile; 200 ray casts and 50 sphere overlaps after each step. Single
-/// thread, deterministic solver, sleeping on, on both sides. Args: [runs] (default 3).
+/// thread, deterministic solver, sleeping on, on both sides. Wall time and the stepping thread's CPU
+/// time are both reported: on a shared machine the CPU time is the figure to compare. Args: [runs]
+/// (default 3).
 /// </summary>
 public static class PhysicsBench
 {
@@ -54,6 +56,8 @@ public static class PhysicsBench
     sealed class StepLog
     {
         public readonly double[] Ms = new double[Steps];
+        /// <summary>The stepping thread's own CPU time: on a shared machine, what the step cost without the time others took.</summary>
+        public readonly double[] Cpu = new double[Steps];
         public readonly double[] QueryMs = new double[Steps];
         public readonly long[] Bytes = new long[Steps];
         public readonly long[] QueryBytes = new long[Steps];
@@ -106,12 +110,14 @@ public static class PhysicsBench
                 bodies.Add(b);
             }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadClock.CpuMs();
             long t0 = Stopwatch.GetTimestamp();
             // gravity as our layer applies it (a velocity change before the step), so both sides simulate the same thing
             foreach (var b in bodies)
                 if (b.IsActive) { ref var d = ref b.Data; d.Velocity += gStep; }
             w.Step(Dt, false);
             long t1 = Stopwatch.GetTimestamp();
+            run.Cpu[s] = ThreadClock.CpuMs() - c0;
             run.Bytes[s] = GC.GetAllocatedBytesForCurrentThread() - a0;
             run.Ms[s] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             if (queries)
@@ -216,9 +222,11 @@ public static class PhysicsBench
                 world.Add(g);
             }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadClock.CpuMs();
             long t0 = Stopwatch.GetTimestamp();
             phys.Step(Dt);
             long t1 = Stopwatch.GetTimestamp();
+            run.Cpu[s] = ThreadClock.CpuMs() - c0;
             run.Bytes[s] = GC.GetAllocatedBytesForCurrentThread() - a0;
             run.Ms[s] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             for (int k = 0; k < 5; k++) run.Sections[k][s] = phys.Timings[k];
@@ -260,13 +268,15 @@ public static class PhysicsBench
             ours.Add(OurRun(plan, triggers, queries));
         }
         Console.WriteLine($"-- {title}  (median over {runs} runs of the per-step median; raw {raw[0].Contacts} contacts, ours {ours[0].Contacts} pairs at the end)");
-        Console.WriteLine($"   {"phase",-10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"target",8}   {"ours B/step",12} {"raw B/step",11}");
+        Console.WriteLine($"   {"phase",-10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"target",8}   {"ours B/step",12} {"raw B/step",11}   {"CPU: ours",9} {"raw",7} {"ratio",6} {"target",7}");
         foreach (var (name, from, to) in Phases)
         {
             double o = PhaseMedian(ours, r => r.Ms, from, to), w = PhaseMedian(raw, r => r.Ms, from, to);
             double ob = ours.Average(r => r.Bytes[from..to].Average()), wb = raw.Average(r => r.Bytes[from..to].Average());
             double ratio = o / w;
-            Console.WriteLine($"   {name,-10} {o,9:0.000} {w,9:0.000} {ratio,7:0.00} {(ratio <= 1.25 ? "met" : "MISSED"),8}   {ob,12:0} {wb,11:0}");
+            double oc = PhaseMedian(ours, r => r.Cpu, from, to), wc = PhaseMedian(raw, r => r.Cpu, from, to);
+            Console.WriteLine($"   {name,-10} {o,9:0.000} {w,9:0.000} {ratio,7:0.00} {(ratio <= 1.15 ? "met" : "MISSED"),8}   {ob,12:0} {wb,11:0}   " +
+                              $"{oc,9:0.000} {wc,7:0.000} {oc / wc,6:0.00} {(oc / wc <= 1.15 ? "met" : "MISSED"),7}");
             var parts = Enumerable.Range(0, 5).Select(k => PhaseMedian(ours, r => r.Sections[k], from, to)).ToArray();
             Console.WriteLine($"   {"",-10} ours: sync in {parts[0]:0.000}, simulate {parts[1]:0.000}, sync out + triggers {parts[2]:0.000}, contact hooks {parts[3]:0.000}, trigger hooks {parts[4]:0.000}; allocated outside Jitter's step {ours.Average(r => r.OwnBytes[from..to].Average()):0} B/step");
         }

@@ -42,14 +42,21 @@ public static class PlayBench
 
         /// <summary>Managed bytes the last frame's <c>World.RunFrame</c> allocated on this thread (not the player's, not the counters').</summary>
         public long LastBytes;
+        /// <summary>The last frame's CPU time on this thread, and how often the machine took the processor away meanwhile.</summary>
+        public double LastCpuMs;
+        public long LastPreemptions;
 
         public double Step()
         {
             Player.BeforeFrame();
             long a = GC.GetAllocatedBytesForCurrentThread();
+            long p0 = ThreadClock.Preemptions();
+            double c0 = ThreadClock.CpuMs();
             long t0 = Stopwatch.GetTimestamp();
             World.RunFrame(Frame);
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            LastCpuMs = ThreadClock.CpuMs() - c0;
+            LastPreemptions = ThreadClock.Preemptions() - p0;
             LastBytes = GC.GetAllocatedBytesForCurrentThread() - a;
             Counters.AfterFrame();
             return ms;
@@ -70,14 +77,17 @@ public static class PlayBench
     // ---- the heavy moment --------------------------------------------------------------------
 
     /// <summary>
-    /// 600 debris pieces strewn over the floor, 50 of them kept moving, 20 enemies and 5 bosses
+    /// 600 debris pieces (or as many as asked) strewn over the floor, 50 of them kept moving, 20 enemies and 5 bosses
     /// from the director's own templates, the player fighting; physics on one thread.
-    /// Args: [frames to time] [plot PNG].
+    /// Args: [frames to time] [plot PNG] [debris pieces strewn, 600] ["detail": what slow frames spent
+    /// their time on]. Also writes the frame times as a CSV beside the PNG (for the "plot" entry).
     /// </summary>
     public static void Battle(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 900;
         string plot = args.Length > 1 ? args[1] : Path.Combine("bench", "frame-times.png");
+        int pieces = args.Length > 2 && int.TryParse(args[2], out var d) ? d : 600;
+        bool detail = args.Contains("detail");
         var play = new Play(seed: 21, sturdy: true);
         var w = play.World;
         w.Physics.MultiThreaded = false;
@@ -87,7 +97,7 @@ public static class PlayBench
 
         string[] kinds = ["destWood", "destCeramic", "destGlass"];
         var moving = new List<Rigidbody>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < pieces; i++)
         {
             var p = w.Instantiate(Templates.Load("templates/house/" + kinds[i % 3]), new Vector3(U(-7, 7), floor + 0.05f, U(-1, 14)), Quaternion.Identity);
             p.Transform.LocalScale = new Vector3(U(0.03f, 0.1f), U(0.03f, 0.1f), U(0.03f, 0.08f));
@@ -110,6 +120,9 @@ public static class PlayBench
             }
             director.enemyCnt += 25;
         }
+        // "detail": what the slow frames spent their time on (handlers by type, Jitter's phases)
+        FrameProfile? profile = detail ? new FrameProfile() : null;
+        w.Profile = profile;
         // Settle: the pile comes to rest, the enemies wake.
         for (int i = 0; i < 180; i++) play.Step();
 
@@ -130,13 +143,35 @@ public static class PlayBench
         var times = new double[frames];
         long cleanedBefore = play.Counters.DestCount;
         var simulate = new double[frames];
+        var gcs = new string[frames];
+        int solveSpikes = 0, narrowSpikes = 0;
+        var cpu = new double[frames];
+        var preempted = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             Sweep();
             long steps = w.Physics.StepCount;
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             times[i] = play.Step();
+            cpu[i] = play.LastCpuMs;
+            preempted[i] = play.LastPreemptions;
+            gcs[i] = GC.CollectionCount(2) > g2 ? "gen-2 GC" : GC.CollectionCount(1) > g1 ? "gen-1 GC" : GC.CollectionCount(0) > g0 ? "gen-0 GC" : "";
             // Jitter's own step (the last of the frame's steps) and how many steps the frame ran.
             simulate[i] = w.Physics.StepCount > steps ? w.Physics.Timings[1] : 0;
+            if (w.Physics.StepCount > steps)
+            {
+                var jt = w.Physics.jw.DebugTimings.ToArray();
+                if (jt[(int)Jitter2.World.Timings.Solve] > 5) solveSpikes++;
+                if (jt[(int)Jitter2.World.Timings.NarrowPhase] > 5) narrowSpikes++;
+                if (detail && simulate[i] > 8)
+                {
+                    string[] names = Enum.GetNames<Jitter2.World.Timings>();
+                    Console.WriteLine($"  slow step in frame {i}: {simulate[i]:0.0} ms [" + string.Join(" ", Enumerable.Range(0, Math.Min(jt.Length, names.Length)).Where(k => jt[k] > 0.5).Select(k => $"{names[k]} {jt[k]:0.0}")) + "]");
+                }
+            }
+            if (profile != null && times[i] - simulate[i] > 8)
+                Console.WriteLine($"  slow frame {i}: {times[i]:0.0} ms, Jitter {simulate[i]:0.0}; last step's sync in {w.Physics.Timings[0]:0.0}, sync out and triggers {w.Physics.Timings[2]:0.0}, contact hooks {w.Physics.Timings[3]:0.0}, trigger hooks {w.Physics.Timings[4]:0.0}, contact pairs {w.Physics.ContactPairCount}; " + string.Join("; ", profile.Entries.OrderByDescending(e => e.Ticks).Take(8).Select(e => $"{e} {e.Ms:0.0} ms ×{e.Calls}")));
+            profile?.Clear();
         }
         var (median, p99, max) = Stats(times);
         Console.WriteLine($"battle, heavy moment, physics on one thread: {frames} frames; live debris {debrisBefore} -> {play.Counters.Debris}, " +
@@ -146,10 +181,16 @@ public static class PlayBench
         Console.WriteLine($"  frame median {median:0.00} ms, 99th percentile {p99:0.00} ms, max {max:0.00} ms; " +
                           $"of a frame, Jitter's step median {Stats(simulate).Median:0.00} ms, all the rest (behaviours, sync, hooks) median {Stats(rest).Median:0.00} ms");
         var slow = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5).ToList();
-        Console.WriteLine($"  slowest frames: {string.Join(", ", slow.Select(i => $"#{i} {times[i]:0.0} ms (Jitter step {simulate[i]:0.0} ms)"))}; " +
+        Console.WriteLine($"  slowest frames: {string.Join(", ", slow.Select(i => $"#{i} {times[i]:0.0} ms (Jitter step {simulate[i]:0.0} ms, CPU {cpu[i]:0.0} ms{(preempted[i] > 0 ? $", preempted {preempted[i]}×" : "")}{(gcs[i] == "" ? "" : ", " + gcs[i])})"))}; " +
                           $"{times.Count(t => t > 16.7)} frames over 16.7 ms");
-        Met("median", median, 3, "ms");
-        Met("99th percentile", p99, 12, "ms");
+        var (cMedian, cP99, cMax) = Stats(cpu);
+        Console.WriteLine($"  the thread's own CPU time per frame: median {cMedian:0.00} ms, 99th percentile {cP99:0.00} ms, max {cMax:0.00} ms, {cpu.Count(t => t > 16.7)} frames over 16.7 ms; " +
+                          $"{preempted.Count(x => x > 0)} frames in which the machine took the processor away");
+        Console.WriteLine($"  Jitter steps with a solve phase over 5 ms: {solveSpikes}, with a narrow phase over 5 ms: {narrowSpikes}");
+        Met("median", median, 2.5, "ms");
+        Met("99th percentile", p99, 8, "ms");
+        Met("slowest frame", max, 16.7, "ms");
+        File.WriteAllLines(Path.ChangeExtension(plot, ".csv"), times.Select(t => t.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)));
         Plot.FrameTimes(plot, times, $"Battle stage, heavy moment ({debrisBefore} debris, {enemiesBefore} enemies and bosses, autoplay firing)",
             median, p99);
         Console.WriteLine($"  plot: {plot}");
