@@ -17,14 +17,22 @@ namespace Brumlo.Bench;
 /// afresh in every process: pairs are found in a different order, so arbiters are made, islands
 /// merged and bodies put to sleep in a different order, and the tree is rebuilt differently. The
 /// engine hands the notices and query results on in its colliders' registration order instead.
+/// The second pair of processes does what the program does: the hash seed fixed first thing and
+/// the tree's random seeded; then the orders agree too.
 /// Args: [steps] (default 600).
 /// </summary>
 public static class JitterOrderBench
 {
     public static void Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--child") { Child(args.Length > 1 ? int.Parse(args[1]) : 600); return; }
+        if (args.Length > 0 && args[0] == "--child") { Child(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--fixed")); return; }
         int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 600;
+        Compare(steps, false);
+        Compare(steps, true);
+    }
+
+    static void Compare(int steps, bool fixedSeeds)
+    {
         var lines = new string[2];
         for (int i = 0; i < 2; i++)
         {
@@ -33,6 +41,7 @@ public static class JitterOrderBench
             // under `dotnet bench.dll` the process is dotnet itself: pass the assembly on
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(JitterOrderBench).Assembly.Location);
             foreach (var a in new[] { "jitter-order", "--child", steps.ToString() }) psi.ArgumentList.Add(a);
+            if (fixedSeeds) psi.ArgumentList.Add("--fixed");
             using var p = Process.Start(psi)!;
             lines[i] = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit();
@@ -40,7 +49,7 @@ public static class JitterOrderBench
         var a0 = Fields(lines[0]); var a1 = Fields(lines[1]);
         var version = typeof(JWorld).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
             .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0];
-        Console.WriteLine($"raw Jitter2 {version}, {steps} steps, two processes");
+        Console.WriteLine($"raw Jitter2 {version}, {steps} steps, two processes{(fixedSeeds ? ", hash seed fixed and tree random seeded" : "")}");
         foreach (var key in a0.Keys)
             Console.WriteLine($"  {key,-14} {a0[key]}  {a1.GetValueOrDefault(key)}  {(a0[key] == a1.GetValueOrDefault(key) ? "same" : "DIFFERENT")}");
     }
@@ -48,9 +57,12 @@ public static class JitterOrderBench
     static Dictionary<string, string> Fields(string line) =>
         line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => f.Split('=')).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1]);
 
-    static void Child(int steps)
+    static void Child(int steps, bool fixedSeeds)
     {
+        if (fixedSeeds) Brumlo.Engine.Repeatability.FixProcessHashSeed();
         var world = new JWorld { SolveMode = SolveMode.Deterministic };
+        if (fixedSeeds)
+            world.DynamicTree.GetType().GetField("random", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(world.DynamicTree, new Random(1));
         ulong notices = Fnv.Start;
         void Begin(Arbiter a) => notices = Fnv.Mix(Fnv.Mix(notices, a.Body1.RigidBodyId), a.Body2.RigidBodyId);
         void End(Arbiter a) => notices = Fnv.Mix(Fnv.Mix(notices, ~a.Body1.RigidBodyId), ~a.Body2.RigidBodyId);

@@ -4,6 +4,9 @@ using Brumlo;
 using Brumlo.Engine;
 using Brumlo.Game;
 
+// Before anything hashes: the physics' pair sets then iterate alike in every process.
+Repeatability.FixProcessHashSeed();
+
 Options opt;
 try
 {

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     {
         this.world = world;
         jw = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic, Gravity = new JVector(0, -9.81f, 0) };
+        if (!Repeatability.SeedTree(jw, 1)) Log.Warn("physics: the broad phase's random could not be seeded; runs may differ between processes");
         Array.Fill(collides, 0xFFFFFFFFu);
         jw.BroadPhaseFilter = new PairFilter(this);
         jw.DynamicTree.Filter = NoTriggerPairs;
@@ -116,6 +117,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Simulated bodies, colliders and live contact pairs (for statistics and tests).</summary>
     public int BodyCount => bodies.Count;
+    internal IReadOnlyList<Rigidbody> Bodies => bodies;
     public int StaticColliderCount => statics.Count;
     public int TriggerCount => triggers.list.Count;
     public int ContactPairCount => contacts.LiveCount;
