@@ -20,6 +20,7 @@ public sealed class Options
     public string? Screenshot;
     public bool Autoplay;
     public string? ExportSounds;
+    public string? Record, Replay, Timedemo;
 
     public const string Usage = """
         usage: Brumlo [options]
@@ -36,6 +37,9 @@ public sealed class Options
           --summary FILE      write a JSON summary of the run
           --screenshot FILE   with --frames N: save a PNG of frame N and exit
           --autoplay          the automated player plays
+          --record FILE       save the run (its start and every frame's input) as a recording
+          --replay FILE       play a recording back and check it runs as recorded
+          --timedemo FILE     play a recording headless as fast as possible; frame times
           --export-sounds DIR write every sound clip as a WAV file and exit
           --help              this text
         """;
@@ -89,12 +93,23 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
+                case "--timedemo": o.Timedemo = Value(); o.Headless = true; break;
                 case "--help" or "-h": throw new UsageException(null);
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window: a headless run draws nothing to save");
+        if (o.Replay != null || o.Timedemo != null)
+        {
+            string which = o.Replay != null ? "--replay" : "--timedemo";
+            if (o.Replay != null && o.Timedemo != null) throw new UsageException("--replay and --timedemo cannot go together");
+            if (o.Record != null) throw new UsageException($"{which} cannot go with --record");
+            if (o.Autoplay) throw new UsageException($"{which} plays the recorded input: --autoplay cannot go with it");
+            if (o.Scene != null || o.Seed != null || o.Lang != null) throw new UsageException($"{which} takes the scene, seed and language from the recording");
+        }
         return o;
     }
 
@@ -108,6 +123,7 @@ public sealed class Options
         if (ExportSounds != null) CheckFolder("--export-sounds", ExportSounds);
         if (Screenshot != null) CheckFile("--screenshot", Screenshot);
         if (Summary != null) CheckFile("--summary", Summary);
+        if (Record != null) CheckFile("--record", Record);
     }
 
     static string Full(string option, string path)

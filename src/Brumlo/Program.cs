@@ -43,6 +43,20 @@ namespace Brumlo
         public static int Run(Options opt)
         {
             DrawFigures = null;
+            // A replay takes its scene, seed, language and data files from the recording.
+            InputPlayback? playback = null;
+            if ((opt.Replay ?? opt.Timedemo) is string recording)
+            {
+                try { playback = InputPlayback.Open(recording); }
+                catch (RecordingException e) { Console.Error.WriteLine("Brumlo: " + e.Message); return 2; }
+                var h = playback.Header;
+                if (h.Build != Replays.BuildId && opt.Timedemo == null)
+                {
+                    Console.Error.WriteLine($"Brumlo: '{recording}' was recorded by build {h.Build}; this is build {Replays.BuildId}, whose run would differ (--timedemo plays it anyway)");
+                    return 2;
+                }
+                opt.Scene = h.Scene; opt.Seed = h.Seed; opt.Lang = h.Lang;
+            }
             // Without a display the native window library would abort: say so and stop.
             if (!opt.Headless && Brumlo.Engine.Raylib.Display.Problem() is { } problem)
             {
@@ -55,20 +69,37 @@ namespace Brumlo
                 var files = new FileSceneSource();
                 opt.Scene = files.Contains(SceneNames.Battle) ? SceneNames.Battle : files.Contains(SceneNames.Sandbox) ? SceneNames.Sandbox : null;
             }
-            var world = Setup(opt, out int status);
+            World? world;
+            int status;
+            try { world = Setup(opt, out status, playback?.Header); }
+            catch (RecordingException e) { Console.Error.WriteLine("Brumlo: " + e.Message); world = null; status = 2; }
             if (world == null)
             {
                 Brumlo.Engine.Raylib.Display.Release();
                 return status;
             }
+            if (playback != null && playback.Header.Build != Replays.BuildId)
+                Log.Warn($"timedemo: recorded by build {playback.Header.Build}, played by {Replays.BuildId}: the run may take another course");
+
             var real = Stopwatch.StartNew();
             if (opt.Headless) Log.Info("sound: headless, running silent");
             else Brumlo.Engine.Raylib.RaylibAudio.Attach(world.Audio);
+            // Every run is recorded in memory: --record saves it, a crash leaves it beside the log.
+            InputRecorder? recorder = null;
+            if (playback == null) recorder = StartRecording(world, opt);
+            else
+            {
+                playback.StopAtDivergence = opt.Timedemo == null;
+                playback.Attach(world);
+                Log.Info($"{(opt.Timedemo != null ? "timedemo" : "replay")}: {playback.TotalFrames} frames of '{playback.Header.Scene}', seed {playback.Header.Seed}, recorded {playback.Header.Mode}");
+            }
             // The game's counters are read after every frame; the automated player sets the controls before it.
             var counters = new Autoplay.RunCounters(world);
-            var player = opt.Autoplay ? new Autoplay.AutoPlayer(world, world.Random.SeededWith ?? 1) : null;
+            var player = opt.Autoplay && playback == null ? new Autoplay.AutoPlayer(world, world.Random.SeededWith ?? 1) : null;
             if (player != null) Log.Info("autoplay: the automated player plays");
+            var times = opt.Timedemo != null ? new Timedemo(world) : null;
             Action before = () => player?.BeforeFrame(), after = counters.AfterFrame;
+            if (times != null) after = () => { counters.AfterFrame(); times.AfterFrame(); };
             long frames;
             try { frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after); }
             catch (Brumlo.Engine.Raylib.WindowException e)
@@ -81,16 +112,83 @@ namespace Brumlo
                 return 1;
             }
             world.Audio.Shutdown();
-            Finish(opt, world, frames, real.Elapsed.TotalSeconds, counters.Counters());
-            return 0;
+            Replays.KeepForCrash(null, null);
+
+            var extra = new Dictionary<string, object>(counters.Counters());
+            status = 0;
+            if (recorder != null && opt.Record != null)
+            {
+                try
+                {
+                    recorder.Save(opt.Record);
+                    Log.Info($"recording: {recorder.Frames} frames saved to '{opt.Record}' ({new FileInfo(opt.Record).Length / 1024.0:0.#} KB)");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"could not write the recording '{opt.Record}': {e.Message}");
+                    Console.Error.WriteLine($"Brumlo: could not write the recording '{opt.Record}': {e.Message}");
+                    status = 1;
+                }
+            }
+            if (playback != null)
+            {
+                // --frames or --seconds may end a replay early on purpose: what was played is judged
+                bool cut = !playback.Finished && playback.FirstDivergence == null && (opt.Frames != null || opt.Seconds != null) && !world.QuitRequested;
+                bool good = playback.Matched || cut;
+                string verdict = cut ? $"matched the recording for the {playback.Frame} frames played of {playback.TotalFrames}, {playback.Checkpoints} state checks" : ReplayVerdict(playback);
+                (good ? Console.Out : Console.Error).WriteLine((opt.Timedemo != null ? "timedemo: " : "replay: ") + verdict);
+                Log.Info("replay: " + verdict);
+                extra["replay"] = good ? "matched" : playback.FirstDivergence != null ? "diverged" : "stopped";
+                extra["replayFrames"] = playback.Frame;
+                extra["replayCheckpoints"] = playback.Checkpoints;
+                if (playback.FirstDivergence is { } d)
+                {
+                    extra["replayDivergedAt"] = d.Frame;
+                    extra["replayDifference"] = d.ToString();
+                }
+                if (!good && opt.Timedemo == null) status = 1;
+            }
+            if (times != null)
+            {
+                var figures = times.Figures();
+                Console.Out.WriteLine(times.Report());
+                foreach (var (k, v) in figures) extra[k] = v;
+            }
+            Finish(opt, world, frames, real.Elapsed.TotalSeconds, extra);
+            if (ReplayFolder != null)
+            {
+                try { Directory.Delete(ReplayFolder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                ReplayFolder = null;
+            }
+            return status;
         }
+
+        /// <summary>Records the run from its next frame on; a crash saves what it has beside the log.</summary>
+        internal static InputRecorder StartRecording(World world, Options opt)
+        {
+            var recorder = new InputRecorder(world, Replays.Header(world, world.Scenes.ActiveName, !opt.Headless, StartFiles));
+            Replays.KeepForCrash(recorder, LogFolder);
+            return recorder;
+        }
+
+        /// <summary>One line on how a replay went: matched, where it first differed, or where it stopped short.</summary>
+        public static string ReplayVerdict(InputPlayback p)
+        {
+            if (p.FirstDivergence is { } d) return $"differs from the recording at {d}";
+            if (!p.Finished) return $"stopped at frame {p.Frame} of {p.TotalFrames} before the recording ended";
+            return $"matched the recording: {p.Frame} frames, {p.Checkpoints} state checks";
+        }
+
+        /// <summary>The data files a run found before its scene loaded (what a recording starts from), and the log's folder.</summary>
+        static Dictionary<string, string>? StartFiles;
+        static string? LogFolder, ReplayFolder;
 
         /// <summary>
         /// Everything a run needs before its first frame, whatever the backend: the data folder
         /// (<c>--data-dir</c>), the log file in it, the seed, the scene source and the first scene
         /// (<c>--scene</c>). Null with an exit status when the run cannot start.
         /// </summary>
-        public static World? Setup(Options opt, out int status)
+        public static World? Setup(Options opt, out int status, RecordingHeader? replaying = null)
         {
             status = 0;
             // Scene and template files name the game's behaviours.
@@ -117,7 +215,16 @@ namespace Brumlo
                 }
                 Console.Error.WriteLine($"Brumlo: warning: {busy}; playing on without the lock.");
             }
-            OpenLogFile(GamePaths.PersistentDataPath);
+            LogFolder = GamePaths.PersistentDataPath;
+            OpenLogFile(LogFolder);
+            if (replaying != null)
+            {
+                // The log stays where it is; the game's own files (save, settings) come from the recording.
+                var folder = ReplayFolder = Replays.PrepareDataFolder(replaying);
+                Progress.Reset(folder);
+                Log.Info($"replay: playing in the data folder '{folder}'");
+            }
+            StartFiles = replaying == null ? Replays.DataFiles(GamePaths.PersistentDataPath) : null;
             // The player's settings, then the command line over them.
             var settings = GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
             if (opt.Lang != null) GameLanguage.Current = GameLanguage.Parse(opt.Lang);
@@ -141,6 +248,9 @@ namespace Brumlo
             int seed = opt.Seed ?? (Environment.TickCount & 0x7fffffff);
             var world = new World(seed);
             world.Scenes.Source = source;
+            // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
+            if (replaying != null) world.Input.Bindings = InputBindings.Parse(replaying.Bindings, "the recording's controls");
+            else if (!opt.Headless) world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
             SaveNotice.Watch(world);
             settings.Apply(world);
             if (opt.SizeGiven) { world.Graphics.Settings.WindowWidth = opt.Width; world.Graphics.Settings.WindowHeight = opt.Height; }
@@ -161,12 +271,20 @@ namespace Brumlo
             return world;
         }
 
-        static void LogCrash(object sender, UnhandledExceptionEventArgs e) => Log.Error($"the program stopped: {e.ExceptionObject}");
+        static void LogCrash(object sender, UnhandledExceptionEventArgs e) => OnCrash(e.ExceptionObject);
+
+        /// <summary>The program is going down: the log says why, and the run so far is kept as a replay beside it.</summary>
+        internal static void OnCrash(object exception)
+        {
+            Log.Error($"the program stopped: {exception}");
+            if (Replays.SaveCrashReplay() is { } path) Log.Error($"a replay of this run up to the failing frame was saved to '{path}' (play it with --replay)");
+        }
 
         /// <summary>Runs frames of a fixed 1/60 s as fast as the machine allows until the frame or time limit (10 s by default) or a quit request.</summary>
         public static long RunHeadless(World world, Options opt, Action? beforeFrame = null, Action? afterFrame = null)
         {
-            long limit = opt.Frames ?? (long)MathF.Round((opt.Seconds ?? 10f) * HeadlessFrameRate);
+            long limit = opt.Frames ?? (opt.Seconds is float s ? (long)MathF.Round(s * HeadlessFrameRate)
+                : world.Playback != null ? world.Playback.TotalFrames : (long)MathF.Round(10f * HeadlessFrameRate));
             long frames = 0;
             while (frames < limit && !world.QuitRequested)
             {
@@ -198,8 +316,6 @@ namespace Brumlo
                 Development = BuildSettings.Current.Development,
                 MeasureDrawing = opt.Summary != null,
             });
-            // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
-            world.Input.Bindings = InputBindings.LoadOrCreate(Path.Combine(GamePaths.PersistentDataPath, ControlsFileName));
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibPlatformHooks());
             foreach (var setup in DesktopSetup) setup(host);

@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
     bool enabled = true;
     internal bool awoken, started, enableNotified;
     internal HookSet hooks;
+    internal Func<Behaviour, ulong, ulong>? state;   // reads the fields marked [State]; see StateHash
+    internal bool stateKnown;
 
     /// <summary>Whether the behaviour runs its per-frame hooks.</summary>
     public bool Enabled

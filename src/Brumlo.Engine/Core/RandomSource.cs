@@ -23,14 +23,25 @@ public sealed class RandomSource
     /// <summary>The last seed given (null: seeded from the system), so a run can name its seed.</summary>
     public int? SeededWith { get; private set; }
 
+    /// <summary>Numbers drawn so far, and a hash of every one of them in order (the state hash takes both in).</summary>
+    public long Draws { get; private set; }
+    public ulong StreamHash { get; private set; } = 14695981039346656037UL;
+
+    int Drawn(int n)
+    {
+        Draws++;
+        StreamHash = StateHash.Mix(StreamHash, (ulong)(uint)n);
+        return n;
+    }
+
     /// <summary>A real number in [a, b], both ends included.</summary>
-    public float U(float a, float b) => a + (b - a) * (rng.Next(Steps + 1) / (float)Steps);
+    public float U(float a, float b) => a + (b - a) * (Drawn(rng.Next(Steps + 1)) / (float)Steps);
 
     /// <summary>A real number in [0, 1].</summary>
     public float Value => U(0f, 1f);
 
     /// <summary>A whole number in [a, b): the upper end is excluded (a when b ≤ a).</summary>
-    public int Range(int a, int b) => b <= a ? a : rng.Next(a, b);
+    public int Range(int a, int b) => b <= a ? a : Drawn(rng.Next(a, b));
 
     /// <summary>A unit vector in a uniformly random direction.</summary>
     public System.Numerics.Vector3 OnUnitSphere()

@@ -75,6 +75,9 @@ public sealed partial class World
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         int loads = Scenes.LoadCount;
+        // A replay dictates the frame's time and input; a recording takes note of them.
+        if (Playback != null) realDelta = Playback.BeginFrame(realDelta);
+        Recorder?.BeginFrame(realDelta);
         Clock.BeginFrame(realDelta);
         var mark = Mark();
         Input.BeginFrame();
@@ -128,10 +131,16 @@ public sealed partial class World
         Book(mark, Scenes.LoadCount != loads ? "end of frame with a scene change" : "end of frame");
         Input.EndFrame();
         Clock.EndFrame();
+        Recorder?.EndFrame();
+        Playback?.EndFrame();
         LastFrame = new FrameCost(
             (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
             GC.GetAllocatedBytesForCurrentThread() - a0, Scenes.LoadCount != loads);
     }
+
+    /// <summary>The recording this world's frames go to, and the recording it plays back; see <see cref="InputRecorder"/>.</summary>
+    public InputRecorder? Recorder { get; internal set; }
+    public InputPlayback? Playback { get; internal set; }
 
     /// <summary>What the last frame cost (physics and handlers; no drawing, no waiting).</summary>
     public FrameCost LastFrame { get; private set; }

@@ -19,8 +19,8 @@ public sealed class InputState
     const int KeyCount = (int)Key.KpSubtract + 1;
     const int MouseButtons = 3;
 
-    enum Kind { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseButton, Wheel, KeyChange, PadButton, PadAxis, PadConnect }
-    readonly record struct Event(Kind Kind, int Id, Vector2 Pos, bool Down = false, int Pad = 0, float Value = 0, string? Name = null);
+    internal enum Kind : byte { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseButton, Wheel, KeyChange, PadButton, PadAxis, PadConnect }
+    internal readonly record struct Event(Kind Kind, int Id, Vector2 Pos, bool Down = false, int Pad = 0, float Value = 0, string? Name = null);
 
     sealed class Finger
     {
@@ -156,7 +156,21 @@ public sealed class InputState
 
     // ---- injection: backends, the headless host and tests ------------------------------------
 
-    void Push(Event e) { lock (gate) queue.Add(e); }
+    void Push(Event e)
+    {
+        // A replay plays its own events: what the devices report meanwhile is left out.
+        if (Replaying) return;
+        lock (gate) queue.Add(e);
+    }
+
+    /// <summary>Takes the events a frame of the recording got, in place of the devices'.</summary>
+    internal void Feed(List<Event> events) { lock (gate) queue.AddRange(events); }
+
+    /// <summary>While set, the devices' events are dropped and a replay feeds its own.</summary>
+    internal bool Replaying;
+    /// <summary>Gets the events of each frame as they came from outside (devices, the automated player, tests).</summary>
+    internal InputRecorder? Recorder;
+    int carried;
 
     public void InjectTouchDown(int fingerId, Vector2 position) => Push(new(Kind.TouchDown, fingerId, position));
     public void InjectTouchMove(int fingerId, Vector2 position) => Push(new(Kind.TouchMove, fingerId, position));
@@ -183,6 +197,9 @@ public sealed class InputState
     {
         List<Event> batch;
         lock (gate) { batch = queue; queue = next; next = batch; }
+        // The first `carried` events are last frame's, put back; the rest came from outside.
+        Recorder?.Input(batch, carried);
+        carried = 0;
         ClearEdges();
 
         fingers.RemoveAll(static f => f.Ending != null);
@@ -192,7 +209,7 @@ public sealed class InputState
         later.Clear();
         foreach (var e in batch) Apply(e, deferred, later);
         batch.Clear();
-        if (later.Count > 0) lock (gate) queue.InsertRange(0, later);
+        if (later.Count > 0) lock (gate) { queue.InsertRange(0, later); carried = later.Count; }
 
         touches.Clear();
         foreach (var f in fingers)

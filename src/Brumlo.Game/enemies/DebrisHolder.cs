@@ -12,9 +12,9 @@ namespace Brumlo.Game;
 public abstract class DebrisHolder : EnemyBase
 {
     /// <summary>Hit points.</summary>
-    public float hp;
+    [State] public float hp;
     /// <summary>Debris pieces collected and held.</summary>
-    public int dustCnt;
+    [State] public int dustCnt;
     /// <summary>The debris piece shed when hit.</summary>
     public GameObject? dust;
     /// <summary>The explosion left on destruction.</summary>

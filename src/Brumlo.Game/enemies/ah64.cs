@@ -25,7 +25,7 @@ public class ah64 : Behaviour
     public int msCnt;
     public Transform? trans;
     public GameObject? gameManager;
-    public float hp = 10f;
+    [State] public float hp = 10f;
     public bool onceFlag;
 
     /// <summary>Missile pods, right outer to left outer.</summary>

@@ -29,12 +29,12 @@ public sealed partial class camControll : Behaviour
     /// <summary>Explosion made where the robot is destroyed.</summary>
     public GameObject? exp;
     public Slider? slider;
-    public float maxHp = 50f;
-    public float hp = 50f;
+    [State] public float maxHp = 50f;
+    [State] public float hp = 50f;
     /// <summary>Health gained per piece of debris cleaned.</summary>
     public float delHp = 0.25f;
     public Label? hpText;
-    public int destCount;
+    [State] public int destCount;
     public Label? destText, destResultText;
     /// <summary>Factor on every damage taken.</summary>
     public float armor = 1f;

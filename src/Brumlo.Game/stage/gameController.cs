@@ -18,20 +18,20 @@ public class gameController : Behaviour
     public GameObject? takyaku;
     public GameObject? takyakuBoss;
     public GameObject? bossDrone;
-    public float nextEnemyTime;
-    public int enemyCnt;
-    public float nextKaguTime;
+    [State] public float nextEnemyTime;
+    [State] public int enemyCnt;
+    [State] public float nextKaguTime;
     public GameObject?[] kaguObj = new GameObject?[16];
     public GameObject? kagu0, kagu1, kagu2, kagu3, kagu4, kagu5, kagu6, kagu7,
         kagu8, kagu9, kagu10, kagu11, kagu12, kagu13, kagu14, kagu15;
     public GameObject? enemyParticle;
     public GameObject? particle;
     public int stage;
-    public int breakCnt;
-    public bool bossFlag;
-    public int bossCnt;
-    public int breakBossCnt;
-    public int keyCnt;
+    [State] public int breakCnt;
+    [State] public bool bossFlag;
+    [State] public int bossCnt;
+    [State] public int breakBossCnt;
+    [State] public int keyCnt;
     public Transform? trs;
     public Transform? playerTrs;
     public bool onceFlag;

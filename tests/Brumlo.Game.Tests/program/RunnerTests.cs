@@ -65,16 +65,20 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--scene", "nosuch" }, "there is no scene 'nosuch'; known scenes: aaa, orpning")]
-    [InlineData(new[] { "--frames", "ten" }, "--frames takes a whole number")]
-    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
-    [InlineData(new[] { "--seconds", "NaN" }, "--seconds takes a positive number of seconds, not 'NaN'")]
-    [InlineData(new[] { "--frames", "3", "--screenshot", "shot.png" }, "--screenshot needs a window")]
-    public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
+    [InlineData(new[] { "--scene", "nosuch" }, "there is no scene 'nosuch'; known scenes: aaa, orpning", false)]
+    [InlineData(new[] { "--frames", "ten" }, "--frames takes a whole number", true)]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'", true)]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds takes a positive number of seconds, not 'NaN'", true)]
+    [InlineData(new[] { "--frames", "3", "--screenshot", "shot.png" }, "--screenshot needs a window", true)]
+    [InlineData(new[] { "--replay", "run.rec", "--autoplay" }, "--replay plays the recorded input: --autoplay cannot go with it", true)]
+    [InlineData(new[] { "--timedemo", "run.rec", "--seed", "3" }, "--timedemo takes the scene, seed and language from the recording", true)]
+    [InlineData(new[] { "--record" }, "option --record needs a value", true)]
+    public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message, bool usage)
     {
         var (status, _, stderr) = Run([.. args, "--headless", "--data-dir", Path.Combine(dir, "data")]);
         Assert.Equal(2, status);
         Assert.Contains(message, stderr);
+        Assert.Equal(usage, stderr.Contains("usage: Brumlo [options]"));
     }
 
     [Fact]

@@ -1,0 +1,142 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Brumlo.Engine;
+using Brumlo.Game.Tests.Measure;
+
+namespace Brumlo.Game.Tests.Program;
+
+/// <summary>Whole runs of the program recorded, replayed and timed, each in its own process.</summary>
+[Collection(RecordsCollection.Name)]
+public sealed class ReplayTests : IDisposable
+{
+    readonly string dir = FreshProgress.NewFolder();
+
+    public void Dispose() { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+
+    string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
+
+    [Theory]
+    [InlineData(SceneNames.Battle)]
+    [InlineData("gunship")]
+    [InlineData("athletic")]
+    public async Task Two_processes_given_one_seed_play_alike_every_frame(string scene)
+    {
+        // Each recording holds every frame's input and a state hash per simulated second:
+        // equal files are equal hashes, second by second.
+        var runs = new[] { "a", "b" }.Select(n => Task.Run(() =>
+        {
+            var rec = Path.Combine(dir, $"{scene}-{n}.rec");
+            var r = Runs.Program(["--headless", "--autoplay", "--scene", scene, "--seed", "7", "--seconds", "120",
+                "--record", rec, "--data-dir", Folder(scene + n)], timeoutMs: 300_000);
+            Assert.True(r.Status == 0, r.Err);
+            return File.ReadAllBytes(rec);
+        })).ToArray();
+        var files = await Task.WhenAll(runs);
+        Assert.True(files[0].AsSpan().SequenceEqual(files[1]),
+            $"the two runs of {scene} differ: replay one of {dir} with --replay to see the first frame that differs");
+    }
+
+    [Fact]
+    public void A_recorded_battle_replays_in_another_process_and_times_as_a_timedemo()
+    {
+        var rec = Path.Combine(dir, "battle.rec");
+        var played = Folder("played");
+        var r = Runs.Program(["--headless", "--autoplay", "--scene", SceneNames.Battle, "--seed", "11", "--seconds", "60",
+            "--record", rec, "--data-dir", played], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err);
+
+        var replayed = Folder("replayed");
+        var summary = Path.Combine(dir, "replay.json");
+        r = Runs.Program(["--replay", rec, "--headless", "--data-dir", replayed, "--summary", summary], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err + r.Out);
+        Assert.Contains("replay: matched the recording: 3600 frames, 60 state checks", r.Out);
+        using (var json = JsonDocument.Parse(File.ReadAllText(summary)))
+            Assert.Equal("matched", json.RootElement.GetProperty("replay").GetString());
+        // the replay played in a folder of its own: the player's save there is left alone
+        Assert.True(File.Exists(Path.Combine(played, GamePaths.SaveFileName(BuildSettings.Current))));
+        Assert.False(File.Exists(Path.Combine(replayed, GamePaths.SaveFileName(BuildSettings.Current))));
+
+        r = Runs.Program(["--timedemo", rec, "--data-dir", replayed, "--summary", summary], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err);
+        Assert.Contains("timedemo: 3600 frames in", r.Out);
+        using (var json = JsonDocument.Parse(File.ReadAllText(summary)))
+        {
+            var s = json.RootElement;
+            Assert.Equal(3600, s.GetProperty("timedemoFrames").GetInt32());
+            Assert.True(s.GetProperty("frameMsMedian").GetDouble() > 0);
+            Assert.True(s.GetProperty("frameMsP99").GetDouble() >= s.GetProperty("frameMsMedian").GetDouble());
+            Assert.Equal("matched", s.GetProperty("replay").GetString());
+        }
+    }
+
+    /// <summary>The inflated contents of a recording (its header text first), changed and packed again.</summary>
+    static byte[] Repack(byte[] file, Func<string, string> header, Func<byte[], byte[]>? rest = null)
+    {
+        using var z = new DeflateStream(new MemoryStream(file, 10, file.Length - 10), CompressionMode.Decompress);
+        var r = new BinaryReader(z, Encoding.UTF8);
+        string h = r.ReadString();
+        var tail = new MemoryStream();
+        z.CopyTo(tail);
+        var o = new MemoryStream();
+        o.Write(file, 0, 10);
+        using (var zw = new DeflateStream(o, CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(zw, Encoding.UTF8))
+        {
+            w.Write(header(h));
+            w.Write(rest == null ? tail.ToArray() : rest(tail.ToArray()));
+        }
+        return o.ToArray();
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadRecordings() => new()
+    {
+        { "text", _ => "not a recording at all"u8.ToArray(), "is not a Brumlo recording" },
+        { "truncated", b => b[..(b.Length * 2 / 3)], "is cut short" },
+        { "another build", b => Repack(b, h => h.Replace("\"build\":\"", "\"build\":\"other-")), "was recorded by build other-" },
+        { "data file outside its folder", b => Repack(b, h => h.Replace("\"files\":{}", "\"files\":{\"../escape\":\"AAAA\"}")), "not a plain file name" },
+        { "a frame spoiled", b => Repack(b, h => h, t => { t[1] = 0x70; return t; }), "is damaged" },   // the first frame's flags, after the frame count
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecordings))]
+    public void A_bad_recording_exits_with_status_two_and_says_why(string what, Func<byte[], byte[]> spoil, string message)
+    {
+        var good = Path.Combine(dir, "good.rec");
+        var r = Runs.Program(["--headless", "--frames", "90", "--scene", SceneNames.StageSelect, "--seed", "2", "--record", good, "--data-dir", Folder("rec")]);
+        Assert.True(r.Status == 0, r.Err);
+        var bad = Path.Combine(dir, what + ".rec");
+        File.WriteAllBytes(bad, spoil(File.ReadAllBytes(good)));
+        r = Runs.Program(["--replay", bad, "--headless", "--data-dir", Folder("bad")]);
+        Assert.Equal(2, r.Status);
+        Assert.Contains(message, r.Err);
+        Assert.DoesNotContain("Unhandled exception", r.Err);
+        Assert.False(File.Exists(Path.Combine(dir, "escape")));
+    }
+
+    [Fact]
+    public void A_crash_leaves_a_replay_beside_the_log_that_plays_up_to_the_failing_frame()
+    {
+        var data = Folder("crash");
+        var opt = new Options { Headless = true, Scene = SceneNames.StageSelect, Seed = 5, DataDir = data };
+        try
+        {
+            var world = Runner.Setup(opt, out int status)!;
+            Assert.Equal(0, status);
+            var recorder = Runner.StartRecording(world, opt);
+            Runner.RunHeadless(world, new Options { Frames = 150 });
+            Runner.OnCrash(new InvalidOperationException("boom"));
+            Log.SetFile(null);
+            Assert.Equal(150, recorder.Frames);
+        }
+        finally { Replays.KeepForCrash(null, null); Log.SetFile(null); Progress.Reset(); }
+
+        var crash = Path.Combine(data, Replays.CrashReplayName);
+        var log = File.ReadAllText(Path.Combine(data, Runner.LogFileName));
+        Assert.Contains("the program stopped: System.InvalidOperationException: boom", log);
+        Assert.Contains($"a replay of this run up to the failing frame was saved to '{crash}'", log);
+        var r = Runs.Program(["--replay", crash, "--headless", "--data-dir", Folder("crash-replayed")]);
+        Assert.True(r.Status == 0, r.Err);
+        Assert.Contains("matched the recording: 150 frames, 2 state checks", r.Out);
+    }
+}
