@@ -18,6 +18,8 @@ var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Ru
     ["battle"] = ("the battle stage at a heavy moment, autoplay firing: ms per frame, plot [frames] [png] [debris]", PlayBench.Battle),
     ["breaks"] = ("16 pieces of furniture breaking at once in the battle room, multi- and one-thread stepping [runs]", PlayBench.Breaks),
     ["memory"] = ("steady autoplay on the battle stage: bytes allocated per frame, gen-2 collections [minutes]", PlayBench.Memory),
+    ["recording"] = ("the state hash on the battle stage, frames with and without the recorder, recording size per minute [seconds]", ReplayBench.Recording),
+    ["timedemo"] = ("the standard heavy battle (or a recording) played with --timedemo in fresh processes: medians and their spread [file] [runs]", ReplayBench.Timedemo),
     ["loading"] = ("each scene loaded at once and in the background: load times, longest frame", PlayBench.Loading),
 };
 
