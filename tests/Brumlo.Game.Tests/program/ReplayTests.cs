@@ -7,7 +7,6 @@ using Brumlo.Game.Tests.Measure;
 namespace Brumlo.Game.Tests.Program;
 
 /// <summary>Whole runs of the program recorded, replayed and timed, each in its own process.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
     readonly string dir = FreshProgress.NewFolder();
@@ -113,6 +112,17 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", r.Err);
         Assert.False(File.Exists(Path.Combine(dir, "escape")));
     }
+}
+
+/// <summary>The crash handler, called in this process: it touches the process-wide data folder, log and records.</summary>
+[Collection(RecordsCollection.Name)]
+public sealed class CrashReplayTests : IDisposable
+{
+    readonly string dir = FreshProgress.NewFolder();
+
+    public void Dispose() { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+
+    string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
 
     [Fact]
     public void A_crash_leaves_a_replay_beside_the_log_that_plays_up_to_the_failing_frame()
