@@ -30,15 +30,15 @@ public sealed class RecordingException(string message) : Exception(message);
 
 /// <summary>
 /// The file of a recorded run: "BRUMLOREC" and a format number, then, deflated, the header as
-/// JSON and one record per frame (its real time, the screen size when it changed, the input
-/// events as they came from outside, and once a simulated second the state hash), then an end
-/// mark with the frame count.
+/// JSON and one record per frame (its real time, the screen size and the window's focus when
+/// they changed, the input events as they came from outside, and once a simulated second the
+/// state hash), then an end mark with the frame count.
 /// </summary>
 public static class RecordingFormat
 {
     internal static readonly byte[] Magic = "BRUMLOREC"u8.ToArray();
     public const byte Version = 1;
-    internal const byte FlagDelta = 1, FlagScreen = 2, FlagEvents = 4, FlagCheck = 8, End = 0xFF;
+    internal const byte FlagDelta = 1, FlagScreen = 2, FlagEvents = 4, FlagCheck = 8, FlagFocus = 16, End = 0xFF;
 
     internal static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
@@ -111,7 +111,7 @@ public sealed class InputRecorder
     float lastDelta = float.NaN, delta;
     int lastW, lastH, lastSecond;
     int frameW, frameH;
-    bool full, inFrame;
+    bool full, inFrame, frameFocused, lastFocused = true;
 
     public InputRecorder(World world, RecordingHeader header)
     {
@@ -136,6 +136,7 @@ public sealed class InputRecorder
         inFrame = !full;
         // The host sets the screen size between frames: it belongs to the frame that follows.
         frameW = world.Graphics.ScreenWidth; frameH = world.Graphics.ScreenHeight;
+        frameFocused = world.WindowFocused;
     }
 
     internal void Input(List<Event> batch, int from)
@@ -166,11 +167,14 @@ public sealed class InputRecorder
         bool screen = frameW != lastW || frameH != lastH;
         if (deltaChanged) flags |= RecordingFormat.FlagDelta;
         if (screen) flags |= RecordingFormat.FlagScreen;
+        bool focus = frameFocused != lastFocused;
+        if (focus) flags |= RecordingFormat.FlagFocus;
         if (events.Count > 0) flags |= RecordingFormat.FlagEvents;
         if (check) flags |= RecordingFormat.FlagCheck;
         to.Write(flags);
         if (deltaChanged) { to.Write(delta); lastDelta = delta; }
         if (screen) { to.Write7BitEncodedInt(frameW); to.Write7BitEncodedInt(frameH); lastW = frameW; lastH = frameH; }
+        if (focus) { to.Write(frameFocused); lastFocused = frameFocused; }
         if (events.Count > 0)
         {
             to.Write7BitEncodedInt(events.Count);
@@ -247,6 +251,7 @@ public sealed class InputPlayback
     readonly List<byte> stored = new();
     float delta = 1f / 60f;
     int screenW, screenH;
+    bool focused = true;
     bool check;
 
     InputPlayback(RecordingHeader header, byte[] frames, long frameCount)
@@ -312,7 +317,7 @@ public sealed class InputPlayback
 
     static void SkipFrame(BinaryReader br, byte flags)
     {
-        if ((flags & ~(RecordingFormat.FlagDelta | RecordingFormat.FlagScreen | RecordingFormat.FlagEvents | RecordingFormat.FlagCheck)) != 0)
+        if ((flags & ~(RecordingFormat.FlagDelta | RecordingFormat.FlagScreen | RecordingFormat.FlagFocus | RecordingFormat.FlagEvents | RecordingFormat.FlagCheck)) != 0)
             throw new InvalidDataException($"unknown frame flags {flags:x2}");
         if ((flags & RecordingFormat.FlagDelta) != 0)
         {
@@ -324,6 +329,7 @@ public sealed class InputPlayback
             int sw = br.Read7BitEncodedInt(), sh = br.Read7BitEncodedInt();
             if (sw <= 0 || sh <= 0 || sw > 1 << 16 || sh > 1 << 16) throw new InvalidDataException($"screen size {sw}x{sh}");
         }
+        if ((flags & RecordingFormat.FlagFocus) != 0 && br.ReadByte() > 1) throw new InvalidDataException("focus flag");
         if ((flags & RecordingFormat.FlagEvents) != 0)
         {
             int n = br.Read7BitEncodedInt();
@@ -358,6 +364,9 @@ public sealed class InputPlayback
         // the recorded size holds, whatever the window does meanwhile
         var g = world!.Graphics;
         if (g.ScreenWidth != screenW || g.ScreenHeight != screenH) g.SetScreenSize(screenW, screenH);
+        // and so does the window's focus (a run may pause when it loses it)
+        if ((flags & RecordingFormat.FlagFocus) != 0) focused = r.ReadBoolean();
+        world.WindowFocused = focused;
         if ((flags & RecordingFormat.FlagEvents) != 0)
         {
             events.Clear();

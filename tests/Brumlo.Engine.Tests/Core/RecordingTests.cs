@@ -13,17 +13,19 @@ public sealed class RecordingTests : IDisposable
     public RecordingTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
 
-    /// <summary>Pushes a box when Space goes down (by a random amount), steers it by the pad's stick, and counts taps.</summary>
+    /// <summary>Pushes a box when Space goes down (by a random amount), steers it by the pad's stick, notes taps and frames without the focus.</summary>
     sealed class Pusher : Behaviour
     {
         [State] public int pushes;
         [State] public float steered;
         [State] public Vector2 lastTap;
+        [State] public int unfocused;
         public Rigidbody? box;
 
         protected override void Update()
         {
             var input = World!.Input;
+            if (!World.WindowFocused) unfocused++;
             if (input.GetKeyDown(Key.Space))
             {
                 pushes++;
@@ -69,7 +71,8 @@ public sealed class RecordingTests : IDisposable
     {
         var (h, p) = Scene();
         var rec = new InputRecorder(h.World, new RecordingHeader { Build = "test", Seed = 3, Scene = "fixture" });
-        h.BeforeFrame = x => Script(x.Input, x.Clock.Frame);
+        // the window loses the focus for ten frames
+        h.BeforeFrame = x => { Script(x.Input, x.Clock.Frame); x.World.WindowFocused = x.Clock.Frame is < 100 or >= 110; };
         h.Step(frames);
         pushes = p.pushes;
         var path = Path.Combine(dir, name);
@@ -83,7 +86,7 @@ public sealed class RecordingTests : IDisposable
         var playback = InputPlayback.Open(path);
         playback.Attach(h.World);
         // what the devices say during a replay is left out
-        h.BeforeFrame = x => x.Input.SetKey(Key.Space, x.Clock.Frame % 2 == 0);
+        h.BeforeFrame = x => { x.Input.SetKey(Key.Space, x.Clock.Frame % 2 == 0); x.World.WindowFocused = true; };
         h.Until(() => h.World.QuitRequested, 1000);
         pusher = p;
         return playback;
@@ -98,6 +101,7 @@ public sealed class RecordingTests : IDisposable
         Assert.True(playback.Matched, playback.FirstDivergence?.ToString());
         Assert.Equal((200L, 3), (playback.Frame, playback.Checkpoints));
         Assert.Equal(3, replayed.pushes);
+        Assert.Equal(10, replayed.unfocused);
         Assert.Equal(new Vector2(50, 60), replayed.lastTap);   // the touch that began and was cancelled in one frame
         Assert.Equal("fixture", playback.Header.Scene);
     }
@@ -244,6 +248,7 @@ public sealed class RecordingTests : IDisposable
                 if (flags == RecordingFormat.End) { w.Write7BitEncodedInt64(r.Read7BitEncodedInt64()); break; }
                 if ((flags & RecordingFormat.FlagDelta) != 0) w.Write(r.ReadSingle());
                 if ((flags & RecordingFormat.FlagScreen) != 0) { w.Write7BitEncodedInt(r.Read7BitEncodedInt()); w.Write7BitEncodedInt(r.Read7BitEncodedInt()); }
+                if ((flags & RecordingFormat.FlagFocus) != 0) w.Write(r.ReadByte());
                 if ((flags & RecordingFormat.FlagEvents) != 0)
                 {
                     int n = r.Read7BitEncodedInt();

@@ -69,6 +69,28 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_window_recording_replays_headless_and_a_headless_one_in_a_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
+        // the window's frames last what they last: the recording keeps each one's time
+        var win = Path.Combine(dir, "window.rec");
+        var r = Runs.Program(["--autoplay", "--scene", SceneNames.Battle, "--seed", "3", "--seconds", "3", "--size", "640x360",
+            "--record", win, "--data-dir", Folder("win")], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err);
+        r = Runs.Program(["--replay", win, "--headless", "--data-dir", Folder("win-headless")], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err + r.Out);
+        Assert.Contains("replay: matched the recording:", r.Out);
+
+        var headless = Path.Combine(dir, "headless.rec");
+        r = Runs.Program(["--headless", "--autoplay", "--scene", SceneNames.Battle, "--seed", "3", "--seconds", "3",
+            "--record", headless, "--data-dir", Folder("headless")], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err);
+        r = Runs.Program(["--replay", headless, "--size", "640x360", "--data-dir", Folder("headless-win")], timeoutMs: 300_000);
+        Assert.True(r.Status == 0, r.Err + r.Out);
+        Assert.Contains("replay: matched the recording: 180 frames, 3 state checks", r.Out);
+    }
+
     /// <summary>The inflated contents of a recording (its header text first), changed and packed again.</summary>
     static byte[] Repack(byte[] file, Func<string, string> header, Func<byte[], byte[]>? rest = null)
     {
