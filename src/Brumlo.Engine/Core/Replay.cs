@@ -31,14 +31,14 @@ public sealed class RecordingException(string message) : Exception(message);
 /// <summary>
 /// The file of a recorded run: "BRUMLOREC" and a format number, then, deflated, the header as
 /// JSON and one record per frame (its real time, the screen size and the window's focus when
-/// they changed, the input events as they came from outside, and once a simulated second the
-/// state hash), then an end mark with the frame count.
+/// they changed, how far background scene loads were, the input events as they came from
+/// outside, and once a simulated second the state hash), then an end mark with the frame count.
 /// </summary>
 public static class RecordingFormat
 {
     internal static readonly byte[] Magic = "BRUMLOREC"u8.ToArray();
     public const byte Version = 1;
-    internal const byte FlagDelta = 1, FlagScreen = 2, FlagEvents = 4, FlagCheck = 8, FlagFocus = 16, End = 0xFF;
+    internal const byte FlagDelta = 1, FlagScreen = 2, FlagEvents = 4, FlagCheck = 8, FlagFocus = 16, FlagLoads = 32, End = 0xFF;
 
     internal static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
@@ -107,6 +107,7 @@ public sealed class InputRecorder
     readonly MemoryStream body = new();
     readonly BinaryWriter w;
     readonly List<Event> events = new();
+    readonly List<(float prepared, bool ready)> loadStates = new();
     readonly StateHash hash = new();
     float lastDelta = float.NaN, delta;
     int lastW, lastH, lastSecond;
@@ -133,11 +134,15 @@ public sealed class InputRecorder
     {
         delta = realDelta;
         events.Clear();
+        loadStates.Clear();
         inFrame = !full;
         // The host sets the screen size between frames: it belongs to the frame that follows.
         frameW = world.Graphics.ScreenWidth; frameH = world.Graphics.ScreenHeight;
         frameFocused = world.WindowFocused;
     }
+
+    /// <summary>How far a background scene load is as this frame sees it (it is outside the game's control).</summary>
+    internal void LoadState(float prepared, bool ready) => loadStates.Add((prepared, ready));
 
     internal void Input(List<Event> batch, int from)
     {
@@ -169,12 +174,18 @@ public sealed class InputRecorder
         if (screen) flags |= RecordingFormat.FlagScreen;
         bool focus = frameFocused != lastFocused;
         if (focus) flags |= RecordingFormat.FlagFocus;
+        if (loadStates.Count > 0) flags |= RecordingFormat.FlagLoads;
         if (events.Count > 0) flags |= RecordingFormat.FlagEvents;
         if (check) flags |= RecordingFormat.FlagCheck;
         to.Write(flags);
         if (deltaChanged) { to.Write(delta); lastDelta = delta; }
         if (screen) { to.Write7BitEncodedInt(frameW); to.Write7BitEncodedInt(frameH); lastW = frameW; lastH = frameH; }
         if (focus) { to.Write(frameFocused); lastFocused = frameFocused; }
+        if (loadStates.Count > 0)
+        {
+            to.Write7BitEncodedInt(loadStates.Count);
+            foreach (var (prepared, ready) in loadStates) { to.Write(prepared); to.Write(ready); }
+        }
         if (events.Count > 0)
         {
             to.Write7BitEncodedInt(events.Count);
@@ -249,6 +260,7 @@ public sealed class InputPlayback
     readonly List<Event> events = new();
     readonly StateHash hash = new();
     readonly List<byte> stored = new();
+    readonly List<(float, bool)> loadStates = new();
     float delta = 1f / 60f;
     int screenW, screenH;
     bool focused = true;
@@ -317,7 +329,7 @@ public sealed class InputPlayback
 
     static void SkipFrame(BinaryReader br, byte flags)
     {
-        if ((flags & ~(RecordingFormat.FlagDelta | RecordingFormat.FlagScreen | RecordingFormat.FlagFocus | RecordingFormat.FlagEvents | RecordingFormat.FlagCheck)) != 0)
+        if ((flags & ~(RecordingFormat.FlagDelta | RecordingFormat.FlagScreen | RecordingFormat.FlagFocus | RecordingFormat.FlagLoads | RecordingFormat.FlagEvents | RecordingFormat.FlagCheck)) != 0)
             throw new InvalidDataException($"unknown frame flags {flags:x2}");
         if ((flags & RecordingFormat.FlagDelta) != 0)
         {
@@ -330,6 +342,12 @@ public sealed class InputPlayback
             if (sw <= 0 || sh <= 0 || sw > 1 << 16 || sh > 1 << 16) throw new InvalidDataException($"screen size {sw}x{sh}");
         }
         if ((flags & RecordingFormat.FlagFocus) != 0 && br.ReadByte() > 1) throw new InvalidDataException("focus flag");
+        if ((flags & RecordingFormat.FlagLoads) != 0)
+        {
+            int n = br.Read7BitEncodedInt();
+            if (n <= 0 || n > 64) throw new InvalidDataException($"{n} scene loads in a frame");
+            for (int i = 0; i < n; i++) { br.ReadSingle(); if (br.ReadByte() > 1) throw new InvalidDataException("scene load flag"); }
+        }
         if ((flags & RecordingFormat.FlagEvents) != 0)
         {
             int n = br.Read7BitEncodedInt();
@@ -367,6 +385,12 @@ public sealed class InputPlayback
         // and so does the window's focus (a run may pause when it loses it)
         if ((flags & RecordingFormat.FlagFocus) != 0) focused = r.ReadBoolean();
         world.WindowFocused = focused;
+        loadStates.Clear();
+        if ((flags & RecordingFormat.FlagLoads) != 0)
+        {
+            int n = r.Read7BitEncodedInt();
+            for (int i = 0; i < n; i++) loadStates.Add((r.ReadSingle(), r.ReadBoolean()));
+        }
         if ((flags & RecordingFormat.FlagEvents) != 0)
         {
             events.Clear();
@@ -377,6 +401,9 @@ public sealed class InputPlayback
         check = (flags & RecordingFormat.FlagCheck) != 0;
         return delta;
     }
+
+    /// <summary>How far background load <paramref name="i"/> was in the recorded frame; one the recording lacks has not begun.</summary>
+    internal (float prepared, bool ready) LoadState(int i) => i < loadStates.Count ? loadStates[i] : (0f, false);
 
     internal void EndFrame()
     {

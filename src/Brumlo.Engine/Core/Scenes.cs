@@ -60,6 +60,10 @@ public sealed class CodeSceneSource : ISceneSource
 public sealed class SceneLoad
 {
     internal volatile float prepared;
+    // In a recorded or replayed run the frame sees the load as it was at the frame's start (or as
+    // the recording says it was), so the run does not hang on how fast the worker thread was.
+    internal float seenPrepared;
+    internal bool seenReady, framed;
     internal PreparedScene? result;
     internal Exception? error;
     internal Task? task;
@@ -68,7 +72,7 @@ public sealed class SceneLoad
     internal SceneLoad(string name) => Name = name;
 
     /// <summary>0..1; stays at 0.9 while activation is held back.</summary>
-    public float Progress => IsDone ? 1f : MathF.Min(prepared, 1f) * 0.9f;
+    public float Progress => IsDone ? 1f : MathF.Min(framed ? seenPrepared : prepared, 1f) * 0.9f;
     /// <summary>While false, the prepared scene waits; set it to let the scene replace the current one.</summary>
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
@@ -110,7 +114,8 @@ public sealed class SceneManager
     /// <summary>Starts preparing a scene on a worker thread.</summary>
     public SceneLoad LoadAsync(string name)
     {
-        var op = new SceneLoad(name);
+        // seen as not begun until the next frame's start, in a recorded or replayed run
+        var op = new SceneLoad(name) { framed = world.Playback != null || world.Recorder != null };
         if (Source == null || !Source.Contains(name))
         {
             Log.Error($"scene '{name}' does not exist");
@@ -128,12 +133,37 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>At the start of a frame: how far each background load is, as this frame sees it.</summary>
+    internal void BeginFrame()
+    {
+        var playback = world.Playback;
+        var recorder = world.Recorder;
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var op = loads[i];
+            op.framed = playback != null || recorder != null;
+            if (!op.framed) continue;
+            if (playback != null)
+            {
+                (op.seenPrepared, op.seenReady) = playback.LoadState(i);
+                // the recorded run had it ready by now: so will this one
+                if (op.seenReady) op.task?.Wait();
+            }
+            else
+            {
+                op.seenReady = op.Ready;
+                op.seenPrepared = op.seenReady ? 1f : op.prepared;
+            }
+            recorder?.LoadState(op.seenPrepared, op.seenReady);
+        }
+    }
+
     internal void EndOfFrame()
     {
         for (int i = 0; i < loads.Count; i++)
         {
             var op = loads[i];
-            if (!op.Ready) continue;
+            if (!(op.framed ? op.seenReady : op.Ready)) continue;
             if (op.error != null)
             {
                 Log.Error($"scene '{op.Name}' failed to load: {op.error.Message}");

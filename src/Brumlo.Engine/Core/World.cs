@@ -78,6 +78,7 @@ public sealed partial class World
         // A replay dictates the frame's time and input; a recording takes note of them.
         if (Playback != null) realDelta = Playback.BeginFrame(realDelta);
         Recorder?.BeginFrame(realDelta);
+        Scenes.BeginFrame();
         Clock.BeginFrame(realDelta);
         var mark = Mark();
         Input.BeginFrame();

@@ -249,6 +249,12 @@ public sealed class RecordingTests : IDisposable
                 if ((flags & RecordingFormat.FlagDelta) != 0) w.Write(r.ReadSingle());
                 if ((flags & RecordingFormat.FlagScreen) != 0) { w.Write7BitEncodedInt(r.Read7BitEncodedInt()); w.Write7BitEncodedInt(r.Read7BitEncodedInt()); }
                 if ((flags & RecordingFormat.FlagFocus) != 0) w.Write(r.ReadByte());
+                if ((flags & RecordingFormat.FlagLoads) != 0)
+                {
+                    int n = r.Read7BitEncodedInt();
+                    w.Write7BitEncodedInt(n);
+                    for (int i = 0; i < n; i++) { w.Write(r.ReadSingle()); w.Write(r.ReadByte()); }
+                }
                 if ((flags & RecordingFormat.FlagEvents) != 0)
                 {
                     int n = r.Read7BitEncodedInt();

@@ -70,6 +70,24 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_through_the_loading_scene_replays_however_fast_the_background_load_was()
+    {
+        // The stage is prepared on a worker thread; how far it got in each frame is part of the recording.
+        var runs = Enumerable.Range(0, 3).Select(i => Task.Run(() =>
+        {
+            var rec = Path.Combine(dir, $"loading{i}.rec");
+            var r = Runs.Program(["--headless", "--scene", SceneNames.Loading, "--seed", "4", "--seconds", "10", "--record", rec, "--data-dir", Folder($"load{i}")]);
+            Assert.True(r.Status == 0, r.Err);
+            return Runs.Program(["--replay", rec, "--headless", "--data-dir", Folder($"load{i}-replayed")]);
+        })).ToArray();
+        foreach (var r in await Task.WhenAll(runs))
+        {
+            Assert.True(r.Status == 0, r.Err + r.Out);
+            Assert.Contains("replay: matched the recording: 600 frames, 10 state checks", r.Out);
+        }
+    }
+
+    [Fact]
     public void A_window_recording_replays_headless_and_a_headless_one_in_a_window()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
