@@ -114,7 +114,7 @@ public static class ReplayBench
         {
             var summary = Path.Combine(data, $"timedemo{i}.json");
             var r = Program(["--timedemo", file, "--data-dir", Path.Combine(data, "play"), "--summary", summary]);
-            var line = r.Out.Split('\n').FirstOrDefault(l => l.StartsWith("timedemo: ") && l.Contains("frames in")) ?? r.Err.Trim();
+            var line = r.Out.Split('\n').FirstOrDefault(l => l.StartsWith("timedemo: ") && l.Contains(" timed: ")) ?? r.Err.Trim();
             Console.WriteLine($"  run {i + 1}: {line}");
             if (r.Status != 0) return;
             using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summary));

@@ -99,7 +99,7 @@ namespace Brumlo
             if (player != null) Log.Info("autoplay: the automated player plays");
             var times = opt.Timedemo != null ? new Timedemo(world) : null;
             Action before = () => player?.BeforeFrame(), after = counters.AfterFrame;
-            if (times != null) after = () => { counters.AfterFrame(); times.AfterFrame(); };
+            if (times != null) { before = times.BeforeFrame; after = () => { counters.AfterFrame(); times.AfterFrame(); }; }
             long frames;
             try { frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after); }
             catch (Brumlo.Engine.Raylib.WindowException e)

@@ -58,11 +58,13 @@ public sealed class ReplayTests : IDisposable
 
         r = Runs.Program(["--timedemo", rec, "--data-dir", replayed, "--summary", summary], timeoutMs: 300_000);
         Assert.True(r.Status == 0, r.Err);
-        Assert.Contains("timedemo: 3600 frames in", r.Out);
+        Assert.Contains("timedemo: 3600 frames, 3240 timed:", r.Out);
+        Assert.Matches("timedemo: where a frame's time goes \\(ms, one frame in 10\\): .*physics step", r.Out);
         using (var json = JsonDocument.Parse(File.ReadAllText(summary)))
         {
             var s = json.RootElement;
             Assert.Equal(3600, s.GetProperty("timedemoFrames").GetInt32());
+            Assert.True(s.GetProperty("frameMsByPart").GetProperty("camControll").GetDouble() > 0);
             Assert.True(s.GetProperty("frameMsMedian").GetDouble() > 0);
             Assert.True(s.GetProperty("frameMsP99").GetDouble() >= s.GetProperty("frameMsMedian").GetDouble());
             Assert.Equal("matched", s.GetProperty("replay").GetString());
