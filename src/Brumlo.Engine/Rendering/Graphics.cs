@@ -474,7 +474,8 @@ public sealed class Graphics
         var up = Vector3.Cross(dir, right);
 
         // The view's slice out to the shadow distance, in the light's axes.
-        float far = MathF.Min(cam.Far, Settings.ShadowDistance * 2f), near = cam.Near;
+        float reach = Settings.ShadowDistance;
+        float far = MathF.Min(cam.Far, reach * 2f), near = cam.Near;
         float ty = MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * MathF.PI / 360f), tx = ty * cam.Aspect;
         var pos = t.Position; var f = t.Forward; var ru = t.Right; var uu = t.Up;
         Span<float> vmin = [float.MaxValue, float.MaxValue, float.MaxValue], vmax = [float.MinValue, float.MinValue, float.MinValue];
@@ -494,9 +495,14 @@ public sealed class Graphics
         float x0 = MathF.Max(vmin[0], smin[0]), x1 = MathF.Min(vmax[0], smax[0]);
         float y0 = MathF.Max(vmin[1], smin[1]), y1 = MathF.Min(vmax[1], smax[1]);
         if (x1 <= x0 || y1 <= y0) return;
+        // Never coarser than a box of twice the shadow distance: a wide view keeps the part around
+        // a point a little ahead of the camera, where shadows are looked at closest.
+        var focus = pos + f * (reach * 0.6f);
+        float fx = Vector3.Dot(focus, right), fy = Vector3.Dot(focus, up);
+        Narrow(ref x0, ref x1, fx, reach); Narrow(ref y0, ref y1, fy, reach);
         // Sizes in steps of a fifth so the texel size (and with it the edges) changes seldom; the
         // centre on whole texels so edges do not crawl as the view moves.
-        float hx = Quantise((x1 - x0) * 0.5f + 0.25f), hy = Quantise((y1 - y0) * 0.5f + 0.25f);
+        float hx = MathF.Min(Quantise((x1 - x0) * 0.5f + 0.25f), reach), hy = MathF.Min(Quantise((y1 - y0) * 0.5f + 0.25f), reach);
         float texX = hx * 2f / size, texY = hy * 2f / size;
         float cx = MathF.Round((x0 + x1) * 0.5f / texX) * texX, cy = MathF.Round((y0 + y1) * 0.5f / texY) * texY;
         // Along the light: everything on the stage from the sun's side to the far side of what is seen.
@@ -556,6 +562,13 @@ public sealed class Graphics
 
     /// <summary>Stands in for the material of merged shadow casters (the depth pass reads none).</summary>
     static readonly Material DepthMaterial = new() { Name = "static casters" };
+
+    static void Narrow(ref float a0, ref float a1, float keep, float half)
+    {
+        if (a1 - a0 <= 2f * half) return;
+        float c = Math.Clamp(keep, a0 + half, a1 - half);
+        a0 = c - half; a1 = c + half;
+    }
 
     static float Quantise(float half) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(half, 0.5f)) * 4f) / 4f);
 
