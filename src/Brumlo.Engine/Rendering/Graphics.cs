@@ -518,7 +518,9 @@ public sealed class Graphics
             ref var it = ref list.Opaque[i];
             if (!it.CastShadows || it.Batch != 0 || !box.Touches(it.Center, it.Radius)) continue;
             if (it.Renderer is { } r) { if (r.casterStamp == list.Stamp) continue; r.casterStamp = list.Stamp; }
-            list.AddCaster(it);
+            var c = it;
+            c.Mesh = it.Mesh.ShadowMesh ?? it.Mesh;
+            list.AddCaster(c);
         }
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -530,7 +532,7 @@ public sealed class Graphics
             var b = mesh.Data.Bounds.Transformed(world);
             float rad = b.Extents.Length();
             if (!box.Touches(b.Center, rad)) continue;
-            list.AddCaster(new DrawItem { Renderer = r, Mesh = mesh.Data, Material = mat, World = world, Color = mat.Color, CastShadows = true, Center = b.Center, Radius = rad });
+            list.AddCaster(new DrawItem { Renderer = r, Mesh = mesh.Data.ShadowMesh ?? mesh.Data, Material = mat, World = world, Color = mat.Color, CastShadows = true, Center = b.Center, Radius = rad });
         }
         // Still casters come merged across materials, per floor patch.
         var depth = batches.AllDepth;

@@ -25,6 +25,8 @@ public sealed class MeshData
 
     /// <summary>Per-vertex colours multiplied into the material's (merged static meshes carry each piece's colour here), or null.</summary>
     public Color[]? Colors { get; init; }
+    /// <summary>A coarser mesh of nearly the same outline that the shadow map draws instead, or null.</summary>
+    public MeshData? ShadowMesh { get; internal set; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }

@@ -11,7 +11,27 @@ public static class MeshKit
     public static MeshData Build(Mesh m)
     {
         if (m.Shape == MeshShape.Custom) throw new InvalidOperationException($"mesh '{m.Name}' has no data");
-        return cache.GetOrAdd(m.Key(), static (_, mesh) => Generate(mesh), m);
+        return cache.GetOrAdd(m.Key(), static (_, mesh) => WithShadowMesh(mesh, Generate(mesh)), m);
+    }
+
+    /// <summary>
+    /// Gives a mesh a coarser stand-in for the shadow map where its outline barely changes: a plain
+    /// box for a box with small roundings (they are a texel or two of the map), half the segments
+    /// for round shapes. Shadows cost as many triangles as the picture otherwise.
+    /// </summary>
+    static MeshData WithShadowMesh(Mesh m, MeshData d)
+    {
+        var s = m.Size;
+        float minSide = MathF.Min(s.X, MathF.Min(s.Y, s.Z));
+        Mesh? coarse = m.Shape switch
+        {
+            MeshShape.RoundedBox when m.Radius <= 0.03f || m.Radius <= 0.15f * minSide => new Mesh(MeshShape.Box, s),
+            MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Cone or MeshShape.Capsule or MeshShape.Torus or MeshShape.Lathe when m.Segments > 12
+                => new Mesh(m.Shape, s, m.Radius, Math.Max(8, m.Segments / 2)) { Profile = m.Profile },
+            _ => null,
+        };
+        if (coarse != null && Build(coarse) is { } c && c.TriangleCount < d.TriangleCount) d.ShadowMesh = c;
+        return d;
     }
 
     public static Mesh Box(Vector3 size) => new(MeshShape.Box, size);

@@ -266,6 +266,8 @@ internal sealed class StaticBatches(Graphics gfx)
         }
     }
 
+    static MeshData Caster(Member m) => m.Mesh.ShadowMesh ?? m.Mesh;
+
     void BuildDepth(DepthBatch b)
     {
         foreach (var p in b.Parts) gfx.Backend.Release(p);
@@ -274,16 +276,16 @@ internal sealed class StaticBatches(Graphics gfx)
         while (start < b.Members.Count)
         {
             int verts = 0, idx = 0, end = start;
-            while (end < b.Members.Count && verts + b.Members[end].Mesh.VertexCount <= MaxVertices)
+            while (end < b.Members.Count && verts + Caster(b.Members[end]).VertexCount <= MaxVertices)
             {
-                verts += b.Members[end].Mesh.VertexCount; idx += b.Members[end].Mesh.Indices.Length; end++;
+                verts += Caster(b.Members[end]).VertexCount; idx += Caster(b.Members[end]).Indices.Length; end++;
             }
             var pos = new Vector3[verts]; var ind = new int[idx];
             int v0 = 0, i0 = 0;
             for (int k = start; k < end; k++)
             {
                 var m = b.Members[k];
-                var d = m.Mesh;
+                var d = Caster(m);
                 for (int i = 0; i < d.VertexCount; i++) pos[v0 + i] = Vector3.Transform(d.Positions[i], m.World);
                 bool mirrored = m.World.GetDeterminant() < 0;
                 for (int i = 0; i < d.Indices.Length; i += 3)

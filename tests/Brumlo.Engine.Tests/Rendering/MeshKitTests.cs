@@ -54,6 +54,23 @@ public class MeshKitTests
         Assert.Contains(d.Normals, n => MathF.Abs(n.X - n.Y) < 1e-3f && n.X > 0.6f && MathF.Abs(n.Z) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(MeshShape.RoundedBox, 0.02f, 16, 12)]   // a picket: its shadow is a plain box
+    [InlineData(MeshShape.RoundedBox, 0.3f, 16, 0)]     // a cushion: the rounding is its outline
+    [InlineData(MeshShape.Sphere, 0f, 24, 1)]
+    [InlineData(MeshShape.Torus, 0.05f, 32, 1)]
+    [InlineData(MeshShape.Box, 0f, 16, 0)]
+    public void ShadowsGetACoarserMeshOfTheSameOutlineWhereOneExists(MeshShape shape, float radius, int segments, int proxyTriangles)
+    {
+        var d = new Mesh(shape, new(1f, 0.8f, 1f), radius, segments).Data;
+        if (proxyTriangles == 0) { Assert.Null(d.ShadowMesh); return; }
+        var p = Assert.IsType<MeshData>(d.ShadowMesh);
+        Assert.True(p.TriangleCount < d.TriangleCount);
+        if (proxyTriangles > 1) Assert.Equal(proxyTriangles, p.TriangleCount);
+        // Same outline within a few percent: the bounds agree.
+        Assert.True(Vector3.Distance(p.Bounds.Min, d.Bounds.Min) < 0.03f && Vector3.Distance(p.Bounds.Max, d.Bounds.Max) < 0.03f);
+    }
+
     [Fact]
     public void EqualDescriptionsShareOneMeshAndBadOnesSayWhy()
     {
