@@ -373,7 +373,12 @@ public sealed partial class camControll : Behaviour
 
     public void menu(bool isShow)
     {
-        if (isShow) showCoin();
+        if (isShow)
+        {
+            showCoin();
+            // The panel's share button shares its picture: before a game over there is none yet.
+            capture();
+        }
         retryMenu?.SetActive(isShow);
     }
 

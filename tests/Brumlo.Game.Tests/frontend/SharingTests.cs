@@ -152,4 +152,43 @@ public sealed class SharingTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures); }
     }
+
+    [Fact]
+    public void Share_on_the_menu_opened_during_play_shares_a_picture_of_the_moment()
+    {
+        var sheet = new SheetProbe();
+        Sharing.Sheet = sheet;
+        using var log = Log.Capture();
+        var host = new HeadlessHost(new FileSceneSource(), seed: 4);
+        host.Load("battle");
+        host.Seconds(0.5f);
+        var cam = host.World.FindFirst<camControll>()!;
+        Assert.True(cam.hp > 0f);
+        cam.menu(true);
+        host.Step();
+        Assert.NotNull(cam.scImg!.Sprite?.Texture);
+        cam.share();
+        Assert.True(host.Until(() => sheet.shares.Count > 0, 200), "nothing was shared");
+        Assert.True(sheet.shares[0].existed, "the shared picture was not written");
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("no picture to share"));
+        cam.menu(false);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "どうがを見てコイン3ばい")]
+    [InlineData(SystemLanguage.English, "Watch a video: coins x3")]
+    public void The_result_panels_video_button_says_what_it_gives(SystemLanguage lang, string text)
+    {
+        GameLanguage.Current = lang;
+        var host = new HeadlessHost(new FileSceneSource(), seed: 4);
+        host.Load("battle");
+        host.Step();
+        var cam = host.World.FindFirst<camControll>()!;
+        cam.btnAds!.SetActive(true);
+        cam.menu(true);
+        host.Step();
+        var label = cam.btnAds.GetComponentsInChildren<Label>().Single();
+        Assert.Equal(text, label.Text);
+        Assert.True(label.GameObject.ActiveInHierarchy);
+    }
 }
