@@ -252,4 +252,34 @@ public sealed class StageSelectTests : IDisposable
             Directory.Delete(pictures, recursive: true);
         }
     }
+
+    static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.R) + 0.7152f * L(c.G) + 0.0722f * L(c.B);
+    }
+
+    [Fact]
+    public void A_locked_stages_key_count_stands_on_a_dark_backdrop_that_covers_it()
+    {
+        new playerDate().setCurrentStage(2); // the battle room: 6 keys
+        var host = new HeadlessHost(new FileSceneSource());
+        host.Load(SceneNames.StageSelect);
+        host.Step(3);
+        var need = host.World.Objects.First(o => o.Name == "need" && o.IsLive);
+        Assert.True(need.ActiveInHierarchy);
+        var label = need.GetComponent<Label>()!;
+        Assert.Equal("x6", label.Text);
+        var back = need.Transform.Parent!.Children.Select(c => c.GameObject).First(o => o.Name == "needBack");
+        Assert.True(back.Transform.SiblingIndex < need.Transform.SiblingIndex, "the backdrop is drawn over the text");
+        var img = back.GetComponent<Image>()!;
+        // Over white, the backdrop's own colour blended by its alpha.
+        var c = img.Color;
+        var seen = new Color(c.R * c.A + (1 - c.A), c.G * c.A + (1 - c.A), c.B * c.A + (1 - c.A), 1f);
+        float lt = Luminance(label.Color), lb = Luminance(seen);
+        float ratio = (MathF.Max(lt, lb) + 0.05f) / (MathF.Min(lt, lb) + 0.05f);
+        Assert.True(ratio >= 4.5f, $"contrast {ratio:0.0}");
+        var br = back.GetComponent<RectTransform>()!;
+        Assert.True(br.SizeDelta.Y >= 56f && br.SizeDelta.X >= 120f, "the backdrop does not cover the text");
+    }
 }
