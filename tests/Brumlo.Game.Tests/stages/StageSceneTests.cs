@@ -56,4 +56,35 @@ public class StageSceneTests
         Assert.True(run.Host.Until(() => new playerDate().getKey(stage, 4) == 1, 60), "no reward key");
         Assert.Equal(5, new playerDate().getStageBatteryNum(stage));
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.English)]
+    public void TheKeyLabelShowsTheTakenKeysTaskLargeAndEveryTaskFitsOnIt(SystemLanguage lang)
+    {
+        var before = GameLanguage.Current;
+        GameLanguage.Current = lang;
+        using var run = new StageRun("tutorial");
+        LanguageSwitch.To(run.World, lang);
+        try
+        {
+            var key0 = run.World.Objects.First(o => o.IsLive && o.Name == "key0");
+            var label = key0.GetComponent<key>()!.keyLabelTrs!.GameObject.GetComponent<Label>()!;
+            Assert.True(label.FontSize >= 40, $"the key label is {label.FontSize} px");
+            float room = label.GetComponent<RectTransform>()!.SizeDelta.X;
+            var p = new playerDate();
+            for (int st = 0; st < 7; st++)
+                for (int n = 0; n < 5; n++)
+                {
+                    var text = p.getStageName(st, n);
+                    float w = ApproximateTextMeasurer.Instance.Width(label.Font, label.FontSize, text);
+                    Assert.True(w <= room, $"'{text}' needs {w:0} of {room:0}");
+                }
+
+            run.Place(key0.Transform.Position + new Vector3(0, 0.005f, 0));
+            Assert.True(run.Host.Until(() => label.GameObject.ActiveInHierarchy && label.GameObject.Transform.LocalScale.X > 0.99f, 60), "the label did not come up");
+            Assert.Equal(p.getStageName(1, 0), label.Text);
+        }
+        finally { LanguageSwitch.To(run.World, before); }
+    }
 }
