@@ -73,10 +73,14 @@ float shadowLit(vec3 n, vec3 l, float ndl)
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    // Black is never a hole in the picture: the darkest surfaces keep a little albedo, a sheen at
+    // grazing angles and a clearer highlight, like black plastic, so their shape reads.
+    float dark = 1.0 - smoothstep(0.0, 0.12, dot(base.rgb, vec3(0.299, 0.587, 0.114)));
+    base.rgb = max(base.rgb, vec3(0.07));
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(viewPos - fragPosition);
     float shininess = mix(8.0, 96.0, gloss);
-    float specK = 0.05 + 0.6 * gloss;
+    float specK = 0.05 + 0.6 * gloss + 0.5 * dark;
     vec3 l = -sunDir;
     float ndl = max(dot(n, l), 0.0);
 #ifdef SHADOWS
@@ -90,6 +94,7 @@ void main()
     float occl = 1.0 - groundShade.z * nearGround * (1.0 - max(n.y, 0.0));
     vec3 amb = mix(groundColor, ambientColor, up) * occl;
     float rim = 1.0 - max(dot(n, v), 0.0);
+    float sheen = rim * rim * 0.5;
     rim = rim * rim * rim * 0.35 * (1.0 - max(n.y, 0.0));
     vec3 diff = amb * (1.0 + rim) + sunColor * (ndl * sh);
     vec3 h = normalize(l + v);
@@ -116,7 +121,7 @@ void main()
         diff += spotColorCos[i].rgb * (k * att);
     }
 #endif
-    vec3 col = base.rgb * diff + spec * base.a + emission;
+    vec3 col = base.rgb * diff + spec * base.a + emission + amb * (sheen * dark);
     // Above 0.9 roll off towards 1 instead of clipping (keeps colour in sunlit spots).
     vec3 over = max(col - 0.9, 0.0);
     col = min(col, 0.9) + over / (1.0 + over * 10.0);
