@@ -236,4 +236,32 @@ public sealed class ViewTests
         }
         finally { Sharing.Sheet = before; }
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Japanese)]
+    public void Erase_data_and_share_stay_apart_through_the_share_pulse_and_their_captions_fit(SystemLanguage lang)
+    {
+        using var s = new CustomScene(language: lang);
+        var w = s.Host.World;
+        GameObject Button(string name) => w.Objects.First(o => o.IsLive && o.Name == name && o.GetComponent<Button>() != null);
+        var erase = Button("erase").GetComponent<RectTransform>()!;
+        var share = Button("share").GetComponent<RectTransform>()!;
+        float gap = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Host.Step();
+            gap = MathF.Min(gap, share.ScreenRect().X - erase.ScreenRect().Max.X);
+        }
+        Assert.True(gap >= 10f, $"the buttons come within {gap:0} px");
+        foreach (var b in new[] { erase, share })
+        {
+            var caption = b.Transform.Children.First(c => c.GameObject.Name == "caption");
+            var label = caption.GameObject.GetComponent<Label>()!;
+            var rt = caption.GameObject.GetComponent<RectTransform>()!;
+            float need = ApproximateTextMeasurer.Instance.Width(label.Font, label.FontSize, label.Text);
+            Assert.True(need <= rt.SizeDelta.X, $"'{label.Text}' needs {need:0} of {rt.SizeDelta.X:0}");
+            Assert.True(caption.LocalPosition.X + rt.SizeDelta.X <= b.SizeDelta.X, $"'{label.Text}' runs past its button");
+        }
+    }
 }
