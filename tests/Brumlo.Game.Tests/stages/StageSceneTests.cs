@@ -87,4 +87,24 @@ public class StageSceneTests
         }
         finally { LanguageSwitch.To(run.World, before); }
     }
+
+    [Fact]
+    public void TheWeaponButtonNamesTheMountedWeaponAndFollowsAChange()
+    {
+        var before = GameLanguage.Current;
+        GameLanguage.Current = SystemLanguage.English;
+        using var run = new StageRun("battle", before: p => p.setGuns(7));
+        LanguageSwitch.To(run.World, SystemLanguage.English);
+        try
+        {
+            run.Host.Step(2);
+            var name = run.World.Objects.First(o => o.IsLive && o.Name == "weaponName").GetComponent<Label>()!;
+            Assert.True(name.GameObject.ActiveInHierarchy);
+            Assert.Equal(new playerDate().getGunName(run.Cam.gunKnd), name.Text);
+            run.Cam.changeWeapon(7);
+            run.Host.Step();
+            Assert.Equal("Spin Hammer", name.Text);
+        }
+        finally { LanguageSwitch.To(run.World, before); }
+    }
 }
