@@ -227,11 +227,11 @@ public sealed class ParticleSystem : Behaviour
 /// <summary>
 /// Spare particle buffers of effects that are gone, by length, for the next effects: a shot's
 /// spark or a puff of dust then allocates nothing. At most <see cref="Keep"/> of each length are
-/// kept.
+/// kept (a scene's end gives back every effect's at once).
 /// </summary>
 public sealed class ParticleBuffers
 {
-    public const int Keep = 256;
+    public const int Keep = 64;
     readonly Dictionary<int, Stack<ParticleSystem.Particle[]>> spare = new();
 
     /// <summary>Buffers waiting, of every length.</summary>
