@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
@@ -60,6 +61,38 @@ public sealed class FrontendScenesTests : IDisposable
         w.FindFirst<camControll>()!.restart();
         Assert.True(Reach(SceneNames.StageSelect));
         host.Seconds(1f);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void The_title_room_furniture_stands_still_in_the_dark_and_the_robot_shoots_its_way_out()
+    {
+        using var log = Log.Capture();
+        var host = Open(SceneNames.Title);
+        var w = host.World;
+        host.Step();
+        var kagu = w.Find("kagu")!.Transform.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(14, kagu.Count);
+        Assert.All(kagu, k =>
+        {
+            Assert.NotNull(k.GetComponent<Rigidbody>());
+            Assert.NotNull(k.GetComponent<Collider>());
+            Assert.NotNull(k.GetComponent<destroy>());
+            Assert.NotNull(k.GetComponent<MeshRenderer>()?.SharedMaterial);
+        });
+        var rest = kagu.ToDictionary(k => k, k => k.Transform.Position);
+        host.Seconds(3f);
+        // Nothing overlaps anything else: every piece still stands where it was put.
+        Assert.All(kagu, k =>
+        {
+            Assert.True(k.Alive(), k.Name + " broke on its own");
+            Assert.True(Vector3.Distance(rest[k], k.Transform.Position) < 0.05f, $"{k.Name} moved from {rest[k]} to {k.Transform.Position}");
+        });
+
+        w.Find(Names.Camera)!.Send("pushButton");
+        var robot = w.FindFirst<orpRunba>()!;
+        Assert.True(host.Until(() => robot.startFlag >= 4, 60 * 600), $"the robot is still at step {robot.startFlag} with {w.Find("kagu")!.Transform.ChildCount} pieces left");
+        Assert.True(w.Find("kagu")!.Transform.ChildCount < 7);
         Assert.Empty(log.Errors);
     }
 
