@@ -139,4 +139,30 @@ public sealed class TitleTests : IDisposable
         host.Step(2);
         Assert.False(hint.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void ThePowerStartsTheTitleMusicFromTheSpeakersWhichThrobAndTheSecondPressStopsIt()
+    {
+        var host = new HeadlessHost(new FileSceneSource(), seed: 3);
+        host.Load(SceneNames.Title);
+        host.Seconds(0.5f);
+        var cones = host.World.FindAll<speaker>();
+        Assert.Equal(4, cones.Count);
+        var sources = cones.Select(c => c.GetComponent<AudioSource>()).OfType<AudioSource>().ToList();
+        Assert.Equal(2, sources.Count);
+        Assert.All(sources, a => Assert.NotNull(a.Clip));
+        Assert.All(sources, a => Assert.False(a.IsPlaying)); // the room opens still
+
+        var cam = host.World.Find(Names.Camera)!;
+        cam.Send("pushButton");
+        bool throbbed = false;
+        for (int i = 0; i < 60; i++) { host.Step(); throbbed |= cones.Any(c => c.Transform.LocalScale != Vector3.One); }
+        Assert.All(sources, a => Assert.True(a.IsPlaying));
+        Assert.True(throbbed, "the speakers did not throb");
+
+        cam.Send("pushButton");
+        host.Step(2);
+        Assert.All(sources, a => Assert.False(a.IsPlaying));
+        Assert.All(cones, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+    }
 }
