@@ -31,6 +31,7 @@ public static class PlayBench
             var records = new playerDate();
             for (int g = 0; g <= (int)playerDate.GUNS.NUM; g++) records.setGuns(g);
             var files = new FileSceneSource();
+            PhysicsWorld.WarmUp(); // as the game does before its world
             Host = new HeadlessHost(files, seed);
             Player = new AutoPlayer(Host.World, seed);
             Host.Load(files.Contains(SceneNames.Battle) ? SceneNames.Battle : SceneNames.Sandbox);

@@ -246,6 +246,8 @@ namespace Brumlo
 
             // A run without --seed still gets a seed, written to the log, so it can be repeated.
             int seed = opt.Seed ?? (Environment.TickCount & 0x7fffffff);
+            // Compiles the physics' paths now, not in the frame that first breaks a barrel.
+            PhysicsWorld.WarmUp();
             var world = new World(seed);
             world.Scenes.Source = source;
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.

@@ -136,8 +136,29 @@ public sealed partial class PhysicsWorld
         var hull = GameObject.Create("warm hull", new Vector3(-2f, 0.5f, 0));
         hull.AddComponent<MeshCollider>().Vertices = [new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0, 0.5f, -0.5f), new(0, 0, 0.5f)];
         hull.AddComponent<Rigidbody>();
-        w.Add(g); w.Add(s); w.Add(floor); w.Add(hull);
+        // A breaking object: one body whose parts become loose bodies on hulls off their own centres,
+        // one of them with enough corners to be sampled down (first use costs 20-30 ms of compiling).
+        var whole = GameObject.Create("warm whole", new Vector3(2f, 0.5f, 0));
+        whole.AddComponent<BoxCollider>(); whole.AddComponent<Rigidbody>();
+        var ring = new Vector3[400];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            float a = i * 0.7f;
+            ring[i] = new Vector3(0.3f + 0.2f * MathF.Cos(a), (i % 5) * 0.05f, 0.2f * MathF.Sin(a));
+        }
+        var parts = new[] { GameObject.Create("warm part"), GameObject.Create("warm ring") };
+        foreach (var part in parts) part.Transform.SetParent(whole.Transform, keepWorldPose: false);
+        w.Add(g); w.Add(s); w.Add(floor); w.Add(hull); w.Add(whole);
         for (int i = 0; i < 3; i++) w.Physics.Step(0.02f);
+        w.Destroy(whole.GetComponent<Rigidbody>()!);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i].AddComponent<Rigidbody>().Mass = 0.5f;
+            parts[i].AddComponent<MeshCollider>().Vertices = i == 0
+                ? [new(0.2f, 0, 0), new(0.4f, 0, 0), new(0.3f, 0.3f, 0), new(0.3f, 0.1f, 0.2f)]
+                : ring;
+        }
+        for (int i = 0; i < 3; i++) w.RunFrame(0.02f);
         w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
         w.Physics.OverlapSphere(Vector3.Zero, 1f);
     }
@@ -643,9 +664,7 @@ public sealed partial class PhysicsWorld
             var pts = HullPoints.Get(mc.Vertices!, dims, d.Rotation);
             try
             {
-                var hull = new OwnedHull(pts, c);
-                if (translation != Vector3.Zero) hull.Shift = J.V(translation); // setting it updates the shape
-                return hull;
+                return new OwnedHull(pts, J.V(translation), c);
             }
             catch (Exception e)
             {

@@ -22,7 +22,63 @@ internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class OwnedHull(ReadOnlySpan<JVector> points, Collider owner) : PointCloudShape(points), IOwnedShape { public Collider Owner { get; } = owner; }
+/// <summary>
+/// A mesh collider's hull. It answers through a point cloud shared by every hull of the same points
+/// and shift: Jitter integrates a point cloud's mass by sampling it (milliseconds for one stave),
+/// and a broken barrel builds and shifts dozens of equal ones in one frame. The shared shape is
+/// Jitter's own, so mass, centre, inertia and support points are exactly what a fresh one gives.
+/// </summary>
+internal sealed class OwnedHull : RigidBodyShape, IOwnedShape
+{
+    readonly JVector[] points;
+    PointCloudShape cloud;
+
+    public OwnedHull(JVector[] points, JVector shift, Collider owner)
+    {
+        this.points = points;
+        Owner = owner;
+        cloud = HullClouds.Get(points, shift);
+    }
+
+    public Collider Owner { get; }
+
+    public JVector Shift
+    {
+        get => cloud.Shift;
+        set => cloud = HullClouds.Get(points, value);
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result) => cloud.SupportMap(direction, out result);
+    public override void GetCenter(out JVector point) => cloud.GetCenter(out point);
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
+        cloud.CalculateMassInertia(out inertia, out com, out mass);
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+        cloud.CalculateBoundingBox(orientation, position, out box);
+}
+
+/// <summary>The point clouds behind mesh hulls, one per point list and shift; never added to a body, only asked.</summary>
+internal static class HullClouds
+{
+    // a collider whose offset keeps changing would otherwise grow its list without end
+    const int MaxShiftsPerList = 64;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<JVector[], Dictionary<JVector, PointCloudShape>> built = new();
+
+    /// <summary>The shared cloud of the points moved by shift; throws as Jitter does for points that hold no volume.</summary>
+    public static PointCloudShape Get(JVector[] points, JVector shift)
+    {
+        lock (built)
+        {
+            var forList = built.GetOrCreateValue(points);
+            if (forList.TryGetValue(shift, out var cloud)) return cloud;
+            cloud = new PointCloudShape(points);
+            if (shift != JVector.Zero) cloud.Shift = shift;
+            if (forList.Count >= MaxShiftsPerList) forList.Clear();
+            forList[shift] = cloud;
+            return cloud;
+        }
+    }
+}
 
 /// <summary>Collects tree query candidates into a reusable list without allocating.</summary>
 internal struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
