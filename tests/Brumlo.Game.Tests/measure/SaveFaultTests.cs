@@ -121,7 +121,9 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
     public void The_program_starts_on_bad_save_files_and_keeps_them()
     {
         var mutations = Mutations();
-        var scene = Runs.PlayScene();
+        // The scenes that read the records first: stage select, customization and the battle.
+        var files = new FileSceneSource();
+        var scenes = new[] { SceneNames.StageSelect, SceneNames.Custom, Runs.PlayScene() }.Where(n => n != null && files.Contains(n)).ToArray();
         int odd = SaveMutations.OddButReadable.Length + SaveMutations.OddStages.Length;
         int cases = odd + Runs.Count(10, 1000);
         int keptOdd = 0;
@@ -137,6 +139,8 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
             Progress.Reset(folder);
             File.WriteAllBytes(GamePaths.SaveFilePath, bad);
 
+            var scene = scenes.Length > 0 ? scenes[i % scenes.Length] : null;
+            what += $" on {scene ?? "the first scene"}";
             List<string> args = ["--headless", "--frames", "30", "--seed", i.ToString(), "--data-dir", folder];
             if (scene != null) args.AddRange(["--scene", scene]);
             var (status, _, err) = Runs.Program(args);
@@ -148,7 +152,44 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
             if (WasKeptAside(folder, bad, what) && i < odd) keptOdd++;
             Directory.Delete(folder, recursive: true);
         }
-        output.WriteLine($"{cases} program starts on bad save files ({scene ?? "first scene"}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
+        output.WriteLine($"{cases} program starts on bad save files ({string.Join(", ", scenes)}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
             $"{keptOdd} of the {odd} readable files with values out of range were kept aside");
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    [InlineData("huge")]
+    public void The_program_starts_on_a_special_file_at_the_save_name_in_every_scene_that_reads_the_records(string hazard)
+    {
+        var files = new FileSceneSource();
+        foreach (var scene in new[] { SceneNames.StageSelect, SceneNames.Custom, Runs.PlayScene() }.Where(n => n != null && files.Contains(n)))
+        {
+            var folder = Path.Combine(root, $"{hazard}-{scene}".Replace(' ', '-').Replace('/', '-'));
+            Directory.CreateDirectory(folder);
+            var save = Path.Combine(folder, GamePaths.SaveFileName(BuildSettings.Current));
+            byte[]? bytes = null;
+            switch (hazard)
+            {
+                case "fifo": Brumlo.Tests.Shared.OrdinaryUser.MakeFifo(save); break;
+                case "link to /dev/zero": File.CreateSymbolicLink(save, "/dev/zero"); break;
+                case "folder": Directory.CreateDirectory(Path.Combine(save, "inside")); break;
+                case "dangling link": File.CreateSymbolicLink(save, Path.Combine(folder, "gone")); break;
+                default: bytes = new byte[saveStore.MaxFileBytes + 1]; Array.Fill(bytes, (byte)'A'); File.WriteAllBytes(save, bytes); break;
+            }
+            // A pipe or a device at the name must neither hold the start nor fill the memory.
+            string[] args = ["--headless", "--autoplay", "--frames", "120", "--seed", "3", "--scene", scene!, "--data-dir", folder];
+            var (status, _, err) = Runs.Program(args, timeoutMs: 60_000);
+            Assert.True(status == 0, $"{hazard} on {scene}: exit {status}: {err}");
+            var errors = File.ReadAllLines(Path.Combine(folder, Runner.LogFileName)).Where(l => l.Contains(" error: ")).ToList();
+            Assert.True(errors.Count <= (hazard == "dangling link" ? 0 : 1), $"{hazard} on {scene}: {string.Join(" | ", errors.Take(3))}");
+            if (hazard != "dangling link") Assert.NotEmpty(Directory.GetFileSystemEntries(folder, "*.unreadable-*"));
+            if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(Directory.GetFiles(folder, "*.unreadable-*").Single()));
+            // The next start finds a save of its own and nothing to complain about.
+            Assert.Equal(0, Runs.Program(args, timeoutMs: 60_000).Status);
+            Assert.DoesNotContain(File.ReadAllLines(Path.Combine(folder, Runner.LogFileName)), l => l.Contains(" error: "));
+        }
     }
 }
