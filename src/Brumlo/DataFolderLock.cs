@@ -1,3 +1,5 @@
+using Brumlo.Engine;
+
 namespace Brumlo;
 
 /// <summary>
@@ -44,7 +46,8 @@ public sealed class DataFolderLock : IDisposable
             // FileShare.None is an exclusive advisory lock on Unix: a second open fails at once.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             held = new DataFolderLock(folder, fs);
-            try { File.WriteAllText(Path.Combine(folder, PidFileName), Environment.ProcessId + "\n"); }
+            // Written beside and swapped in: a pipe or a folder at the name must not hold the start.
+            try { SafeFile.WriteAtomic(Path.Combine(folder, PidFileName), System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return held;
         }
@@ -66,10 +69,10 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            var text = File.ReadAllText(Path.Combine(folder, PidFileName)).Trim();
+            var text = SafeFile.ReadText(Path.Combine(folder, PidFileName), 64)?.Trim();
             return int.TryParse(text, out var pid) ? $"process {pid}" : "process unknown";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "process unknown"; }
+        catch (IOException) { return "process unknown"; }
     }
 
     /// <summary>Lets the folder go (the program's end does the same).</summary>

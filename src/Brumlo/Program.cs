@@ -346,16 +346,22 @@ namespace Brumlo
         public static void OpenLogFile(string dataFolder)
         {
             var path = Path.Combine(dataFolder, LogFileName);
-            try
-            {
-                Directory.CreateDirectory(dataFolder);
-                if (File.Exists(path)) File.Move(path, Path.ChangeExtension(path, ".prev.log"), overwrite: true);
-                Log.SetFile(path);
-            }
+            try { Directory.CreateDirectory(dataFolder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn($"no log file in '{dataFolder}': {e.Message}");
+                return;
             }
+            // Whatever stands at the name (a pipe would hold the start) goes to the previous log's
+            // place; when that cannot be, this run appends to what is there, if it is a file.
+            var previous = Path.ChangeExtension(path, ".prev.log");
+            try { if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Move(path, previous, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"the previous log '{path}' could not be kept as '{previous}': {e.Message}");
+            }
+            if (SafeFile.KindOf(path) is FileKind.Missing or FileKind.Regular) Log.SetFile(path);
+            else Log.Warn($"no log file: '{path}' is not a regular file");
         }
 
         /// <summary>

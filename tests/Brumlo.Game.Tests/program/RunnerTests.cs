@@ -110,4 +110,26 @@ public sealed class RunnerTests : IDisposable
         var again = Run("--headless", "--frames", "5", "--data-dir", data);
         Assert.True(again.status == 0, again.stderr);
     }
+
+    [Fact]
+    public void OddThingsAtTheLogAndLockNamesNeitherHoldNorStopTheStart()
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // A pipe where the holder's process number goes, a folder where the previous log goes.
+        Brumlo.Tests.Shared.OrdinaryUser.MakeFifo(Path.Combine(data, DataFolderLock.PidFileName));
+        Directory.CreateDirectory(Path.Combine(data, "brumlo.prev.log"));
+        File.WriteAllText(Path.Combine(data, Runner.LogFileName), "the last run\n");
+        var (status, _, stderr) = Run("--headless", "--frames", "5", "--seed", "7", "--data-dir", data);
+        Assert.True(status == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(data, Runner.LogFileName));
+        Assert.StartsWith("the last run\n", log);
+        Assert.Contains("seed 7", log);
+        // A pipe at the log's own name goes aside and the run logs into a file.
+        var pipe = Path.Combine(dir, "pipe");
+        Directory.CreateDirectory(pipe);
+        Brumlo.Tests.Shared.OrdinaryUser.MakeFifo(Path.Combine(pipe, Runner.LogFileName));
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--seed", "8", "--data-dir", pipe).status);
+        Assert.Contains("seed 8", File.ReadAllText(Path.Combine(pipe, Runner.LogFileName)));
+    }
 }
