@@ -57,7 +57,8 @@ public static class Replays
             {
                 var info = new FileInfo(path);
                 if (info.LinkTarget != null || info.Length > MaxCarriedFile) continue;
-                files[name] = Convert.ToBase64String(File.ReadAllBytes(path));
+                // Only regular files: a pipe in the data folder would hold the start for ever.
+                if (SafeFile.ReadBytes(path, MaxCarriedFile) is { } bytes) files[name] = Convert.ToBase64String(bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
