@@ -260,8 +260,12 @@ public sealed class GameSettings
         _ => GameLanguage.FromCulture(CultureInfo.CurrentUICulture),
     };
 
-    /// <summary>Puts the sound, display and camera settings into the engine.</summary>
-    public void Apply(World world)
+    /// <summary>
+    /// Puts the sound, display and camera settings into the engine. The window's size and mode
+    /// are put only with <paramref name="window"/>: at the start and from the display page, so a
+    /// window sized on the command line or by F11 stays as it is when a volume changes.
+    /// </summary>
+    public void Apply(World world, bool window = true)
     {
         var a = world.Audio;
         a.MasterVolume = masterVolume;
@@ -272,9 +276,12 @@ public sealed class GameSettings
         g.VSync = vsync;
         g.Shadows = shadows switch { "off" => ShadowQuality.Off, "low" => ShadowQuality.Low, _ => ShadowQuality.High };
         g.Msaa = multisampling;
-        g.Fullscreen = display == "borderless";
-        g.WindowWidth = windowWidth;
-        g.WindowHeight = windowHeight;
+        if (window)
+        {
+            g.Fullscreen = display == "borderless";
+            g.WindowWidth = windowWidth;
+            g.WindowHeight = windowHeight;
+        }
         var i = world.Input;
         i.CameraKeysFeel = new System.Numerics.Vector2(keySensitivity * (invertKeysX ? -1 : 1), keySensitivity * (invertKeysY ? -1 : 1));
         i.CameraPadFeel = new System.Numerics.Vector2(stickSensitivity * (invertStickX ? -1 : 1), stickSensitivity * (invertStickY ? -1 : 1));

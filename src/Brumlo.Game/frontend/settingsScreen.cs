@@ -205,7 +205,7 @@ public sealed class settingsScreen : Behaviour
         row++;
     }
 
-    void applyNow() => s.Apply(World!);
+    void applyNow() => s.Apply(World!, window: tab == 1);
 
     void switchLanguage(string code)
     {
@@ -406,7 +406,8 @@ public sealed class settingsScreen : Behaviour
         // The click that opened the screen must not close it.
         if (Time.RealNow - shownAt < 0.05f) return;
         cancelCapture();
-        s.Apply(World!);
+        // The display page put its changes at once; the window is left as it is now.
+        s.Apply(World!, window: false);
         s.Save(GameSettings.DefaultPath);
         Log.Info("settings saved");
         Destroy(GameObject);

@@ -286,6 +286,36 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_window_sized_on_the_command_line_keeps_its_size_when_other_settings_change_and_close()
+    {
+        var b = new Battle();
+        var g = b.W.Graphics.Settings;
+        g.WindowWidth = 960; // --size 960x540 over the settings' 1280 × 720
+        g.WindowHeight = 540;
+        var screen = settingsScreen.Open(b.W);
+        b.Host.Step();
+        foreach (var page in new[] { 0, 2, 3 })
+        {
+            screen.showTab(page);
+            b.Host.Step();
+            var slider = screen.GameObject.GetComponentsInChildren<Slider>()[0];
+            slider.Value = slider.MinValue;
+            b.Host.Step();
+        }
+        screen.close();
+        b.Host.Step();
+        Assert.Equal((960, 540), (g.WindowWidth, g.WindowHeight));
+        Assert.Equal(1280, GameSettings.Load(SettingsFile).windowWidth);
+        // The display page is where the size is chosen: there it applies at once.
+        screen = settingsScreen.Open(b.W);
+        screen.showTab(1);
+        b.Host.Step();
+        b.W.Ui.FindObject("windowSize")!.GetComponent<Slider>()!.Value = 1;
+        b.Host.Step();
+        Assert.Equal((1600, 900), (g.WindowWidth, g.WindowHeight));
+    }
+
+    [Fact]
     public void Switching_the_language_rereads_every_visible_text_at_once()
     {
         var b = new Battle();
