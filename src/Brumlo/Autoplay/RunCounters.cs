@@ -8,8 +8,8 @@ namespace Brumlo.Autoplay;
 /// Reads the game's counters after every frame, without changing anything: debris cleaned and
 /// enemies and bosses destroyed (added up over retries, since each run of a scene starts its
 /// counters afresh), keys and coins gained in the records, the most debris alive at once,
-/// gen-2 collections, the process's working set once a simulated minute, and what the frames of
-/// play cost.
+/// gen-2 collections, the process's working set once a simulated minute, what the frames of
+/// play cost, the scenes the run went through and how often a run was paused.
 /// </summary>
 public sealed class RunCounters
 {
@@ -22,6 +22,9 @@ public sealed class RunCounters
 
     camControll? cam;
     gameController? director;
+    pauseMenu? pause;
+    bool wasPaused;
+    string? lastScene;
     int destBanked, destLast, killsBanked, killsLast, bossBanked, bossLast;
     float nextSample;
 
@@ -37,13 +40,31 @@ public sealed class RunCounters
     public PlayFrames Play { get; } = new();
     /// <summary>Working set in MB at the end of each simulated minute.</summary>
     public List<double> WorkingSetByMinute { get; } = new();
+    /// <summary>The scenes in the order they were entered.</summary>
+    public List<string> Scenes { get; } = new();
+    /// <summary>Times a run was paused.</summary>
+    public int Pauses { get; private set; }
 
     /// <summary>Call after each frame.</summary>
     public void AfterFrame()
     {
         Play.Add(world.LastFrame);
+        var scene = world.Scenes.ActiveName;
+        if (scene != lastScene)
+        {
+            // The first scene is named by the start; each later one gets its line in the log.
+            if (lastScene != null) Log.Info($"scene '{scene}'");
+            Scenes.Add(scene);
+            lastScene = scene;
+        }
         // Looking for them costs a walk over every object: when they are missing, only now and then.
         bool look = world.Clock.Frame % 15 == 0;
+        if (!pause.Alive()) { wasPaused = false; if (look) pause = world.FindFirst<pauseMenu>(); }
+        if (pause.Alive())
+        {
+            if (pause!.isPaused && !wasPaused) Pauses++;
+            wasPaused = pause.isPaused;
+        }
         if (!cam.Alive())
         {
             if (cam != null) { destBanked += destLast; destLast = 0; cam = null; }
@@ -105,6 +126,8 @@ public sealed class RunCounters
             ["maxDebris"] = MaxDebris,
             ["gcGen2"] = Gen2,
             ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
+            ["scenes"] = Scenes,
+            ["pauses"] = Pauses,
         };
         if (WorkingSetByMinute.Count > 0) c["workingSetMBByMinute"] = WorkingSetByMinute;
         foreach (var (k, v) in Play.Summary()) c[k] = v;
