@@ -316,7 +316,7 @@ public sealed class InputPlayback
             }
             long end = br.Read7BitEncodedInt64();
             if (end != n || count != n) throw new RecordingException($"'{path}' is damaged: {n} frames but the end mark says {end}");
-            var bytes = all.ToArray().AsSpan(start).ToArray();
+            var bytes = all.GetBuffer().AsSpan(start, (int)all.Length - start).ToArray();
             return new InputPlayback(header, bytes, n);
         }
         catch (RecordingException) { throw; }
