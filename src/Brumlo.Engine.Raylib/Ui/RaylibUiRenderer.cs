@@ -261,14 +261,31 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
             Log.Error($"font '{name}': {path} does not exist; using raylib's default font");
             return [GetFontDefault()];
         }
-        int[] codepoints = FontFile.Codepoints(path).ToArray();
+        var metrics = FontFile.Metrics(path);
+        int[] codepoints = metrics.Advances.Keys.ToArray();
         var result = new Font[bakeSizes.Length];
         for (int k = 0; k < bakeSizes.Length; k++)
         {
             result[k] = LoadFontEx(path, bakeSizes[k], codepoints, codepoints.Length);
             SetTextureFilter(result[k].Texture, Raylib_cs.TextureFilter.Bilinear);
+            AdvanceBlankGlyphs(result[k], metrics);
         }
         return result;
+    }
+
+    /// <summary>
+    /// raylib gives a glyph with no ink (other than the space) an advance of 0, so the ideographic
+    /// space and its kin vanished from laid-out text; they take their advance from the font's metrics.
+    /// </summary>
+    static unsafe void AdvanceBlankGlyphs(Font font, FontMetrics metrics)
+    {
+        float scale = metrics.Scale(font.BaseSize);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var g = ref font.Glyphs[i];
+            if (g.AdvanceX != 0 || font.Recs[i].Width > 0) continue;
+            if (metrics.Advances.TryGetValue(g.Value, out int units)) g.AdvanceX = (int)MathF.Round(units * scale);
+        }
     }
 
     public void Dispose()
