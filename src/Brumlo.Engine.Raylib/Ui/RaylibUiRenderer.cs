@@ -73,7 +73,7 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
                 {
                     var c = P(i, (i.A + i.B) / 2);
                     float rx = (i.B.X - i.A.X) / 2 * Scale(m), ry = (i.B.Y - i.A.Y) / 2 * Scale(m);
-                    if (MathF.Abs(rx - ry) < 0.5f) DrawCircleSector(c, rx, 0, 360, Segments(rx), color);
+                    if (MathF.Abs(rx - ry) < 0.5f) DrawCircleSector(c, rx, 0, 360, CircleSegments(rx), color);
                     else DrawEllipse((int)c.X, (int)c.Y, rx, ry, color);
                     break;
                 }
@@ -82,7 +82,7 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
                     var c = P(i, (i.A + i.B) / 2);
                     float outer = MathF.Min(i.B.X - i.A.X, i.B.Y - i.A.Y) / 2 * Scale(m);
                     float inner = MathF.Max(0, outer - i.Thickness * Scale(m));
-                    DrawRing(c, inner, outer, 0, 360, Segments(outer), color);
+                    DrawRing(c, inner, outer, 0, 360, CircleSegments(outer), color);
                     break;
                 }
             case UiDrawKind.RectOutline:
@@ -126,6 +126,8 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
     }
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 48);
+    // A whole circle needs more than a corner does: small discs (prompt buttons, dots) must not look like hexagons.
+    static int CircleSegments(float radius) => Math.Clamp((int)radius, 20, 48);
 
     /// <summary>The outline of a (rounded) rectangle in local space, counter-clockwise.</summary>
     static List<Vector2> RoundedOutline(Vector2 min, Vector2 max, float radius)

@@ -93,6 +93,14 @@ public sealed class Label : Graphic
     internal override void Draw(UiDrawList list, Rect rect, Color tint)
     {
         if (string.IsNullOrEmpty(Text)) return;
+        if (list.PreparePrompts(Text) is { } prepared)
+        {
+            var pl = TextLayout.Layout(prepared, Font, FontSize, rect, Alignment, Wrap, LineSpacing, list.PromptMeasurer);
+            if (ShadowColor.A > 0)
+                foreach (var l in pl) list.PromptLine(l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint, wordsOnly: true);
+            foreach (var l in pl) list.PromptLine(l.Text, Font, FontSize, l.TopLeft, Color * tint);
+            return;
+        }
         var lines = TextLayout.Layout(Text, Font, FontSize, rect, Alignment, Wrap, LineSpacing, list.Measurer);
         if (ShadowColor.A > 0)
             foreach (var l in lines) list.Text(l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint);

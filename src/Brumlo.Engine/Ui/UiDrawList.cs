@@ -24,6 +24,23 @@ public sealed class UiDrawList
     public UiDrawList(ITextMeasurer measurer) => Measurer = measurer;
 
     public ITextMeasurer Measurer { get; set; }
+
+    /// <summary>The bindings that "{name}" prompts in texts are read from; unset: texts show their braces as they stand.</summary>
+    public InputBindings? Bindings { get; set; }
+    /// <summary>Prompts show pad buttons (the pad was used last) rather than keys.</summary>
+    public bool PadPrompts { get; set; }
+    /// <summary>How prompt pictures are drawn.</summary>
+    public ButtonPrompts Prompts { get; set; } = new();
+    internal readonly PromptText promptText = new();
+
+    /// <summary>
+    /// Prepares a text's prompts for drawing: null when it has none (or no bindings are set), else
+    /// the text with stand-ins, to be laid out with <see cref="PromptMeasurer"/> and drawn with <see cref="PromptLine"/>.
+    /// </summary>
+    public string? PreparePrompts(string text) => Bindings == null ? null : promptText.Prepare(text, Bindings, PadPrompts, Prompts);
+    public ITextMeasurer PromptMeasurer => promptText.Measurer(Measurer);
+    public void PromptLine(string line, string font, float size, Vector2 topLeft, Color color, bool wordsOnly = false) =>
+        promptText.DrawLine(this, line, font, size, topLeft, color, wordsOnly);
     public ListView<UiDrawItem> Items => new(items);
     public void Clear() => items.Clear();
 

@@ -61,6 +61,11 @@ public sealed partial class UiSystem
     public bool ShowControls { get; set; }
     /// <summary>The controls screen's lines for the device last used (keys or pad); unset: the bindings' own English list.</summary>
     public Func<InputState.Device, IReadOnlyList<string>>? ControlsSheet { get; set; }
+    /// <summary>How the button prompts in texts ("{btnFire}", "{confirm}") are drawn.</summary>
+    public ButtonPrompts Prompts { get; } = new();
+    /// <summary>Prompts show the pad's buttons: the pad was the device used last. Keys otherwise (keyboard, mouse, touch).</summary>
+    public bool PromptsForPad => ButtonPrompts.ForPad(world.Input.LastDevice);
+
     /// <summary>Heading of the controls screen.</summary>
     public string ControlsTitle { get; set; } = "Controls";
     IReadOnlyList<string>? sheetLines;
@@ -383,6 +388,9 @@ public sealed partial class UiSystem
     {
         list.Clear();
         list.Measurer = Measurer;
+        list.Bindings = world.Input.Bindings;
+        list.PadPrompts = PromptsForPad;
+        list.Prompts = Prompts;
         Layout();
         bool picturesDone = false;
         foreach (var g in groups)
@@ -438,7 +446,11 @@ public sealed partial class UiSystem
         }
         var lines = sheetLines;
         float s = screen.Y / 720f, size = 24 * s, pad = 28 * s;
-        float w = 720 * s, h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
+        float widest = 0;
+        foreach (var l in lines)
+            widest = MathF.Max(widest, list.PreparePrompts(l) is { } pl ? list.PromptMeasurer.Width("regular", size, pl) : Measurer.Width("regular", size, l));
+        float w = MathF.Min(screen.X - 2 * pad, MathF.Max(720 * s, widest + 2 * pad));
+        float h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
         var box = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
         list.current = Matrix3x2.Identity;
         list.source = null;
@@ -449,7 +461,9 @@ public sealed partial class UiSystem
         y -= size * 1.8f;
         foreach (var l in lines)
         {
-            list.Text(l, "regular", size, new Vector2(box.X + pad, y), new Color(0.9f, 0.93f, 1f));
+            var at = new Vector2(box.X + pad, y);
+            if (list.PreparePrompts(l) is { } pl) list.PromptLine(pl, "regular", size, at, new Color(0.9f, 0.93f, 1f));
+            else list.Text(l, "regular", size, at, new Color(0.9f, 0.93f, 1f));
             y -= size * TextLayout.LineHeight;
         }
     }

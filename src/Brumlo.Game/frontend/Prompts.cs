@@ -1,18 +1,17 @@
-using System.Text;
 using Brumlo.Engine;
 
 namespace Brumlo.Game;
 
 /// <summary>
-/// Names of keys and pad buttons as the game shows them, the controls screen in the current
-/// language, and control names in texts: "{btnFire}" in a hint becomes the key or the pad button
-/// of the device last used.
+/// Names of keys and pad buttons as the game writes them, the controls screen in the current
+/// language, and prompts: "{btnFire}" in a text is drawn as the key cap or the pad button of the
+/// device last used (the interface draws the pictures).
 /// </summary>
 public static class Prompts
 {
     static bool ja => GameLanguage.IsJapanese;
 
-    public static bool IsPad(InputState.Device d) => d == InputState.Device.Gamepad;
+    public static bool IsPad(InputState.Device d) => ButtonPrompts.ForPad(d);
 
     public static string KeyName(Key k) => k switch
     {
@@ -36,20 +35,23 @@ public static class Prompts
 
     public static string Name(InputSource s) => s.PadButton is { } b ? PadName(b) : KeyName(s.Key);
 
-    /// <summary>The inputs of one device among a binding's, joined by " / " (at most two); "—" when it has none.</summary>
+    /// <summary>The prompt of one input: its key cap or pad button picture.</summary>
+    public static string Token(InputSource s) => s.PadButton is { } b ? "{pad:" + b + "}" : "{key:" + s.Key + "}";
+
+    /// <summary>The pictures of one device's inputs among a binding's, joined by " / " (at most two); "—" when it has none.</summary>
     public static string Of(IReadOnlyList<InputSource> sources, bool pad)
     {
         string a = "", b = "";
         for (int i = 0; i < sources.Count; i++)
         {
             if ((sources[i].PadButton != null) != pad) continue;
-            if (a.Length == 0) a = Name(sources[i]);
-            else if (b.Length == 0) b = Name(sources[i]);
+            if (a.Length == 0) a = Token(sources[i]);
+            else if (b.Length == 0) b = Token(sources[i]);
         }
         return a.Length == 0 ? "—" : b.Length == 0 ? a : a + " / " + b;
     }
 
-    /// <summary>The inputs of an action or of an on-screen button ("btnFire") for the device.</summary>
+    /// <summary>The pictures of an action or of an on-screen button ("btnFire") for the device.</summary>
     public static string For(InputBindings b, string name, bool pad)
     {
         if (Array.IndexOf(InputBindings.Actions, name) >= 0) return Of(b.Get(name), pad);
@@ -57,25 +59,12 @@ public static class Prompts
         return "?";
     }
 
-    /// <summary>Replaces "{name}" by the inputs of that action or button for the device; other text stays.</summary>
-    public static string Fill(string text, InputBindings b, InputState.Device device)
+    /// <summary>Key caps in the current language: the words on the big keys.</summary>
+    public static string? KeyCaption(Key k) => !ja ? null : k switch
     {
-        int open = text.IndexOf('{');
-        if (open < 0) return text;
-        var sb = new StringBuilder(text.Length + 16);
-        int at = 0;
-        while (open >= 0)
-        {
-            int close = text.IndexOf('}', open + 1);
-            if (close < 0) break;
-            sb.Append(text, at, open - at);
-            sb.Append(For(b, text.Substring(open + 1, close - open - 1), IsPad(device)));
-            at = close + 1;
-            open = text.IndexOf('{', at);
-        }
-        sb.Append(text, at, text.Length - at);
-        return sb.ToString();
-    }
+        Key.Space => "スペース", Key.Enter => "エンター", Key.LeftShift or Key.RightShift => "シフト",
+        _ => null,
+    };
 
     /// <summary>Names of the actions and play buttons, for the controls screen and the settings' bindings page.</summary>
     public static string Label(string name) => name switch
@@ -97,33 +86,34 @@ public static class Prompts
 
     public static string SheetTitle => ja ? "操作" : "Controls";
 
-    /// <summary>The controls screen for keys (and the mouse) or for a pad.</summary>
+    /// <summary>The controls screen for keys (and the mouse) or for a pad; its prompts follow the bindings.</summary>
     public static IReadOnlyList<string> Sheet(InputBindings b, InputState.Device device)
     {
         bool pad = IsPad(device);
-        string move = pad ? (ja ? "左スティック" : "left stick") : For(b, "move.up", false) + " " + For(b, "move.left", false) + " " + For(b, "move.down", false) + " " + For(b, "move.right", false);
-        string cam = pad ? (ja ? "右スティック" : "right stick") : (ja ? "矢印キー" : "arrow keys") + (ja ? "、マウスでドラッグ" : ", or drag with the mouse");
+        string sep = ja ? "、" : ", ";
         var lines = new List<string>
         {
-            (ja ? "走る: " : "Drive: ") + move,
-            (ja ? "カメラ: " : "Camera: ") + cam,
+            (ja ? "走る: " : "Drive: ") + "{move}",
+            (ja ? "カメラ: " : "Camera: ") + "{camera}" + (pad ? "" : ja ? "、マウスでドラッグ" : ", or drag with the mouse"),
         };
-        foreach (var (button, sources) in b.Buttons) lines.Add(Label(button) + ": " + Of(sources, pad));
-        lines.Add(ja ? (pad ? "武器リング: LB長押し+スティックで選ぶ、LB短押しで次の武器" : "武器リング: Tab長押し+方向で選ぶ、1〜0と-で直接、ホイールで次の武器")
-                     : (pad ? "Weapon ring: hold LB and point the stick; tap LB for the next weapon" : "Weapon ring: hold Tab and point; 1–0 and - pick a slot; the wheel steps"));
+        // The weapon ring's button has a line of its own below, with the ways to pick.
+        foreach (var (button, sources) in b.Buttons) if (button != "btnWeapon") lines.Add(Label(button) + ": " + Of(sources, pad));
+        lines.Add(ja ? (pad ? "武器リング: {btnWeapon}長押し+{stick:Left}で選ぶ、{btnWeapon}短押しで次の武器" : "武器リング: {btnWeapon}長押し+方向で選ぶ、{key:1}〜{key:0}と{key:-}で直接、ホイールで次の武器")
+                     : (pad ? "Weapon ring: hold {btnWeapon} and point {stick:Left}; tap {btnWeapon} for the next weapon" : "Weapon ring: hold {btnWeapon} and point; {key:1}–{key:0} and {key:-} pick a slot; the wheel steps"));
         lines.Add(Label("pause") + ": " + For(b, "pause", pad));
-        lines.Add((ja ? "メニュー移動: " : "Menus: ") + (pad ? (ja ? "十字キーか左スティック、" : "D-pad or left stick, ") : (ja ? "矢印かW A S D、" : "arrows or W A S D, "))
-                  + Label("confirm") + " " + For(b, "confirm", pad) + (ja ? "、" : ", ") + Label("back") + " " + For(b, "back", pad));
-        if (!pad) lines.Add(ja ? "左クリック: 画面のボタンを押す。F11: 全画面" : "Left mouse button: tap the on-screen controls. F11: fullscreen");
+        lines.Add((ja ? "メニュー移動: " : "Menus: ") + (pad ? "{pad:DpadUp} {pad:DpadDown} {stick:Left}" : "{key:Up} {key:Down} {key:Left} {key:Right} {key:W} {key:A} {key:S} {key:D}")
+                  + sep + Label("confirm") + " " + For(b, "confirm", pad) + sep + Label("back") + " " + For(b, "back", pad));
+        if (!pad) lines.Add(ja ? "左クリック: 画面のボタンを押す。{key:F11}: 全画面" : "Left mouse button: tap the on-screen controls. {key:F11}: fullscreen");
         lines.Add(Label("controls") + ": " + For(b, "controls", false));
         return lines;
     }
 
-    /// <summary>Installs the controls screen of the game on the interface.</summary>
+    /// <summary>Installs the controls screen and the key caps of the game on the interface.</summary>
     public static void Install(World world)
     {
         world.Ui.ControlsSheet = d => Sheet(world.Input.Bindings, d);
         world.Ui.ControlsTitle = SheetTitle;
+        world.Ui.Prompts.KeyCaption = KeyCaption;
         world.Ui.InvalidateControls();
     }
 }

@@ -297,7 +297,7 @@ public sealed class settingsScreen : Behaviour
         foreach (var c in conflicts)
             if ((c.Source.PadButton != null) == pad)
             {
-                text = T("Used twice: ", "重複: ") + Prompts.Name(c.Source) + " — " + Prompts.Label(c.A) + ", " + Prompts.Label(c.B);
+                text = T("Used twice: ", "重複: ") + Prompts.Token(c.Source) + " — " + Prompts.Label(c.A) + ", " + Prompts.Label(c.B);
                 break;
             }
         note!.Text = text;

@@ -119,8 +119,8 @@ public sealed class TitleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SystemLanguage.Japanese, "でんげんボタンをおしてスタート")]
-    [InlineData(SystemLanguage.English, "Press the power button to start")]
+    [InlineData(SystemLanguage.Japanese, "でんげんボタン{confirm}をおしてスタート")]
+    [InlineData(SystemLanguage.English, "Press the power button {confirm} to start")]
     public void TheDarkTitleTellsThePlayerToPressThePowerButtonWithAPulseUntilThePowerIsOn(SystemLanguage lang, string text)
     {
         GameLanguage.Current = lang;

@@ -1,0 +1,116 @@
+using System.Numerics;
+using static Brumlo.Engine.Tests.Ui.UiFixture;
+
+namespace Brumlo.Engine.Tests.Ui;
+
+public class PromptTests
+{
+    sealed class Screen
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly Label Label;
+
+        public Screen(string text, float width = 900)
+        {
+            Label = new Label { Text = text, FontSize = 20 };
+            Element(Canvas(Host), "hint", new(0.5f, 0.5f), Vector2.Zero, new(width, 200), Label);
+            Host.Step();
+        }
+
+        public List<UiDrawItem> Items()
+        {
+            var list = new UiDrawList(ApproximateTextMeasurer.Instance);
+            Host.World.Ui.BuildDrawList(list);
+            return list.Items.ToList();
+        }
+
+        /// <summary>The texts drawn, in order: the words and the captions inside the pictures.</summary>
+        public List<string> Texts() => Items().Where(i => i.Kind == UiDrawKind.Text).Select(i => i.Text!).ToList();
+
+        public void UseKeyboard() { Host.Input.TapKey(Key.Z); Host.Step(2); }
+        public void UsePad() { Host.Input.SetGamepadButton(0, GamepadButton.North, true); Host.Step(); Host.Input.SetGamepadButton(0, GamepadButton.North, false); Host.Step(); }
+        public void UseMouse() { Host.Input.SetMousePosition(new(5, 5)); Host.Step(); Host.Input.SetMousePosition(new(9, 9)); Host.Step(); }
+    }
+
+    [Fact]
+    public void A_prompt_shows_the_key_or_the_pad_button_of_the_device_last_used_and_flips_when_the_player_switches()
+    {
+        var s = new Screen("Fire {btnFire} to shoot, {pause} pauses");
+        s.UseKeyboard();
+        var keys = s.Texts();
+        Assert.Equal(["Fire ", "F", " to shoot, ", "Esc", " pauses"], keys);
+
+        s.UsePad();
+        Assert.Equal(["Fire ", "RT", " to shoot, ", " pauses"], s.Texts());   // Start draws its three lines, no caption
+        Assert.Contains(s.Items(), i => i.Kind == UiDrawKind.Ellipse || i.Kind == UiDrawKind.RoundedRect);
+
+        // The mouse player has a keyboard at hand: keys again, not the pad.
+        s.UseMouse();
+        Assert.Equal(keys, s.Texts());
+    }
+
+    [Fact]
+    public void A_rebound_action_shows_its_new_input_at_once()
+    {
+        var s = new Screen("Jump {btnJump}, drive {move}");
+        s.UseKeyboard();
+        Assert.Equal(["Jump ", "Space", ", drive ", "W", "A", "S", "D"], s.Texts());
+
+        var b = s.Host.Input.Bindings;
+        b.BindButton("btnJump", InputSource.Of(Key.G), InputSource.Of(GamepadButton.East));
+        b.Set("move.up", InputSource.Of(Key.I), InputSource.Of(GamepadButton.DpadUp));
+        s.Host.Step();
+        Assert.Equal(["Jump ", "G", ", drive ", "I", "A", "S", "D"], s.Texts());
+
+        s.UsePad();
+        Assert.Equal(["Jump ", "B", ", drive ", "L"], s.Texts());   // the left stick picture
+        b.MovePad = PadStick.None;
+        s.Host.Step();
+        // No stick drives: the pad's D-pad arrows stand for the movement (no captions).
+        Assert.Equal(["Jump ", "B", ", drive "], s.Texts());
+    }
+
+    [Theory]
+    [InlineData("no braces at all", "no braces at all")]
+    [InlineData("{nothing} bound and {key:Nope}", "{nothing} bound and {key:Nope}")]
+    [InlineData("unclosed {btnFire", "unclosed {btnFire")]
+    [InlineData("{key:1}–{key:0} and {key:-}", "1|–|0| and |-")]
+    [InlineData("{pad:Start}x", "x")]
+    [InlineData("{back}", "Esc")]
+    public void Braces_that_name_no_control_stay_text_and_fixed_inputs_draw_as_given(string text, string drawn)
+    {
+        var s = new Screen(text);
+        s.UseKeyboard();
+        Assert.Equal(drawn, string.Join("|", s.Texts()));
+    }
+
+    [Fact]
+    public void A_binding_without_an_input_for_the_device_shows_a_dash()
+    {
+        var s = new Screen("Controls {controls}");
+        s.UsePad();
+        Assert.Equal(["Controls ", "—"], s.Texts());
+    }
+
+    [Fact]
+    public void Lines_with_prompts_wrap_inside_the_label_and_the_pictures_stay_on_their_line()
+    {
+        // Narrow: the pictures' widths must count in the breaking, or the last key runs past the edge.
+        var s = new Screen("Drive with {move}. Turn the camera with {camera}. Jump with {btnJump}.", width: 180);
+        s.UseKeyboard();
+        var ui = s.Host.World.Ui;
+        var hint = s.Label.GameObject;
+        var corners = ui.ScreenCorners(hint.Transform);
+        float left = corners[0].X, right = corners[1].X;
+        var items = s.Items().Where(i => i.Source == hint).ToList();
+        Assert.True(items.Count(i => i.Kind == UiDrawKind.RoundedRect) >= 2 * 9, "every key cap has its edge and face");
+        foreach (var i in items.Where(i => i.Kind is UiDrawKind.RoundedRect))
+        {
+            var a = Vector2.Transform(i.A, i.ToScreen);
+            var b = Vector2.Transform(i.B, i.ToScreen);
+            Assert.True(a.X >= left - 0.5f && b.X <= right + 0.5f, $"a key cap at {a.X:0}..{b.X:0} leaves the label {left:0}..{right:0}");
+        }
+        // Several lines: the caps sit at different heights.
+        Assert.True(items.Where(i => i.Kind is UiDrawKind.RoundedRect).Select(i => MathF.Round(i.A.Y)).Distinct().Count() >= 3);
+    }
+}
