@@ -14,12 +14,22 @@ public sealed class AudioMixer
     readonly List<MixVoice> fading = new();
     readonly List<Voice> stale = new();
     int sampleRate = 48000;
+    BusEffect bus = new(48000);
+    BusEffectSettings? busSettings;
 
     /// <summary>Output frames per second.</summary>
     public int SampleRate
     {
         get => sampleRate;
-        set { if (value < 8000) throw new ArgumentOutOfRangeException(nameof(value)); sampleRate = value; }
+        set
+        {
+            if (value < 8000) throw new ArgumentOutOfRangeException(nameof(value));
+            lock (gate)
+            {
+                if (value != sampleRate) { bus = new BusEffect(value); bus.Set(busSettings); }
+                sampleRate = value;
+            }
+        }
     }
 
     /// <summary>Voices the mixer is sounding or fading out.</summary>
@@ -84,6 +94,15 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Switches the send on the whole mix on with these settings, or off with null; it fades either way.</summary>
+    public void SetBusEffect(BusEffectSettings? settings)
+    {
+        lock (gate) { busSettings = settings; bus.Set(settings); }
+    }
+
+    /// <summary>Where the send's crossfade stands, 0 (dry) … 1 (on).</summary>
+    public float BusEffectAmount { get { lock (gate) return bus.Amount; } }
+
     /// <summary>Stops everything at once (device closing).</summary>
     public void Clear()
     {
@@ -99,6 +118,7 @@ public sealed class AudioMixer
             foreach (var mv in voices.Values) Mix(mv, stereo, false);
             for (int i = fading.Count - 1; i >= 0; i--)
                 if (Mix(fading[i], stereo, true)) fading.RemoveAt(i);
+            bus.Process(stereo);
         }
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Limit(stereo[i]);
     }

@@ -13,6 +13,7 @@ public sealed class AudioSystem
     readonly List<AudioSource> sources = new();
     readonly List<AudioMixer.VoiceState> states = new();
     readonly Voice music = new() { Loop = true };
+    readonly List<AudioReverbFilter> filters = new();
     IAudioOutput? output;
     float effects = 1f, musicVolume = 1f, master = 1f;
 
@@ -71,6 +72,19 @@ public sealed class AudioSystem
 
     public void StopMusic() => music.Stop();
 
+    // ---- the send on the mix ------------------------------------------------------------------
+
+    /// <summary>The filter whose settings the mix goes through now (the last one switched on), or null.</summary>
+    public AudioReverbFilter? ActiveFilter => filters.Count > 0 ? filters[^1] : null;
+
+    internal void AddFilter(AudioReverbFilter f)
+    {
+        filters.Remove(f);
+        filters.Add(f);
+    }
+
+    internal void RemoveFilter(AudioReverbFilter f) => filters.Remove(f);
+
     // ---- the frame -------------------------------------------------------------------------
 
     internal void Register(AudioSource s) => sources.Add(s);
@@ -92,6 +106,7 @@ public sealed class AudioSystem
         }
         Add(music, GroupVolume(AudioGroup.Music), 1f);
         Mixer.Sync(states);
+        Mixer.SetBusEffect(ActiveFilter?.Settings);
         try { output.Pump(); }
         catch (Exception e) { Log.Error($"sound device failed, going silent: {e.Message}"); SetOutput(null); }
     }
