@@ -70,6 +70,9 @@ public abstract class Behaviour : Component
     protected GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         World!.Instantiate(template, position, rotation, parent);
     protected GameObject Instantiate(GameObject template) => World!.Instantiate(template);
+    /// <summary>A copy nobody holds once it is destroyed (shots, cases, flashes): see <see cref="World.Spawn"/>.</summary>
+    protected GameObject SpawnPooled(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        World!.Spawn(template, position, rotation, parent);
     protected GameObject Instantiate(GameObject template, Transform parent) => World!.Instantiate(template, parent);
 
     protected void Destroy(GameObject? obj, float delay = 0f) { if (obj != null) World!.Destroy(obj, delay); }

@@ -30,6 +30,23 @@ public sealed class GameObject
         Transform.ReserveChildren(childCount);
     }
 
+    /// <summary>The template a pooled copy was made from (see <see cref="World.Spawn"/>); null for anything else.</summary>
+    internal GameObject? pooledFrom;
+    /// <summary>The lists and arrays the cloner made for a pooled copy's components: the only ones a refill may clear.</summary>
+    internal List<object>? pooledMade;
+    /// <summary>Counts the lives of a pooled copy, so work booked for an earlier life finds it gone.</summary>
+    internal int life;
+    internal long parkedAtStep;
+
+    /// <summary>A parked copy comes back: undestroyed, inactive until made live, with the template's tag, layer and flag.</summary>
+    internal void Revive(string tag, int layer, bool active)
+    {
+        this.tag = tag; this.layer = layer; activeSelf = active;
+        isDestroyed = markedForDestroy = activeInHierarchy = false;
+        RemovedOutOfBounds = false;
+        life++;
+    }
+
     string? cloneOf, cloneName;
     /// <summary>"Name(Clone)", made once per name: templates are copied many times a second.</summary>
     internal string CloneName

@@ -21,7 +21,7 @@ public sealed partial class World
     List<Component> componentDestroyQueue = new(), componentsDestroying = new();
     readonly ScratchLists<Component> componentScratch = new();
     readonly ScratchLists<Transform> childScratch = new();
-    readonly List<(GameObject obj, double due)> delayedDestroy = new();
+    readonly List<(GameObject obj, double due, int life)> delayedDestroy = new();
     bool listsDirty;
 
     public World(int? seed = null)
@@ -241,9 +241,11 @@ public sealed partial class World
         return copy;
     }
 
-    GameObject InstantiateCore(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    GameObject InstantiateCore(GameObject template, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Place(Cloner.Clone(template), template, position, rotation, parent);
+
+    GameObject Place(GameObject copy, GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var copy = Cloner.Clone(template);
         copy.Name = template.CloneName;
         if (parent != null)
         {
@@ -258,6 +260,74 @@ public sealed partial class World
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         return Add(copy);
+    }
+
+    /// <summary>
+    /// Like <see cref="Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>, for the copies
+    /// made many times a second (shots, spent cases, flashes, sparks): a destroyed copy of the same
+    /// template is made fresh again in place instead of copied anew. The copy starts exactly as a
+    /// new one would. The caller promises to keep no hold of it once it is destroyed: it may come
+    /// back as a later copy (the engine's own delayed destroys, scheduled calls and routines of
+    /// its earlier life are dropped).
+    /// </summary>
+    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var mark = Mark();
+        GameObject? copy = null;
+        // The oldest parked copy first, and only once a physics step has passed since it went: the
+        // contact ends and trigger exits of its earlier life are delivered in that step.
+        if (Pooling && template.World == null && pool.TryGetValue(template, out var parked))
+            while (copy == null && parked.Count > 0 && parked.Peek().parkedAtStep < Physics.StepCount)
+            {
+                var p = parked.Dequeue();
+                if (Cloner.Refill(template, p, p.pooledMade!)) copy = p;
+            }
+        if (copy == null)
+        {
+            var made = template.World == null ? new List<object>() : null;
+            copy = Cloner.Clone(template, made);
+            if (made != null) { copy.pooledFrom = template; copy.pooledMade = made; }
+        }
+        Place(copy, template, position, rotation, parent);
+        Profile?.End(mark, template.Name, typeof(GameObject));
+        return copy;
+    }
+
+    /// <summary>Whether <see cref="Spawn"/> makes destroyed copies fresh again (on by default; off copies every time).</summary>
+    public bool Pooling { get; set; } = true;
+
+    /// <summary>Destroyed copies waiting for their template's next <see cref="Spawn"/>, by template.</summary>
+    readonly Dictionary<GameObject, Queue<GameObject>> pool = new(ReferenceEqualityComparer.Instance);
+    readonly List<GameObject> parking = new();
+    /// <summary>Parked copies kept per template at most; a burst beyond that is left to the collector.</summary>
+    const int PoolDepth = 32;
+
+    /// <summary>How many destroyed copies wait for reuse (tests and benchmarks).</summary>
+    public int PooledCount { get { int n = 0; foreach (var s in pool.Values) n += s.Count; return n; } }
+
+    /// <summary>A destroyed pooled copy leaves everything that could still reach it through the engine.</summary>
+    void Park(GameObject g)
+    {
+        if (!g.isDestroyed || g.Transform.Parent != null || g.pooledFrom == null) return;
+        if (!pool.TryGetValue(g.pooledFrom, out var parked)) pool[g.pooledFrom] = parked = new Queue<GameObject>();
+        if (parked.Count >= PoolDepth) return;
+        Forget(g);
+        g.parkedAtStep = Physics.StepCount;
+        parked.Enqueue(g);
+    }
+
+    void Forget(GameObject g)
+    {
+        g.World = null;
+        g.Scene = null;
+        Routines.StopAll(g);
+        foreach (var c in g.components)
+        {
+            if (c is not Behaviour b) continue;
+            Scheduler.Cancel(b, null);
+            if (pendingStartSet.Remove(b)) pendingStart.Remove(b);
+        }
+        foreach (var ch in g.Transform.Children) Forget(ch.GameObject);
     }
 
     public GameObject Instantiate(GameObject template) =>
@@ -452,7 +522,7 @@ public sealed partial class World
     {
         if (g.isDestroyed || g.markedForDestroy) return;
         if (g.World == null) { g.isDestroyed = true; return; }
-        if (delay > 0f) { delayedDestroy.Add((g, Clock.NowExact + delay)); return; }
+        if (delay > 0f) { delayedDestroy.Add((g, Clock.NowExact + delay, g.life)); return; }
         g.markedForDestroy = true;
         destroyQueue.Add(g);
     }
@@ -471,8 +541,9 @@ public sealed partial class World
         double now = Clock.NowExact;
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            var (g, due) = delayedDestroy[i];
-            if (g.isDestroyed) { delayedDestroy.RemoveAt(i); continue; }
+            var (g, due, life) = delayedDestroy[i];
+            // A pooled copy that came back is another copy: the destroy booked in its earlier life is void.
+            if (g.isDestroyed || g.life != life) { delayedDestroy.RemoveAt(i); continue; }
             if (due <= now + 1e-9) { delayedDestroy.RemoveAt(i); Destroy(g); }
         }
     }
@@ -507,6 +578,11 @@ public sealed partial class World
             layoutList.RemoveAll(static b => b.Destroyed);
             objects.RemoveAll(static g => g.isDestroyed);
         }
+        if (parking.Count > 0)
+        {
+            foreach (var g in parking) Park(g);
+            parking.Clear();
+        }
         Scenes.EndOfFrame();
     }
 
@@ -515,6 +591,7 @@ public sealed partial class World
         if (g.isDestroyed) return;
         g.Transform.DetachRaw();
         DestroyTree(g);
+        if (g.pooledFrom != null && Pooling) parking.Add(g);
     }
 
     void DestroyTree(GameObject g)
@@ -563,6 +640,9 @@ public sealed partial class World
         SceneUnloading = true;
         try { DestroySceneObjects(s); }
         finally { SceneUnloading = false; }
+        // What was parked belonged to the scenes that go; the next stage's templates may differ.
+        parking.Clear();
+        pool.Clear();
     }
 
     void DestroySceneObjects(Scene s)

@@ -98,10 +98,14 @@ public abstract class EnemyBase : Behaviour
     protected GameObject SpawnLocal(GameObject template, Vector3 local) =>
         Instantiate(template, Transform.TransformPoint(local), Transform.Rotation);
 
+    /// <summary>Like <see cref="SpawnLocal"/> for a round or a flash nobody holds once it is gone (see <see cref="World.Spawn"/>).</summary>
+    protected GameObject FireLocal(GameObject template, Vector3 local) =>
+        SpawnPooled(template, Transform.TransformPoint(local), Transform.Rotation);
+
     /// <summary>Ejects a spent case out to the right and upward, spinning.</summary>
     protected void EjectCase(GameObject template, Vector3 local, Vector3 carrierVelocity)
     {
-        var c = Instantiate(template, Transform.TransformPoint(local), template.Transform.LocalRotation);
+        var c = SpawnPooled(template, Transform.TransformPoint(local), template.Transform.LocalRotation);
         var rb = c.GetComponent<Rigidbody>();
         if (rb == null) return;
         rb.Velocity = carrierVelocity;

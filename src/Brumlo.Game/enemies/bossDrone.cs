@@ -93,7 +93,7 @@ public class bossDrone : Drone
         if (dist < 15f && now > fireTime)
         {
             fireTime = now + Random.U(fireRate, 2f * fireRate);
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.LookAt(player);
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.LookAt(player);
         }
     }
 
@@ -106,7 +106,7 @@ public class bossDrone : Drone
         if (now > fireTime)
         {
             fireTime = now + 0.2f;
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.Forward = Transform.Forward;
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.Forward = Transform.Forward;
         }
     }
 

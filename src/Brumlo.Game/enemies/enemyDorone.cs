@@ -103,7 +103,7 @@ public class enemyDorone : Drone
         {
             fireTime = now + Random.U(fireRate, 2f * fireRate);
             PlayShot(audioSc, audioClip);
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.LookAt(player + new Vector3(0f, 0.02f, 0f));
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.3f)).Transform.LookAt(player + new Vector3(0f, 0.02f, 0f));
         }
     }
 

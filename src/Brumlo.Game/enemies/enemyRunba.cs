@@ -111,8 +111,8 @@ public class enemyRunba : Wanderer
             }
             StopCoroutine(nameof(fireAnim));
             StartCoroutine(nameof(fireAnim));
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.3f));
-            if (flash != null) Destroy(SpawnLocal(flash, new Vector3(0f, 0f, 0.4f)), 0.3f);
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.3f));
+            if (flash != null) Destroy(FireLocal(flash, new Vector3(0f, 0f, 0.4f)), 0.3f);
             if (yakkyo != null) EjectCase(yakkyo, new Vector3(0f, 0.1f, -0.18f), rigid?.Velocity ?? Vector3.Zero);
         }
     }

@@ -119,8 +119,8 @@ public class miniGantu : Walker
         {
             PlayShot(audioSc, audioClip);
             fireTime = now + 0.2f;
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.15f, 0.05f)).Transform.LookAt(player + new Vector3(0f, 0.02f, 0f));
-            if (flash != null) Destroy(SpawnLocal(flash, new Vector3(0f, 0.15f, 0.2f)), 0.3f);
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.15f, 0.05f)).Transform.LookAt(player + new Vector3(0f, 0.02f, 0f));
+            if (flash != null) Destroy(FireLocal(flash, new Vector3(0f, 0.15f, 0.2f)), 0.3f);
             if (yakkyo != null) EjectCase(yakkyo, new Vector3(0f, 0.1f, -0.18f), rigid?.Velocity ?? Vector3.Zero);
         }
     }

@@ -49,7 +49,7 @@ public class takyaku : Walker
         {
             PlayShot(audioSc, audioClip);
             fireTime = now + 1f;
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.05f));
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.05f));
         }
     }
 

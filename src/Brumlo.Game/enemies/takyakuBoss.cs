@@ -59,7 +59,7 @@ public class takyakuBoss : Walker
         {
             PlayShot(audioSc, audioClip);
             fireTime = now + 0.15f;
-            if (bullet != null) SpawnLocal(bullet, new Vector3(0f, 0.03f, 0.05f)).Transform.LookAt(player);
+            if (bullet != null) FireLocal(bullet, new Vector3(0f, 0.03f, 0.05f)).Transform.LookAt(player);
         }
         else if ((dist < 30f || coolTime > now) && now > fireTime)
         {

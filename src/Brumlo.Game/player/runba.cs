@@ -154,18 +154,18 @@ public sealed class runba : Behaviour
         if (projectile != null)
         {
             if (targetFlag && targetCamTrs.Alive())
-                Instantiate(projectile, targetCamTrs!.TransformPoint(new Vector3(0f, 0f, 0.05f)), targetCamTrs.Rotation);
+                SpawnPooled(projectile, targetCamTrs!.TransformPoint(new Vector3(0f, 0f, 0.05f)), targetCamTrs.Rotation);
             else
-                Instantiate(projectile, trs!.TransformPoint(new Vector3(0f, 0.03f, 0.3f)), trs.Rotation);
+                SpawnPooled(projectile, trs!.TransformPoint(new Vector3(0f, 0.03f, 0.3f)), trs.Rotation);
         }
         if (flash != null)
-            Destroy(Instantiate(flash, trs!.TransformPoint(new Vector3(0f, 0f, 0.4f)), trs.Rotation), 0.3f);
+            Destroy(SpawnPooled(flash, trs!.TransformPoint(new Vector3(0f, 0f, 0.4f)), trs.Rotation), 0.3f);
         if (yakkyo != null) ejectCase();
     }
 
     void ejectCase()
     {
-        var c = Instantiate(yakkyo!, trs!.TransformPoint(new Vector3(0f, 0.1f, -0.18f)), yakkyo!.Transform.LocalRotation);
+        var c = SpawnPooled(yakkyo!, trs!.TransformPoint(new Vector3(0f, 0.1f, -0.18f)), yakkyo!.Transform.LocalRotation);
         var rb = c.GetComponent<Rigidbody>();
         if (rb == null) return;
         rb.Velocity = rigid?.Velocity ?? Vector3.Zero;

@@ -73,12 +73,12 @@ public abstract class Gatling : TriggerWeapon
         var w = World!;
         var t = trs ?? Transform;
         if (aim != null)
-            WeaponKit.Spawn(w, projectile, aim.TransformPoint(new Vector3(0.01f, 0.05f, 0.05f)), aim.Rotation);
+            WeaponKit.SpawnPooled(w, projectile, aim.TransformPoint(new Vector3(0.01f, 0.05f, 0.05f)), aim.Rotation);
         else
-            WeaponKit.Spawn(w, projectile, t.TransformPoint(new Vector3(0.01f, 0.05f, 0.48f)), t.Rotation);
-        WeaponKit.Spawn(w, flash, t.TransformPoint(new Vector3(0.01f, 0.05f, 0.4f)), t.Rotation, 0.3f, t);
+            WeaponKit.SpawnPooled(w, projectile, t.TransformPoint(new Vector3(0.01f, 0.05f, 0.48f)), t.Rotation);
+        WeaponKit.SpawnPooled(w, flash, t.TransformPoint(new Vector3(0.01f, 0.05f, 0.4f)), t.Rotation, 0.3f, t);
         if (yakkyo == null) return;
-        var c = WeaponKit.Spawn(w, yakkyo, t.TransformPoint(new Vector3(0f, 0.15f, -0.1f)), yakkyo.Transform.Rotation);
+        var c = WeaponKit.SpawnPooled(w, yakkyo, t.TransformPoint(new Vector3(0f, 0.15f, -0.1f)), yakkyo.Transform.Rotation);
         float x = Random.U(0.9f, 1.2f), y = Random.U(0.2f, 0.5f);
         var kick = Vector3.Transform(new Vector3(x, y, 0f), t.Rotation) * 2f;
         WeaponKit.Eject(c, carrier, 50f, kick, Vector3.UnitY * Random.U(30f, 50f));

@@ -25,6 +25,19 @@ internal static class WeaponKit
     }
 
     /// <summary>
+    /// Like <see cref="Spawn"/> for a copy nobody holds once it is gone (a shot, a spent case, a
+    /// flash, a spark): a destroyed copy of the template is made fresh again instead of copied anew.
+    /// </summary>
+    public static GameObject? SpawnPooled(World world, GameObject? template, Vector3 position, Quaternion rotation,
+        float lifetime = 0f, Transform? parent = null)
+    {
+        if (template == null) return null;
+        var g = world.Spawn(template, position, rotation, parent);
+        if (lifetime > 0f) world.Destroy(g, lifetime);
+        return g;
+    }
+
+    /// <summary>
     /// Sends a spent case off: it inherits the robot's velocity, gets a spin cap, a kick and a spin.
     /// </summary>
     public static void Eject(GameObject? spent, Rigidbody? robot, float maxSpin, Vector3 kick, Vector3 spin)

@@ -41,6 +41,6 @@ public sealed class ball : Behaviour
         Destroy(GameObject);
         if (hitParticle == null) return;
         var at = contact.Points.Length > 0 ? contact.Points[0].Point : Transform.Position;
-        Destroy(Instantiate(hitParticle, at, Transform.Rotation), 0.5f);
+        Destroy(SpawnPooled(hitParticle, at, Transform.Rotation), 0.5f);
     }
 }

@@ -42,12 +42,12 @@ public sealed class baretto : TriggerWeapon
         if (anim != null && anim.Clip != null) { anim.Stop(); anim.Play(); }
         var w = World!;
         if (targetFlag && camTrs.Alive())
-            WeaponKit.Spawn(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0.15f, 0.05f)), camTrs.Rotation, 1.5f);
+            WeaponKit.SpawnPooled(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0.15f, 0.05f)), camTrs.Rotation, 1.5f);
         else
-            WeaponKit.Spawn(w, projectile, trs!.TransformPoint(Muzzle), trs.Rotation, 1.5f);
-        var f = WeaponKit.Spawn(w, flash, trs!.TransformPoint(Muzzle), trs.Rotation, 0.3f);
+            WeaponKit.SpawnPooled(w, projectile, trs!.TransformPoint(Muzzle), trs.Rotation, 1.5f);
+        var f = WeaponKit.SpawnPooled(w, flash, trs!.TransformPoint(Muzzle), trs.Rotation, 0.3f);
         if (f != null) f.Transform.LocalScale = new Vector3(2.5f);
-        WeaponKit.Spawn(w, particle, trs.TransformPoint(Muzzle), trs.Rotation, 1f);
+        WeaponKit.SpawnPooled(w, particle, trs.TransformPoint(Muzzle), trs.Rotation, 1f);
         Invoke(nameof(moveYakkyou), 0.3f);
         Invoke(nameof(boltSound), 0.15f);
     }
@@ -57,7 +57,7 @@ public sealed class baretto : TriggerWeapon
     void moveYakkyou()
     {
         if (yakkyo == null) return;
-        var c = WeaponKit.Spawn(World!, yakkyo, trs!.Position, trs.Rotation, 3f);
+        var c = WeaponKit.SpawnPooled(World!, yakkyo, trs!.Position, trs.Rotation, 3f);
         var robot = playerRigid.Alive() ? playerRigid!.Transform.Rotation : trs.Rotation;
         float x = Random.U(0.9f, 1.2f), y = Random.U(0.5f, 1f), k = Random.U(2f, 2.5f);
         var kick = Vector3.Transform(new Vector3(x, y, 0f), robot) * k;

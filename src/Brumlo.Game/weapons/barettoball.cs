@@ -42,8 +42,8 @@ public sealed class barettoball : Behaviour
         if (other.CompareTag(Tags.Enemy)) other.Send(Msg.Damage, 0.5f);
         if (other.CompareTag(Tags.Dest)) return;
         var at = WeaponKit.FirstPoint(c, Transform.Position);
-        WeaponKit.Spawn(World!, hitParticle, at, Transform.Rotation, 0.5f);
-        var se = WeaponKit.Spawn(World!, Se, at, Transform.Rotation, 0.5f);
+        WeaponKit.SpawnPooled(World!, hitParticle, at, Transform.Rotation, 0.5f);
+        var se = WeaponKit.SpawnPooled(World!, Se, at, Transform.Rotation, 0.5f);
         var src = se?.GetComponent<AudioSource>();
         if (src != null) src.Pitch = 2f * Time.Scale;
         attackCnt++;

@@ -114,7 +114,7 @@ public sealed class dorone : Behaviour
             var from = t.TransformPoint(new Vector3(0f, -0.05f, 0f));
             // Made already facing the target, so a bullet that sets off along its forward at creation flies there.
             var look = aim - from;
-            WeaponKit.Spawn(World!, bullet, from, look.LengthSquared() > 1e-10f ? MathX.LookRotation(look, t.Up) : t.Rotation);
+            WeaponKit.SpawnPooled(World!, bullet, from, look.LengthSquared() > 1e-10f ? MathX.LookRotation(look, t.Up) : t.Rotation);
         }
         var p = enemyTrs.Position;
         if (Vector3.Distance(p, t.Position) > fireDis || !inView(p)) enemyTrs = null;

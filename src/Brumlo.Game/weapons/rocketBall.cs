@@ -66,13 +66,13 @@ public sealed class rocketBall : Behaviour
         if (other.CompareTag(Tags.Enemy)) other.Send(Msg.Damage, 0.5f);
         detachTrail();
         Destroy(GameObject);
-        WeaponKit.Spawn(World!, exp, trs!.Position, trs.Rotation);
+        WeaponKit.SpawnPooled(World!, exp, trs!.Position, trs.Rotation);
     }
 
     /// <summary>Three seconds without a hit: explode where it is.</summary>
     public void dest()
     {
-        WeaponKit.Spawn(World!, exp, trs!.Position, trs.Rotation);
+        WeaponKit.SpawnPooled(World!, exp, trs!.Position, trs.Rotation);
         detachTrail();
         Destroy(GameObject);
     }

@@ -106,5 +106,5 @@ public sealed class saber : TriggerWeapon
     }
 
     void spark(Contact c) =>
-        WeaponKit.Spawn(World!, hitParticle, WeaponKit.FirstPoint(c, c.Transform.Position), trs!.Rotation, 0.5f);
+        WeaponKit.SpawnPooled(World!, hitParticle, WeaponKit.FirstPoint(c, c.Transform.Position), trs!.Rotation, 0.5f);
 }

@@ -43,6 +43,6 @@ public sealed class shutball : Behaviour
     void end(Contact c)
     {
         Destroy(GameObject);
-        WeaponKit.Spawn(World!, hitParticle, WeaponKit.FirstPoint(c, Transform.Position), Transform.Rotation, 0.5f);
+        WeaponKit.SpawnPooled(World!, hitParticle, WeaponKit.FirstPoint(c, Transform.Position), Transform.Rotation, 0.5f);
     }
 }

@@ -37,10 +37,10 @@ public sealed class shutgun : TriggerWeapon
         Invoke(nameof(doAnim), 0.8f);
         var w = World!;
         if (targetFlag && camTrs.Alive())
-            WeaponKit.Spawn(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0f, 0.05f)), camTrs.Rotation);
+            WeaponKit.SpawnPooled(w, projectile, camTrs!.TransformPoint(new Vector3(0f, 0f, 0.05f)), camTrs.Rotation);
         else
-            WeaponKit.Spawn(w, projectile, trs!.TransformPoint(new Vector3(-0.02f, 0.05f, 0.48f)), trs.Rotation);
-        var f = WeaponKit.Spawn(w, flash, trs!.TransformPoint(new Vector3(0f, 0.15f, 0.4f)), trs.Rotation, 0.3f, trs);
+            WeaponKit.SpawnPooled(w, projectile, trs!.TransformPoint(new Vector3(-0.02f, 0.05f, 0.48f)), trs.Rotation);
+        var f = WeaponKit.SpawnPooled(w, flash, trs!.TransformPoint(new Vector3(0f, 0.15f, 0.4f)), trs.Rotation, 0.3f, trs);
         if (f != null) f.Transform.LocalScale = new Vector3(2f);
     }
 
@@ -54,7 +54,7 @@ public sealed class shutgun : TriggerWeapon
     void doYakkyo()
     {
         if (yakkyo == null) return;
-        var c = WeaponKit.Spawn(World!, yakkyo, trs!.TransformPoint(new Vector3(0f, -0.01f, 0f)), trs.Rotation, 1.5f);
+        var c = WeaponKit.SpawnPooled(World!, yakkyo, trs!.TransformPoint(new Vector3(0f, -0.01f, 0f)), trs.Rotation, 1.5f);
         if (c == null) return;
         float x = Random.U(0.9f, 1.2f), y = Random.U(0.5f, 0.8f);
         var kick = Vector3.Transform(new Vector3(x, y, 0f), trs.Rotation) * 1.5f;
