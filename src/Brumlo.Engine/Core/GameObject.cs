@@ -36,6 +36,8 @@ public sealed class GameObject
     internal List<object>? pooledMade;
     /// <summary>Counts the lives of a pooled copy, so work booked for an earlier life finds it gone.</summary>
     internal int life;
+    /// <summary>Which life of a pooled copy this is: 0 for a new copy, one more each time <see cref="World.Spawn"/> makes it fresh again.</summary>
+    public int Life => life;
     internal long parkedAtStep;
 
     /// <summary>A parked copy comes back: undestroyed, inactive until made live, with the template's tag, layer and flag.</summary>

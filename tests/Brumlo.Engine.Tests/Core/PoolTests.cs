@@ -14,7 +14,7 @@ namespace Brumlo.Engine.Tests.Core;
 public class PoolTests
 {
     /// <summary>Changes everything it can about its copy while it lives, and logs what it sees.</summary>
-    sealed class Shot : Behaviour
+    sealed class PoolShot : Behaviour
     {
         public float speed = 4f;
         public int hits;
@@ -66,7 +66,7 @@ public class PoolTests
     }
 
     /// <summary>A trigger around the muzzle: what it sees leave, and whether that thing still lives.</summary>
-    sealed class Gate : Behaviour
+    sealed class PoolGate : Behaviour
     {
         public readonly List<string> log = new();
         protected internal override void OnTriggerEnter(Collider o) => log.Add($"in {o.Name} {Time.Now:0.00}");
@@ -78,7 +78,7 @@ public class PoolTests
         var t = new GameObject("shot") { Tag = "Bullet", Layer = 3 };
         t.AddComponent<SphereCollider>().Radius = 0.05f;
         t.AddComponent<Rigidbody>().Mass = 0.2f;
-        var shot = t.AddComponent<Shot>();
+        var shot = t.AddComponent<PoolShot>();
         var tip = new GameObject("tip");
         tip.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         var ps = tip.AddComponent<ParticleSystem>();
@@ -94,9 +94,9 @@ public class PoolTests
     }
 
     /// <summary>Fires the second pair in the first frame that sees the first shot gone: the earliest a copy can come back.</summary>
-    sealed class Gun : Behaviour
+    sealed class PoolGun : Behaviour
     {
-        public Twin? twin;
+        public PoolTwin? twin;
         public GameObject? after;
         protected override void Update()
         {
@@ -107,14 +107,14 @@ public class PoolTests
         }
     }
 
-    sealed class Twin
+    sealed class PoolTwin
     {
         public readonly HeadlessHost Host = new(frameTime: 0.02f);
         public readonly GameObject Template = ShotTemplate();
-        public readonly Gate Gate;
+        public readonly PoolGate PoolGate;
         public readonly List<GameObject> Shots = new();
 
-        public Twin(bool pooling)
+        public PoolTwin(bool pooling)
         {
             Host.World.Pooling = pooling;
             var floor = new GameObject("floor");
@@ -126,25 +126,25 @@ public class PoolTests
             var box = gate.AddComponent<BoxCollider>();
             box.Size = new Vector3(1, 1, 1);
             box.IsTrigger = true;
-            Gate = gate.AddComponent<Gate>();
+            PoolGate = gate.AddComponent<PoolGate>();
             Host.Add(gate);
-            Gun = Host.World.Create("gun").AddComponent<Gun>();
-            Gun.twin = this;
+            PoolGun = Host.World.Create("gun").AddComponent<PoolGun>();
+            PoolGun.twin = this;
         }
 
-        public readonly Gun Gun;
+        public readonly PoolGun PoolGun;
 
         public GameObject Fire() { var g = Host.World.Spawn(Template, new Vector3(0, 1, 0), Quaternion.Identity); Shots.Add(g); return g; }
     }
 
     /// <summary>The script both twins run; the snapshots it takes on the way.</summary>
-    static List<string> Play(Twin w)
+    static List<string> Play(PoolTwin w)
     {
         var seen = new List<string>();
         var a = w.Fire();
         w.Host.Step(40);
         w.Host.World.Destroy(a);       // its 6 s destroy, 3 s call and ticks are still booked
-        w.Gun.after = a;
+        w.PoolGun.after = a;
         w.Host.Step(2);
         var (b, c) = (w.Shots[1], w.Shots[2]);
         seen.Add(Snapshot(b));
@@ -153,8 +153,8 @@ public class PoolTests
         w.Host.Seconds(5.5f);          // past a's 3 s call and 6 s destroy; b's own are due later
         seen.Add(Snapshot(b) + Snapshot(c));
         w.Host.Seconds(2f);            // b's and c's own destroys
-        seen.Add(string.Join("\n", w.Gate.log));
-        seen.Add(string.Join("\n", Shot.Heard));
+        seen.Add(string.Join("\n", w.PoolGate.log));
+        seen.Add(string.Join("\n", PoolShot.Heard));
         seen.Add($"objects {w.Host.World.Objects.Count}");
         return seen;
     }
@@ -162,13 +162,13 @@ public class PoolTests
     [Fact]
     public void ASpawnedCopyComesBackFromThePoolExactlyAsANewCopyWouldStartAndLive()
     {
-        Shot.Heard.Clear();
-        var pooled = new Twin(pooling: true);
+        PoolShot.Heard.Clear();
+        var pooled = new PoolTwin(pooling: true);
         var p = Play(pooled);
-        Shot.Heard.Clear();
-        var plain = new Twin(pooling: false);
+        PoolShot.Heard.Clear();
+        var plain = new PoolTwin(pooling: false);
         var q = Play(plain);
-        Shot.Heard.Clear();
+        PoolShot.Heard.Clear();
 
         Assert.Same(pooled.Shots[0], pooled.Shots[1]);
         Assert.NotSame(pooled.Shots[0], pooled.Shots[2]);
@@ -180,7 +180,7 @@ public class PoolTests
         Assert.DoesNotContain("late at 3.00", p[2]);
     }
 
-    sealed class Holder : Behaviour
+    sealed class PoolHolder : Behaviour
     {
         public List<string> names = new();
         public static List<string>? Borrowed;
@@ -188,7 +188,7 @@ public class PoolTests
         protected override void Update()
         {
             if (borrow) names = Borrowed!;
-            if (addPart && GetComponent<Gate>() == null) GameObject.AddComponent<Gate>();
+            if (addPart && GetComponent<PoolGate>() == null) GameObject.AddComponent<PoolGate>();
             if (dropChild && Transform.ChildCount > 0) Transform.GetChild(0).SetParent(null);
         }
     }
@@ -207,13 +207,13 @@ public class PoolTests
     {
         var h = new HeadlessHost(frameTime: 0.02f);
         var t = new GameObject("case");
-        t.AddComponent<Holder>().names.Add("template's");
+        t.AddComponent<PoolHolder>().names.Add("template's");
         new GameObject("brass").Transform.SetParent(t.Transform);
         var outside = new List<string> { "keep me" };
-        Holder.Borrowed = outside;
+        PoolHolder.Borrowed = outside;
 
         var a = h.World.Spawn(t, Vector3.Zero, Quaternion.Identity);
-        var ha = a.GetComponent<Holder>()!;
+        var ha = a.GetComponent<PoolHolder>()!;
         ha.borrow = life.Contains("list");
         ha.addPart = life.Contains("component");
         ha.dropChild = life.Contains("child");
@@ -225,10 +225,10 @@ public class PoolTests
 
         Assert.Equal(reused, ReferenceEquals(a, b));
         Assert.Equal(["keep me"], outside);
-        Assert.Equal(["template's"], b.GetComponent<Holder>()!.names);
-        Assert.NotSame(outside, b.GetComponent<Holder>()!.names);
-        Assert.Single(b.Components, c => c is Holder);
-        Assert.Null(b.GetComponent<Gate>());
+        Assert.Equal(["template's"], b.GetComponent<PoolHolder>()!.names);
+        Assert.NotSame(outside, b.GetComponent<PoolHolder>()!.names);
+        Assert.Single(b.Components, c => c is PoolHolder);
+        Assert.Null(b.GetComponent<PoolGate>());
         Assert.Equal(1, b.Transform.ChildCount);
         Assert.Equal(Vector3.One, b.Transform.Position);
         // A child given away lives on where it went, untouched by the copy's end.

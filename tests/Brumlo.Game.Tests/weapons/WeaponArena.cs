@@ -108,7 +108,8 @@ sealed class WeaponArena
     /// <summary>Copies of a template alive now.</summary>
     public int Alive(string template) => World.Objects.Count(o => o.Name == template + "(Clone)" && !o.IsDestroyed && !o.IsDestroyPending);
 
-    readonly HashSet<GameObject> known = new();
+    // A pooled copy made fresh again is another birth.
+    readonly HashSet<(GameObject, int)> known = new();
     readonly List<(string Name, float At)> born = new();
 
     /// <summary>One frame; notes every object that appeared in it.</summary>
@@ -116,7 +117,7 @@ sealed class WeaponArena
     {
         Host.Step();
         foreach (var o in World.Objects)
-            if (known.Add(o)) born.Add((o.Name, Now));
+            if (known.Add((o, o.Life))) born.Add((o.Name, Now));
     }
 
     /// <summary>Times at which objects of that name appeared (seen at the end of a frame).</summary>
