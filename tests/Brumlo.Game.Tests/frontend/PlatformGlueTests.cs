@@ -85,16 +85,73 @@ public sealed class PlatformGlueTests : IDisposable
         var probe = new OpenerProbe(browserWorks);
         Platform.Browser = probe;
         var host = new HeadlessHost();
-        var g = host.Add(new GameObject("webMore"));
-        g.AddComponent<webMore>();
+        const string url = "https://apps.example/sweepa";
+        var g = new GameObject("webMore");
+        g.AddComponent<webMore>().url = url;
+        host.Add(g);
         host.Step(2);
 
-        string url = BuildSettings.Current.GetString("moreAppsUrl");
         Assert.Equal([url], probe.opened);
         Assert.True(g.IsDestroyed);
         var n = host.World.FindAll<noticePanel>();
         Assert.Equal(notice, n.Count == 1);
         if (notice) Assert.Contains(url, n[0].text!.Text);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]   // the close button has the focus
+    [InlineData(Key.Escape)]  // the back key closes the page, not the game
+    public void Without_an_address_more_apps_shows_the_games_own_page_over_the_title_until_it_is_closed(Key close)
+    {
+        var probe = new OpenerProbe(true);
+        Platform.Browser = probe;
+        using var log = Log.Capture();
+        var host = new HeadlessHost(new FileSceneSource());
+        host.Load(SceneNames.Title);
+        var w = host.World;
+        w.Find(Names.Camera)!.Send("pushButton");
+        host.Seconds(1.5f);
+
+        // By keys alone: the focus goes to "More apps" and Enter presses it.
+        var seen = new List<string?>();
+        foreach (var k in new[] { Key.Down, Key.Right, Key.Left, Key.Up, Key.Down, Key.Left, Key.Right })
+        {
+            if (w.Ui.Focused?.Name == "more") break;
+            host.Input.TapKey(k);
+            host.Step();
+            seen.Add(w.Ui.Focused?.Name);
+        }
+        Assert.True(w.Ui.Focused?.Name == "more", string.Join(" ", seen));
+        host.Input.TapKey(Key.Enter);
+        host.Step(3);
+        var more = w.FindFirst<webMore>()!;
+        Assert.Empty(probe.opened);
+        Assert.True(more.page!.ActiveInHierarchy);
+        // The studio's titles, each with a picture of the game's own and a name and a line in the player's language.
+        var tiles = more.page.Transform.Find("sheet")!.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(3, tiles.Count);
+        Assert.All(tiles, t =>
+        {
+            Assert.NotNull(t.Transform.Find("picture")!.GameObject.GetComponent<Image>()!.Sprite?.Texture);
+            foreach (var part in new[] { "name", "line" })
+            {
+                var text = t.Transform.Find(part)!.GameObject.GetComponent<Label>()!.Text;
+                Assert.False(string.IsNullOrWhiteSpace(text));
+                Assert.Equal(GameLanguage.IsJapanese, text.Any(c => c > 0x3000));
+            }
+        });
+        // It covers the title: its close button has the keys and the pad, and a tap on the play button reaches the page.
+        Assert.Same(more.page.GetComponent<FocusScope>(), w.Ui.ActiveScope);
+        Assert.Equal("closeBtn", w.Ui.Focused?.Name);
+        var top = w.Ui.RaycastAll(w.Find("Canvas/play")!.GetComponent<RectTransform>()!.ScreenRect().Center)[0].Object;
+        Assert.NotNull(top.GetComponentInParent<webMore>());
+
+        host.Input.TapKey(close);
+        host.Step(2);
+        Assert.False(more.IsAlive);
+        Assert.False(w.FindFirst<androidQuit>()?.isShow ?? false);
+        Assert.Null(w.Ui.ActiveScope);
+        Assert.Empty(log.Errors);
     }
 }
 
