@@ -22,6 +22,9 @@ catch (UsageException e)
 
 if (opt.ExportSounds != null) return SoundExport.Run(opt.ExportSounds, Console.Out);
 
+// A pickup or a run's end saves; the disk's flush happens beside the frames, not in one.
+saveStore.SharedWritesBehind = true;
+
 return Runner.Run(opt);
 
 namespace Brumlo
@@ -98,8 +101,8 @@ namespace Brumlo
             var player = opt.Autoplay && playback == null ? new Autoplay.AutoPlayer(world, world.Random.SeededWith ?? 1) : null;
             if (player != null) Log.Info("autoplay: the automated player plays");
             var times = opt.Timedemo != null ? new Timedemo(world) : null;
-            Action before = () => player?.BeforeFrame(), after = counters.AfterFrame;
-            if (times != null) { before = times.BeforeFrame; after = () => { counters.AfterFrame(); times.AfterFrame(); }; }
+            Action before = () => player?.BeforeFrame(), after = () => { counters.AfterFrame(); saveStore.ReportShared(); };
+            if (times != null) { before = times.BeforeFrame; after = () => { counters.AfterFrame(); saveStore.ReportShared(); times.AfterFrame(); }; }
             long frames;
             try { frames = opt.Headless ? RunHeadless(world, opt, before, after) : RunWindowed(world, opt, before, after); }
             catch (Brumlo.Engine.Raylib.WindowException e)
@@ -107,10 +110,13 @@ namespace Brumlo
                 // The window library could not start (the display went away, no OpenGL): said, not a crash.
                 Log.Error($"no window: {e.Message}");
                 Console.Error.WriteLine($"Brumlo: no window: {e.Message}; {Brumlo.Engine.Raylib.Display.Advice}.");
+                saveStore.FlushShared();
                 world.Audio.Shutdown();
                 Log.SetFile(null);
                 return 1;
             }
+            // The last save reaches the disk (or is said to fail) before the run is summed up.
+            saveStore.FlushShared();
             world.Audio.Shutdown();
             Replays.KeepForCrash(null, null);
 

@@ -4,22 +4,27 @@ using Brumlo.Game;
 // A process to be killed in the middle of saving: on the data folder given, it reads the best
 // battle record, then keeps raising it by one and saving, printing each number once its save
 // has returned. Whoever kills it can check the file still holds the last number or the next.
-if (args.Length != 1)
+// "behind" saves as the game does, the disk written beside the loop; a count then ends the
+// process right after its last save, without waiting for it.
+if (args.Length is < 1 or > 3 || (args.Length > 1 && args[1] != "behind") || (args.Length > 2 && !int.TryParse(args[2], out _)))
 {
-    Console.Error.WriteLine("usage: Brumlo.SaveWriter DATA_FOLDER");
+    Console.Error.WriteLine("usage: Brumlo.SaveWriter DATA_FOLDER [behind [SAVES]]");
     return 2;
 }
 Log.ConsoleEnabled = false;
+saveStore.SharedWritesBehind = args.Length > 1;
+int saves = args.Length > 2 ? int.Parse(args[2]) : int.MaxValue;
 Progress.Reset(args[0]);
 var records = new playerDate();
 int n = records.getBattleNum();
 var stdout = Console.Out;
 stdout.WriteLine($"start {n}");
 stdout.Flush();
-while (true)
+for (int i = 0; i < saves; i++)
 {
     n++;
     records.setBattleNum(n);
     stdout.WriteLine($"saved {n}");
     stdout.Flush();
 }
+return 0;

@@ -19,10 +19,26 @@ public sealed class saveStore
     /// The process-wide store, created (and its file read) on first use. When creation fails the
     /// error reaches the caller and the next use tries again.
     /// </summary>
-    public static saveStore Shared => shared ??= new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current);
+    public static saveStore Shared => shared ??= new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current) { WritesBehind = SharedWritesBehind };
 
-    /// <summary>Drops the process-wide store; the next use reads the file again.</summary>
-    internal static void ForgetShared() => shared = null;
+    /// <summary>
+    /// Whether the process-wide store writes behind the frame (see <see cref="WritesBehind"/>).
+    /// The game sets it; tools and tests that read the file right after a save leave it off.
+    /// </summary>
+    public static bool SharedWritesBehind { get; set; }
+
+    /// <summary>Drops the process-wide store, its pending write finished first; the next use reads the file again.</summary>
+    internal static void ForgetShared()
+    {
+        shared?.Flush();
+        shared = null;
+    }
+
+    /// <summary>Finishes the process-wide store's pending write, if there is a store; its outcome is reported.</summary>
+    public static void FlushShared() => shared?.Flush();
+
+    /// <summary>Reports the process-wide store's finished writes, if there is a store; never waits.</summary>
+    public static void ReportShared() => shared?.ReportWrites();
 
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 
@@ -60,6 +76,32 @@ public sealed class saveStore
     // not be written over until they are.
     bool mustKeepAside;
     bool problemReported;
+
+    /// <summary>
+    /// When set, <see cref="save"/> takes the store's bytes in the calling frame and a writer thread
+    /// puts them on the disk, so no frame waits for the disk's flush. The file is replaced whole
+    /// as before; a newer save waiting to be written takes the place of an older one still waiting.
+    /// What a write came to is reported on the caller's thread: at the next save,
+    /// <see cref="ReportWrites"/> or <see cref="Flush"/>.
+    /// </summary>
+    public bool WritesBehind
+    {
+        get => writesBehind;
+        set
+        {
+            if (writesBehind && !value) Flush();
+            writesBehind = value;
+        }
+    }
+    bool writesBehind;
+
+    // Writer thread state, under the gate: the newest bytes not yet taken, whether a writer runs,
+    // and the outcomes (null for a write that reached the disk) not yet reported.
+    readonly object gate = new();
+    byte[]? waiting;
+    Thread? writer;
+    readonly Queue<Exception?> outcomes = new();
+    bool exitHooked;
 
     /// <summary>Creates a store on the save file of <paramref name="folder"/> and reads the file if there is one. Never throws for what is on disk.</summary>
     public saveStore(string folder, BuildSettings settings)
@@ -116,22 +158,106 @@ public sealed class saveStore
     /// </summary>
     public void save()
     {
-        try
+        ReportWrites();
+        // Bytes still to be kept aside are copied before anything replaces them: in this call.
+        if (!writesBehind || mustKeepAside)
         {
-            if (mustKeepAside && !TryKeepAside(out var why))
-                throw new IOException($"the unreadable save file could not be kept aside ({why})");
-            var body = SaveCipher.Encipher(BuildStoreText(entries), key, iv);
-            var content = new byte[Bom.Length + body.Length + 1];
-            Bom.CopyTo(content, 0);
-            Encoding.ASCII.GetBytes(body, content.AsSpan(Bom.Length));
-            content[^1] = (byte)'\n';
-            SafeFile.WriteAtomic(FilePath, content, BeforeReplace);
+            Flush();
+            try
+            {
+                if (mustKeepAside && !TryKeepAside(out var why))
+                    throw new IOException($"the unreadable save file could not be kept aside ({why})");
+                SafeFile.WriteAtomic(FilePath, Content(), BeforeReplace);
+                Written(null);
+            }
+            catch (Exception e) when (IsWriteFailure(e)) { Written(e); }
+            return;
+        }
+        var content = Content();
+        lock (gate)
+        {
+            waiting = content;
+            if (writer != null) return;
+            // A foreground thread: a run that ends while it writes still gets its file.
+            writer = new Thread(WriteWaiting) { Name = "save writer", IsBackground = false };
+            writer.Start();
+        }
+        if (!exitHooked)
+        {
+            exitHooked = true;
+            // An exit that does not wait for threads still lets the last write finish (not reported then).
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { Thread? t; lock (gate) t = writer; t?.Join(TimeSpan.FromSeconds(10)); };
+        }
+    }
+
+    /// <summary>Waits until every save asked for is on the disk (or failed), and reports what they came to.</summary>
+    public void Flush()
+    {
+        Thread? t;
+        lock (gate) t = writer;
+        t?.Join();
+        ReportWrites();
+    }
+
+    /// <summary>Reports the writes finished since the last report (a failure as <see cref="save"/> says); never waits.</summary>
+    public void ReportWrites()
+    {
+        while (true)
+        {
+            Exception? e;
+            lock (gate)
+            {
+                if (outcomes.Count == 0) return;
+                e = outcomes.Dequeue();
+            }
+            Written(e);
+        }
+    }
+
+    void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[] content;
+            lock (gate)
+            {
+                if (waiting == null) { writer = null; return; }
+                content = waiting;
+                waiting = null;
+            }
+            Exception? failure = null;
+            try { SafeFile.WriteAtomic(FilePath, content, BeforeReplace); }
+            catch (Exception e) when (IsWriteFailure(e)) { failure = e; }
+            catch (Exception e) { failure = new IOException(e.Message, e); }
+            lock (gate) outcomes.Enqueue(failure);
+        }
+    }
+
+    static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+
+    /// <summary>The file's bytes for the store as it is now: byte-order mark, enciphered store text, line feed.</summary>
+    byte[] Content()
+    {
+        var body = SaveCipher.Encipher(BuildStoreText(entries), key, iv);
+        var content = new byte[Bom.Length + body.Length + 1];
+        Bom.CopyTo(content, 0);
+        Encoding.ASCII.GetBytes(body, content.AsSpan(Bom.Length));
+        content[^1] = (byte)'\n';
+        return content;
+    }
+
+    /// <summary>What one write came to: counted when it reached the disk, said once when saving starts failing.</summary>
+    void Written(Exception? failure)
+    {
+        if (failure == null)
+        {
             SaveCount++;
             if (SaveFailing) Log.Info($"the save file {FilePath} is written again");
             SaveFailing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        else
         {
+            var e = failure;
             if (SaveFailing) return;
             SaveFailing = true;
             Report($"could not write the save file {FilePath}: {e.Message}; the progress is kept and saved again at the next change");

@@ -290,4 +290,66 @@ public sealed class SaveStoreTests : IDisposable
         }
         finally { saveStore.SaveFailed -= Notice; }
     }
+
+    [Fact]
+    public void Written_behind_a_save_returns_while_the_disk_is_busy_and_the_newest_state_is_what_lands()
+    {
+        var store = Open();
+        store.WritesBehind = true;
+        using var hold = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        store.BeforeReplace = _ => { writing.Set(); Assert.True(hold.Wait(30_000)); };
+        store.setRecord("Player", new PlayerProp { battery = 1 });
+        store.save();
+        Assert.True(writing.Wait(30_000));
+        // The first write is held before its replace: more saves return at once and wait their turn.
+        for (int b = 2; b <= 4; b++)
+        {
+            store.setRecord("Player", new PlayerProp { battery = b });
+            store.save();
+        }
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(0, store.SaveCount);
+        hold.Set();
+        store.Flush();
+        // The held write, then one for the three that waited: the last of them.
+        Assert.Equal(2, store.SaveCount);
+        Assert.False(store.SaveFailing);
+        Assert.Equal(4, Open().getRecord("Player", new PlayerProp()).battery);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Written_behind_a_failing_save_is_reported_on_the_callers_thread_once_and_the_next_change_writes_it()
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var store = new saveStore(Path.Combine(blocker, "data"), settings) { WritesBehind = true };
+        var notices = new List<string>();
+        var threads = new HashSet<int>();
+        void Notice(string n) { notices.Add(n); threads.Add(Environment.CurrentManagedThreadId); }
+        saveStore.SaveFailed += Notice;
+        try
+        {
+            using var log = Log.Capture();
+            store.setRecord("Player", new PlayerProp { point = 40 });
+            store.save();
+            store.Flush();
+            Assert.True(store.SaveFailing);
+            Assert.Contains("saved again at the next change", log.Errors.Single());
+            store.save();
+            store.Flush();
+            Assert.Single(log.Errors);
+            Assert.Single(notices, n => n.Contains("could not be saved"));
+            Assert.Equal([Environment.CurrentManagedThreadId], threads);
+
+            File.Delete(blocker);
+            store.save();
+            store.Flush();
+            Assert.False(store.SaveFailing);
+            Assert.Contains(log.Lines, l => l.Text.Contains("is written again"));
+            Assert.Equal(40f, new saveStore(Path.Combine(blocker, "data"), settings).getRecord("Player", new PlayerProp()).point);
+        }
+        finally { saveStore.SaveFailed -= Notice; }
+    }
 }

@@ -30,8 +30,10 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
         return store.getRecord(playerDate.playerKey, new PlayerProp()).battleNum;
     }
 
-    [Fact]
-    public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_state()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_state(bool behind)
     {
         int kills = Runs.Count(60, 300);
         var r = new Random(17);
@@ -42,6 +44,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(Writer);
             psi.ArgumentList.Add(folder);
+            if (behind) psi.ArgumentList.Add("behind");
             using var p = new Process { StartInfo = psi };
             int last = stored, startedAt = -1;
             var ready = new ManualResetEventSlim();
@@ -73,7 +76,10 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
             if (Directory.GetFiles(folder, "*.tmp").Length > 0) midWrite++;
 
             int got = StoredBattleNum();
-            Assert.True(got == last || got == last + 1, $"kill {k}: the file holds {got}, the writer had finished {last}");
+            // Written behind, a save that returned may still be on its way: the file holds a whole
+            // earlier state, never one older than the last kill left.
+            if (behind) Assert.True(got >= stored && got <= last + 1, $"kill {k}: the file holds {got}, the writer had handed over {last}, the last kill left {stored}");
+            else Assert.True(got == last || got == last + 1, $"kill {k}: the file holds {got}, the writer had finished {last}");
             if (got == last + 1) newer++;
             saves += got - stored;
             stored = got;
@@ -81,6 +87,22 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{kills} kills over {saves} saves: {beforeFirst} before the first save, {midWrite} with a temporary file half written, " +
             $"{newer} with the save done but not yet reported; the file always read back whole");
         Assert.True(saves > kills, "the writer hardly saved at all: the kills did not land in saves");
+    }
+
+    [Fact]
+    public void A_process_that_ends_right_after_a_save_written_behind_leaves_it_on_the_disk()
+    {
+        for (int run = 1; run <= 3; run++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Writer, folder, "behind", "40" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the writer did not end");
+            Assert.Equal(0, p.ExitCode);
+            Assert.EndsWith($"saved {run * 40}", stdout.TrimEnd());
+            Assert.Equal(run * 40, StoredBattleNum());
+        }
     }
 
     [Fact]
