@@ -15,6 +15,9 @@ public static class PlayBench
 {
     const float Frame = 1f / 60f;
 
+    /// <summary>Saves written beside the frames, as the game does; "sync-save" among a bench's arguments writes them in the frame (the old way).</summary>
+    static bool WritesBehind = true;
+
     /// <summary>A battle (or the stand-in play scene) on fresh progress that owns every weapon, with the player at the controls.</summary>
     sealed class Play
     {
@@ -27,6 +30,7 @@ public static class PlayBench
         {
             Log.ConsoleEnabled = false;
             var data = Path.Combine(Path.GetTempPath(), "brumlo-bench-" + Guid.NewGuid().ToString("N"));
+            saveStore.SharedWritesBehind = WritesBehind; // as the game does
             Progress.Reset(data);
             var records = new playerDate();
             for (int g = 0; g <= (int)playerDate.GUNS.NUM; g++) records.setGuns(g);
@@ -46,6 +50,8 @@ public static class PlayBench
         /// <summary>The last frame's CPU time on this thread, and how often the machine took the processor away meanwhile.</summary>
         public double LastCpuMs;
         public long LastPreemptions;
+        /// <summary>The last frame's time compiling code on this thread.</summary>
+        public double LastJitMs;
 
         public double Step()
         {
@@ -53,13 +59,16 @@ public static class PlayBench
             long a = GC.GetAllocatedBytesForCurrentThread();
             long p0 = ThreadClock.Preemptions();
             double c0 = ThreadClock.CpuMs();
+            var j0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             World.RunFrame(Frame);
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            LastJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - j0).TotalMilliseconds;
             LastCpuMs = ThreadClock.CpuMs() - c0;
             LastPreemptions = ThreadClock.Preemptions() - p0;
             LastBytes = GC.GetAllocatedBytesForCurrentThread() - a;
             Counters.AfterFrame();
+            saveStore.ReportShared();
             return ms;
         }
 
@@ -89,6 +98,7 @@ public static class PlayBench
         string plot = args.Length > 1 ? args[1] : Path.Combine("bench", "frame-times.png");
         int pieces = args.Length > 2 && int.TryParse(args[2], out var d) ? d : 600;
         bool detail = args.Contains("detail");
+        WritesBehind = !args.Contains("sync-save");
         var play = new Play(seed: 21, sturdy: true);
         var w = play.World;
         w.Physics.MultiThreaded = false;
@@ -148,14 +158,18 @@ public static class PlayBench
         int solveSpikes = 0, narrowSpikes = 0;
         var cpu = new double[frames];
         var preempted = new long[frames];
+        var jit = new double[frames];
+        using var jitWatch = args.Contains("jit") ? new JitWatch() : null;
         for (int i = 0; i < frames; i++)
         {
+            if (jitWatch != null) jitWatch.Frame = i;
             Sweep();
             long steps = w.Physics.StepCount;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             times[i] = play.Step();
             cpu[i] = play.LastCpuMs;
             preempted[i] = play.LastPreemptions;
+            jit[i] = play.LastJitMs;
             gcs[i] = GC.CollectionCount(2) > g2 ? "gen-2 GC" : GC.CollectionCount(1) > g1 ? "gen-1 GC" : GC.CollectionCount(0) > g0 ? "gen-0 GC" : "";
             // Jitter's own step (the last of the frame's steps) and how many steps the frame ran.
             simulate[i] = w.Physics.StepCount > steps ? w.Physics.Timings[1] : 0;
@@ -174,6 +188,10 @@ public static class PlayBench
                 Console.WriteLine($"  slow frame {i}: {times[i]:0.0} ms, Jitter {simulate[i]:0.0}; last step's sync in {w.Physics.Timings[0]:0.0}, sync out and triggers {w.Physics.Timings[2]:0.0}, contact hooks {w.Physics.Timings[3]:0.0}, trigger hooks {w.Physics.Timings[4]:0.0}, contact pairs {w.Physics.ContactPairCount}; " + string.Join("; ", profile.Entries.OrderByDescending(e => e.Ticks).Take(8).Select(e => $"{e} {e.Ms:0.0} ms ×{e.Calls}")));
             profile?.Clear();
         }
+        if (jitWatch != null)
+            lock (jitWatch.Compiled)
+                foreach (var g in jitWatch.Compiled.GroupBy(c => c.Frame).Where(g => jit[g.Key] >= 1).OrderByDescending(g => jit[g.Key]).Take(6))
+                    Console.WriteLine($"  frame {g.Key} compiled {g.Count()} methods in {jit[g.Key]:0.0} ms: " + string.Join(", ", g.Select(c => c.Method).Take(40)));
         var (median, p99, max) = Stats(times);
         Console.WriteLine($"battle, heavy moment, physics on one thread: {frames} frames; live debris {debrisBefore} -> {play.Counters.Debris}, " +
                           $"moving 50, enemies and bosses {enemiesBefore} -> {play.Enemies()}, {play.Counters.Kills} kills, " +
@@ -182,7 +200,7 @@ public static class PlayBench
         Console.WriteLine($"  frame median {median:0.00} ms, 99th percentile {p99:0.00} ms, max {max:0.00} ms; " +
                           $"of a frame, Jitter's step median {Stats(simulate).Median:0.00} ms, all the rest (behaviours, sync, hooks) median {Stats(rest).Median:0.00} ms");
         var slow = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5).ToList();
-        Console.WriteLine($"  slowest frames: {string.Join(", ", slow.Select(i => $"#{i} {times[i]:0.0} ms (Jitter step {simulate[i]:0.0} ms, CPU {cpu[i]:0.0} ms{(preempted[i] > 0 ? $", preempted {preempted[i]}×" : "")}{(gcs[i] == "" ? "" : ", " + gcs[i])})"))}; " +
+        Console.WriteLine($"  slowest frames: {string.Join(", ", slow.Select(i => $"#{i} {times[i]:0.0} ms (Jitter step {simulate[i]:0.0} ms, CPU {cpu[i]:0.0} ms{(jit[i] >= 0.5 ? $", compiling code {jit[i]:0.0} ms" : "")}{(preempted[i] > 0 ? $", preempted {preempted[i]}×" : "")}{(gcs[i] == "" ? "" : ", " + gcs[i])})"))}; " +
                           $"{times.Count(t => t > 16.7)} frames over 16.7 ms");
         var (cMedian, cP99, cMax) = Stats(cpu);
         Console.WriteLine($"  the thread's own CPU time per frame: median {cMedian:0.00} ms, 99th percentile {cP99:0.00} ms, max {cMax:0.00} ms, {cpu.Count(t => t > 16.7)} frames over 16.7 ms; " +

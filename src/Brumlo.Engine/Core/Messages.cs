@@ -99,9 +99,13 @@ public static class Messages
         var method = exact ?? convertible;
         if (method != null && arg != null)
         {
+            var p = method.GetParameters()[0].ParameterType;
+            // The plain case is a delegate bound to the method itself: no code is generated in the
+            // frame that first sends the message. A conversion or a return value takes a tree.
+            if (p == arg && method.ReturnType == typeof(void))
+                return (Handler)BindOne.MakeGenericMethod(method.DeclaringType!, arg).Invoke(null, [method])!;
             var bParam = Expression.Parameter(typeof(Behaviour), "b");
             var aParam = Expression.Parameter(arg, "a");
-            var p = method.GetParameters()[0].ParameterType;
             Expression argExpr = p == arg ? aParam : Expression.Convert(aParam, p);
             var call = Expression.Call(Expression.Convert(bParam, method.DeclaringType!), method, argExpr);
             var del = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(Behaviour), arg), call, bParam, aParam).Compile();
@@ -111,8 +115,24 @@ public static class Messages
         return null;
     }
 
+    static readonly MethodInfo BindZero = typeof(Messages).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo BindOne = typeof(Messages).GetMethod(nameof(One), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<Behaviour> Zero<TB>(MethodInfo m) where TB : Behaviour
+    {
+        var d = m.CreateDelegate<Action<TB>>();
+        return b => d((TB)b);
+    }
+
+    static Handler One<TB, TA>(MethodInfo m) where TB : Behaviour
+    {
+        var d = m.CreateDelegate<Action<TB, TA>>();
+        return new Handler1<TA>((b, a) => d((TB)b, a));
+    }
+
     static Action<Behaviour> Compile0(MethodInfo m)
     {
+        if (m.ReturnType == typeof(void)) return (Action<Behaviour>)BindZero.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
         var bParam = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(bParam, m.DeclaringType!), m);
         return Expression.Lambda<Action<Behaviour>>(call, bParam).Compile();

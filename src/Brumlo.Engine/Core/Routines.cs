@@ -75,7 +75,9 @@ public sealed class Routines
         if (m == null) return methods.GetOrAdd(key, (RoutineMethod?)null);
         var ps = m.GetParameters();
         Func<Behaviour, IEnumerator>? zero = null;
-        if (ps.Length == 0)
+        if (ps.Length == 0 && !m.ReturnType.IsValueType)
+            zero = (Func<Behaviour, IEnumerator>)BindZero.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+        else if (ps.Length == 0)
         {
             var b = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
             var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(b, m.DeclaringType!), m);
@@ -83,6 +85,15 @@ public sealed class Routines
                 System.Linq.Expressions.Expression.Convert(call, typeof(IEnumerator)), b).Compile();
         }
         return methods.GetOrAdd(key, new RoutineMethod(m, ps.Length == 0 ? null : ps[0].ParameterType, zero));
+    }
+
+    static readonly MethodInfo BindZero = typeof(Routines).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // A delegate bound to the routine method itself: nothing is compiled in the frame that first starts it.
+    static Func<Behaviour, IEnumerator> Zero<TB>(MethodInfo m) where TB : Behaviour
+    {
+        var d = (Func<TB, IEnumerator>)m.CreateDelegate(typeof(Func<TB, IEnumerator>));
+        return b => d((TB)b);
     }
 
     static MethodInfo? FindMethodUncached(Type type, string name, object? arg)
