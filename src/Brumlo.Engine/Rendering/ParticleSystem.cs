@@ -33,6 +33,8 @@ public sealed class ParticleSystem : Behaviour
     public float StartLifetime = 0.5f;
     /// <summary>Spread of the start direction around the object's +Z: 0 = straight, 1 = all around.</summary>
     public float Spread = 1f;
+    /// <summary>Particles start this far out along their start direction; with a negative <see cref="StartSpeed"/> they stream in toward the centre.</summary>
+    public float EmitRadius;
     /// <summary>Added to the velocity per second (world units per second²; negative Y falls).</summary>
     public float Gravity;
     public float Drag;
@@ -130,7 +132,7 @@ public sealed class ParticleSystem : Behaviour
             var dir = RandomDirection();
             var p = new Particle
             {
-                Position = WorldSpace ? pos : Vector3.Zero,
+                Position = WorldSpace ? pos + Vector3.Transform(dir, rot) * EmitRadius : dir * EmitRadius,
                 Velocity = (WorldSpace ? Vector3.Transform(dir, rot) : dir) * StartSpeed * (0.6f + 0.4f * NextSingle()),
                 Lifetime = StartLifetime * (0.7f + 0.3f * NextSingle()),
                 Size = StartSize * (0.8f + 0.4f * NextSingle()),

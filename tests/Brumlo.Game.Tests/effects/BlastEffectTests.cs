@@ -1,0 +1,153 @@
+using System.Numerics;
+using Brumlo.Engine;
+using Brumlo.Game;
+using Brumlo.Game.Tests.Player;
+
+namespace Brumlo.Game.Tests.Effects;
+
+/// <summary>The blasts' light, fireball and camera shake, and the dust of the suction, with the real templates.</summary>
+[Collection(RecordsCollection.Name)]
+public class BlastEffectTests
+{
+    const string Explosion = "templates/weapons/fx/explosion";
+
+    /// <summary>Moves its camera a little each frame after the other work, the way the play camera follows the robot.</summary>
+    sealed class Steer : Behaviour
+    {
+        protected override void LateUpdate() => Transform.Position += new Vector3(0.5f, 0f, 0.25f) * Time.FrameDelta;
+    }
+
+    sealed class Room
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly Transform Cam;
+
+        public Room()
+        {
+            var cam = new GameObject("camera") { Tag = Tags.MainCamera };
+            cam.AddComponent<Camera>();
+            cam.AddComponent<Steer>();
+            Host.Add(cam);
+            Cam = cam.Transform;
+            Host.Step();
+        }
+
+        public GameObject Blast(string template, Vector3 at) => Host.World.Instantiate(SceneLibrary.Default.Template(template), at, Quaternion.Identity);
+    }
+
+    static void WithStrength(float strength, Action run)
+    {
+        var was = GameSettings.Current;
+        GameSettings.Current = new GameSettings { effectStrength = strength };
+        try { run(); }
+        finally { GameSettings.Current = was; }
+    }
+
+    [Theory]
+    // effect strength, blast distance from the camera, shakes
+    [InlineData(1f, 2f, true)]
+    [InlineData(0.4f, 2f, true)]
+    [InlineData(0f, 2f, false)]
+    [InlineData(1f, 20f, false)]
+    public void A_big_blast_shakes_the_camera_for_an_instant_and_leaves_it_exactly_where_it_was_steered(float strength, float distance, bool shakes)
+    {
+        var shaken = new Room();
+        var still = new Room();
+        WithStrength(strength, () =>
+        {
+            shaken.Blast(Explosion, shaken.Cam.Position + new Vector3(0, 0, distance));
+            float most = 0f;
+            for (int f = 0; f < 40; f++)
+            {
+                shaken.Host.Step();
+                still.Host.Step();
+                most = MathF.Max(most, Vector3.Distance(shaken.Cam.Position, still.Cam.Position));
+            }
+            if (shakes)
+            {
+                Assert.InRange(most, 0.004f * strength, screenShake.MaxAmount);
+            }
+            else
+            {
+                Assert.Equal(0f, most);
+                Assert.Null(shaken.Cam.GameObject.GetComponent<screenShake>());
+            }
+            // Well after the blast the wobble is gone and no rounding is left behind.
+            shaken.Host.Seconds(1f);
+            still.Host.Seconds(1f);
+            Assert.Equal(still.Cam.Position, shaken.Cam.Position);
+        });
+    }
+
+    [Fact]
+    public void A_weaker_setting_shakes_less_and_blasts_add_up_to_a_cap()
+    {
+        float Most(float strength, int blasts)
+        {
+            var shaken = new Room();
+            var still = new Room();
+            float most = 0f;
+            WithStrength(strength, () =>
+            {
+                for (int i = 0; i < blasts; i++) shaken.Blast("templates/enemies/pieces/bigBlast", shaken.Cam.Position + Vector3.UnitZ);
+                for (int f = 0; f < 30; f++)
+                {
+                    shaken.Host.Step();
+                    still.Host.Step();
+                    most = MathF.Max(most, Vector3.Distance(shaken.Cam.Position, still.Cam.Position));
+                }
+            });
+            return most;
+        }
+        float full = Most(1f, 1), third = Most(0.33f, 1);
+        Assert.True(third < full * 0.5f, $"a third of the strength shook {third}, the full {full}");
+        Assert.InRange(Most(1f, 6), full, screenShake.MaxAmount * 1.3f);
+    }
+
+    [Fact]
+    public void The_blast_light_flares_and_dies_away_and_the_fireball_burns_out_while_the_smoke_still_rises()
+    {
+        var room = new Room();
+        var blast = room.Blast(Explosion, new Vector3(0, 0, 5));
+        var light = blast.GetComponent<Light>()!;
+        var ball = blast.Transform.Find("Ball")!;
+        var smoke = blast.Transform.Find("Smoke")!.GameObject.GetComponent<ParticleSystem>()!;
+        float peak = light.Intensity, last = peak, biggest = 0f;
+        room.Host.Step();
+        for (float t = 0f; t < 0.42f; t += 1f / 60f)
+        {
+            Assert.True(light.Intensity <= last, $"the light rose again to {light.Intensity} at {t:0.00} s");
+            last = light.Intensity;
+            if (ball.GameObject.ActiveSelf) biggest = MathF.Max(biggest, ball.LocalScale.X);
+            room.Host.Step();
+        }
+        Assert.True(biggest > 1.5f, $"the fireball grew only to {biggest}");
+        room.Host.Seconds(0.1f);
+        Assert.False(light.Enabled);
+        Assert.Equal(0f, light.Intensity);
+        Assert.False(ball.GameObject.ActiveSelf);
+        Assert.True(smoke.ParticleCount > 0);
+        room.Host.Seconds(2.5f);
+        Assert.True(blast.IsDestroyed);
+    }
+
+    [Fact]
+    public void Dust_streams_in_under_the_robot_while_it_sucks_and_settles_when_the_suction_stops()
+    {
+        using var s = new Sandbox();
+        var dust = s.Robot.Transform.Find("sucDust")!.GameObject.GetComponent<ParticleSystem>()!;
+        s.Seconds(0.5f);
+        Assert.Equal(0, dust.ParticleCount);
+        s.Robot.GameObject.Send(Msg.Suction);
+        s.Seconds(0.2f);
+        Assert.True(dust.ParticleCount > 3, $"{dust.ParticleCount} dust particles while sucking");
+        // Every particle starts away from the robot and heads toward it.
+        foreach (var p in dust.Particles)
+            Assert.True(Vector3.Dot(p.Position, p.Velocity) < 0f);
+        s.Robot.GameObject.Send(Msg.StopSuction);
+        s.Seconds(1.2f);
+        Assert.False(s.Robot.sucFlag);
+        s.Seconds(0.5f);
+        Assert.Equal(0, dust.ParticleCount);
+    }
+}
