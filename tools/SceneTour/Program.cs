@@ -1,0 +1,142 @@
+using System.Numerics;
+using Brumlo;
+using Brumlo.Tools;
+using Brumlo.Engine;
+using Brumlo.Game;
+
+// usage: SceneTour OUTDIR [--size WxH] [--only NAME]
+//   Opens every scene in a window on a fresh data folder and saves one picture of each into
+//   OUTDIR, then one of every stage select model and a strip of the effects (explosions, muzzle
+//   flashes, impacts, the suction dust) seen from the side in the battle room. Each picture's
+//   line on the console has the frame's draw calls. --only NAME takes the pictures whose name
+//   starts with NAME. Ends with status 1 when an error was logged.
+string? only = null;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+    else rest.Add(args[i]);
+}
+var tour = TourWindow.Open("SceneTour OUTDIR [--size WxH] [--only NAME]", [.. rest], seed: 5, scene: SceneNames.Title, out int status);
+if (tour == null) return status;
+using var _ = tour;
+var (world, host) = (tour.World, tour.Host);
+int maxCalls = 0;
+bool Wanted(string name) => only == null || name.StartsWith(only, StringComparison.Ordinal) || only.StartsWith(name, StringComparison.Ordinal);
+void Shot(string name)
+{
+    tour.Shot(name, $"{world.Graphics.Stats.DrawCalls} draw calls");
+    maxCalls = Math.Max(maxCalls, world.Graphics.Stats.DrawCalls);
+}
+void Open(string scene)
+{
+    world.Scenes.Load(scene);
+    float end = world.Clock.RealNow + 20f;
+    while (world.Scenes.ActiveName != scene && world.Clock.RealNow < end) host.RunFrame();
+    if (world.Scenes.ActiveName != scene) throw new InvalidOperationException($"scene '{scene}' did not open");
+    tour.RealSeconds(2f);
+}
+
+try
+{
+    // Every stage shows open, so stage select draws each model as a player with all keys sees it.
+    var records = new playerDate();
+    for (int s = 0; s < 7; s++) records.setKey(s, 0);
+
+    string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
+    foreach (var scene in scenes)
+    {
+        if (!Wanted("scene-" + scene) && !(scene == "stageSelect" && Wanted("select-")) && !(scene == "battle" && Wanted("fx-"))) continue;
+        Open(scene);
+        if (Wanted("scene-" + scene)) Shot("scene-" + scene);
+        if (scene == "stageSelect" && Wanted("select-"))
+            for (int p = 1; p < 7; p++)
+            {
+                world.Find("camera")!.Send("clickNextBack", 1);
+                tour.RealSeconds(1.3f);
+                Shot($"select-{p}");
+            }
+        if (scene == "battle" && Wanted("fx-")) Effects();
+    }
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+Console.WriteLine($"most draw calls in a picture: {maxCalls}");
+Console.WriteLine($"{Log.ErrorCount} errors");
+return Log.ErrorCount == 0 ? 0 : 1;
+
+// The effects one by one in an open spot of the battle room, seen by a camera of the tour's own.
+void Effects()
+{
+    // The room's enemies would end the run before the strip is done: they sit it out.
+    foreach (var enemy in world.FindAllWithTag(Tags.Enemy)) enemy.SetActive(false);
+    var main = world.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
+    var robot = world.FindWithTag(Tags.Player)!.Transform;
+    var at = robot.Position + robot.Forward * 1.5f + new Vector3(0, 0.3f, 0);
+    var side = world.Create("tour camera");
+    var view = side.AddComponent<Camera>();
+    view.FieldOfView = 45f;
+    view.Near = 0.02f;
+    main.Enabled = false;
+    (string Template, float Distance, float[] Times, float Scale)[] effects =
+    [
+        ("templates/weapons/fx/explosion", 3.2f, [0.05f, 0.25f, 0.8f], 1f),
+        ("templates/enemies/pieces/blast", 3.2f, [0.05f, 0.3f], 1f),
+        ("templates/enemies/pieces/bigBlast", 5f, [0.05f, 0.3f, 1f], 1f),
+        ("templates/house/gasExplosion", 3.2f, [0.05f, 0.3f], 1f),
+        ("templates/player/explosion", 3.2f, [0.05f, 0.3f], 1f),
+        ("templates/player/flash", 0.8f, [0.03f], 1f),
+        ("templates/weapons/fx/flash", 0.8f, [0.03f], 2.5f),
+        ("templates/enemies/pieces/enemyFlash", 0.8f, [0.03f], 1f),
+        ("templates/weapons/fx/hit", 0.8f, [0.04f, 0.15f], 1f),
+        ("templates/enemies/pieces/cannonHit", 1.2f, [0.05f, 0.2f], 1f),
+    ];
+    if (Wanted("fx-suction"))
+    {
+        side.Transform.Position = robot.Position + robot.Right * 0.7f + robot.Forward * 0.6f + new Vector3(0, 0.45f, 0);
+        side.Transform.LookAt(robot.Position + new Vector3(0, 0.05f, 0));
+        robot.GameObject.Send("suction");
+        tour.Seconds(0.5f);
+        Shot("fx-suction");
+
+        main.Enabled = true;
+        view.Enabled = false;
+        Shot("fx-suction-play");
+        robot.GameObject.Send("fire");
+        world.Clock.Scale = 0.05f;
+        tour.Seconds(0.02f);
+        world.Clock.Scale = 1f;
+        Shot("fx-robotShot");
+        robot.GameObject.Send("stopFire");
+        main.Enabled = false;
+        view.Enabled = true;
+        robot.GameObject.Send("stopSuction");
+        tour.Seconds(1.5f);
+    }
+    foreach (var (template, distance, times, scale) in effects)
+    {
+        var name = "fx-" + (template == "templates/player/explosion" ? "robotExplosion" : template == "templates/player/flash" ? "robotFlash" : template[(template.LastIndexOf('/') + 1)..]);
+        if (!Wanted(name)) continue;
+        side.Transform.Position = at + new Vector3(distance * 0.8f, distance * 0.35f, distance * 0.5f);
+        side.Transform.LookAt(at + new Vector3(0, distance * 0.12f, 0));
+        var fx = world.Instantiate(SceneLibrary.Default.Template(template), at, Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.5f, 0, 0));
+        fx.Transform.LocalScale = new Vector3(scale);
+        main.GameObject.Send("statusUpdate", 30f);
+        // Slow time, so that a software-drawn frame's long wait does not skip the effect's first instants.
+        world.Clock.Scale = 0.05f;
+        float start = world.Clock.Now;
+        foreach (var t in times)
+        {
+            while (world.Clock.Now - start < t) host.RunFrame();
+            Shot($"{name}-{(int)(t * 1000)}ms");
+        }
+        world.Clock.Scale = 1f;
+        if (fx.Alive()) world.Destroy(fx);
+        tour.Seconds(2.5f);
+    }
+    main.Enabled = true;
+    world.Destroy(side);
+}
