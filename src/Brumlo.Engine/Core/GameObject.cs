@@ -192,6 +192,9 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Fills a kept list instead of making one.</summary>
+    internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class => CollectInChildren(into, includeInactive);
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -46,6 +46,8 @@ internal sealed class ScratchLists<T>
         return l;
     }
 
+    public List<T> Take() => spare.Count > 0 ? spare.Pop() : new List<T>();
+
     public void Return(List<T> l)
     {
         l.Clear();

@@ -98,9 +98,17 @@ internal static class PhysicsHooks
                 else b.OnContactEnd(contact);
             }
             catch (Exception e) { World.ReportHandlerError(b, hook.ToString(), e); }
-            profile?.End(mark, hook.ToString(), b.GetType());
+            profile?.End(mark, Name(hook), b.GetType());
         }
     }
+
+    // The hook's name for the profile; an enum's ToString boxes it.
+    static string Name(PhysicsHook h) => h switch
+    {
+        PhysicsHook.ContactBegin => "ContactBegin", PhysicsHook.ContactStay => "ContactStay", PhysicsHook.ContactEnd => "ContactEnd",
+        PhysicsHook.TriggerEnter => "TriggerEnter", PhysicsHook.TriggerStay => "TriggerStay", PhysicsHook.TriggerExit => "TriggerExit",
+        _ => "PhysicsHook",
+    };
 
     public static void TriggerTo(Collider c, PhysicsHook hook, Collider other)
     {
@@ -125,7 +133,7 @@ internal static class PhysicsHooks
                 else b.OnTriggerExit(other);
             }
             catch (Exception e) { World.ReportHandlerError(b, hook.ToString(), e); }
-            profile?.End(mark, hook.ToString(), b.GetType());
+            profile?.End(mark, Name(hook), b.GetType());
         }
     }
 }

@@ -452,8 +452,11 @@ public sealed partial class PhysicsWorld
         contacts.Subscribe(jb);
 
         // Colliders of the object and of children without a nearer body join this one.
-        var list = rb.GameObject.GetComponentsInChildren<Collider>();
+        // A kept list per nesting level: refreshing a collider may register a body further down.
+        var list = colliderScratch.Take();
+        rb.GameObject.GetComponentsInChildren(list, includeInactive: false);
         foreach (var c in list) Refresh(c, flush: false);
+        colliderScratch.Return(list);
         FlushMass(rb);
         if (!rb.IsKinematic)
         {
@@ -467,7 +470,7 @@ public sealed partial class PhysicsWorld
         if (rb.jb == null) return;
         if (Defer(rb, Op.UnregisterBody)) return;
         rb.unregistering = true;
-        var cols = rb.colliders.ToArray();
+        var cols = colliderScratch.Copy(rb.colliders);
         foreach (var c in cols) Detach(c);
         var jb = rb.jb;
         WakeAround(jb);
@@ -483,9 +486,12 @@ public sealed partial class PhysicsWorld
             if (IsDying(c.GameObject) || c.Destroyed || c.MarkedForDestroy) Unregister(c, destroyed: true);
             else Refresh(c);
         }
+        colliderScratch.Return(cols);
         rb.unregistering = false;
         rb.massDirty = true;
     }
+
+    readonly ScratchLists<Collider> colliderScratch = new();
 
     Rigidbody? NearestBody(Collider c)
     {

@@ -342,7 +342,8 @@ public sealed class Rigidbody : Component
     protected internal override void OnCloned(Component source)
     {
         var s = (Rigidbody)source;
-        phys = null; jb = null; index = -1; colliders = new List<Collider>();
+        // The list is this copy's own already (the cloner copies lists); a refilled copy keeps its room.
+        phys = null; jb = null; index = -1; colliders.Clear();
         massDirty = true; unregistering = false; wakeRequested = false; sleepRequested = false; ClearPending();
         hasTargetPos = hasTargetRot = driven = false; syncedVersion = -1;
         dampDt = dampDrag = dampAngular = -1f; ccdOn = false;

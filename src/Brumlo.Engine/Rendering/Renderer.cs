@@ -24,7 +24,13 @@ public abstract class Renderer : Behaviour
     Graphics? Gfx => World?.Graphics;
     protected internal override void OnAttach() => Gfx?.Register(this);
     protected internal override void OnDetach() => Gfx?.Unregister(this);
-    protected internal override void OnCloned(Component source) { owned = new bool[materials.Length]; batchMember = null; stillFrames = 0; lastVersion = -1; neverBatch = false; }
+    protected internal override void OnCloned(Component source)
+    {
+        // The cloner gave this copy its own flags array; a copy made fresh again reuses it.
+        if (owned.Length == materials.Length && !ReferenceEquals(owned, ((Renderer)source).owned)) Array.Clear(owned);
+        else owned = new bool[materials.Length];
+        batchMember = null; stillFrames = 0; lastVersion = -1; neverBatch = false;
+    }
 
     /// <summary>The materials, shared with whoever else uses them. Scene data writes this list.</summary>
     public Material[] SharedMaterials

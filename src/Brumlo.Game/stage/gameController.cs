@@ -147,8 +147,7 @@ public class gameController : Behaviour
     void Effect(GameObject? template, Vector3 at)
     {
         if (template == null) return;
-        var fx = Instantiate(template, at, template.Transform.LocalRotation);
-        Destroy(fx, 0.5f);
+        Destroy(SpawnPooled(template, at, template.Transform.LocalRotation), 0.5f);
     }
 
     public void enemyDestroy()
