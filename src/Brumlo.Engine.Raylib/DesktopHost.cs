@@ -82,7 +82,8 @@ public sealed class DesktopHost : IDisposable
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         RaylibTrace.Install();
         var flags = R.ConfigFlags.ResizableWindow;
-        if (s.Msaa) flags |= R.ConfigFlags.Msaa4xHint;
+        // With post-processing the picture is multisampled in the chain's own image; the window's samples would be wasted.
+        if (s.Msaa && !s.PostProcess) flags |= R.ConfigFlags.Msaa4xHint;
         if (s.VSync) flags |= R.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= R.ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
@@ -160,7 +161,7 @@ public sealed class DesktopHost : IDisposable
         }
         r.BeginFrame(capture ? captureRt : null);
         Graphics.RenderFrame();
-        r.BindScreen();
+        r.FinishScene();
         var stats = Graphics.Stats;
         long ui = Stopwatch.GetTimestamp();
         foreach (var h in hooks)

@@ -11,7 +11,7 @@ internal sealed unsafe class LitProgram
     public R.Material Material;
     public readonly bool Instanced, Shadows;
     public long frameStamp = -1;
-    readonly int viewPos, ambient, ground, groundShade, sunDir, sunColor, emission, gloss, uvScale, receive;
+    readonly int hdr, viewPos, ambient, ground, groundShade, sunDir, sunColor, emission, gloss, uvScale, receive;
     readonly int pointPos, pointColor, spotPos, spotDir, spotColor;
     readonly int lightVP, shadowMap, shadowTexel, shadowBias;
 
@@ -32,6 +32,7 @@ internal sealed unsafe class LitProgram
         if (instanced) Shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         Shader.Locs[(int)R.ShaderLocationIndex.VectorView] = viewPos = GetShaderLocation(Shader, "viewPos");
         ambient = GetShaderLocation(Shader, "ambientColor");
+        hdr = GetShaderLocation(Shader, "hdr");
         ground = GetShaderLocation(Shader, "groundColor");
         groundShade = GetShaderLocation(Shader, "groundShade");
         receive = GetShaderLocation(Shader, "receiveShadows");
@@ -64,6 +65,8 @@ internal sealed unsafe class LitProgram
         public Matrix4x4 LightVP;
         public uint ShadowDepthId;
         public float ShadowTexel;
+        /// <summary>1: the target keeps light above 1 for the post-process chain; 0: the shader rolls it off.</summary>
+        public float Hdr;
         /// <summary>Constant and per-slope depth bias (depth units), normal offset (world units).</summary>
         public Vector3 ShadowBias;
     }
@@ -72,6 +75,7 @@ internal sealed unsafe class LitProgram
     {
         SetShaderValue(Shader, viewPos, f.ViewPos, R.ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambient, f.Ambient, R.ShaderUniformDataType.Vec3);
+        if (hdr >= 0) SetShaderValue(Shader, hdr, f.Hdr, R.ShaderUniformDataType.Float);
         if (ground >= 0) SetShaderValue(Shader, ground, f.Ground, R.ShaderUniformDataType.Vec3);
         if (groundShade >= 0) SetShaderValue(Shader, groundShade, f.GroundShade, R.ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, sunDir, f.SunDir, R.ShaderUniformDataType.Vec3);

@@ -67,7 +67,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Starts a frame (inside BeginDrawing). With an image, everything meant for the screen goes into it.</summary>
     public void BeginFrame(RenderTexture? captureScreen)
     {
-        screenRt = captureScreen != null ? Gpu.RtOf(captureScreen) : null;
+        outRt = captureScreen != null ? Gpu.RtOf(captureScreen) : null;
+        screenRt = StartPost();
         anyBound = false;
         BindScreen();
         ClearBackground(R.Color.Black);
@@ -76,9 +77,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Ends a frame: draws the captured screen image into the window.</summary>
     public void EndFrame()
     {
-        if (screenRt is { } s)
+        if (outRt is { } s)
         {
-            screenRt = null;
+            screenRt = outRt = null;
             BindScreen();
             R.Rlgl.DrawRenderBatchActive(); R.Rlgl.DisableColorBlend();
             DrawTexturePro(s.Texture, new R.Rectangle(0, 0, s.Texture.Width, -s.Texture.Height), new R.Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, R.Color.White);
@@ -161,6 +162,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         R.Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(cam3);
         FillLights(list);
+        frame.Hdr = DrawingHdr ? 1f : 0f;
         bool shadows = shadowsOn;
         var stats = gfx.Stats;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -478,5 +480,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         RenderTexture.ReleaseHook = null;
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
         UnloadTexture(glow);
+        post?.Dispose(); post = null;
     }
 }

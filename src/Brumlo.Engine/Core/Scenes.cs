@@ -204,6 +204,8 @@ public sealed class SceneManager
         world.DestroySceneNow(old);
         var scene = new Scene(p.Name);
         world.ActiveScene = scene;
+        // A scene that names no grade is not drawn in the last one's.
+        world.Graphics.Grade = new ColorGrade();
         p.Configure?.Invoke(world);
         foreach (var r in p.Roots) world.Add(r);
         LoadCount++;

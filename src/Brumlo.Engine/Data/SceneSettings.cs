@@ -18,6 +18,8 @@ public static class SceneSettings
     static SceneSettings()
     {
         Register<AudioClip?>("music", static (world, clip) => world.Audio.PlayMusic(clip));
+        // grade: {Preset: Warm, Vignette: 0.2} grades the scene's final picture (see ColorGrade).
+        Register<ColorGrade?>("grade", static (world, grade) => world.Graphics.Grade = grade ?? new ColorGrade());
     }
 
     /// <summary>Registers (or replaces) the handler of a setting.</summary>

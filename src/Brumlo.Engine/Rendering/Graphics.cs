@@ -28,6 +28,18 @@ public sealed class RenderSettings
     public bool Fullscreen;
     /// <summary>Window size wanted when not fullscreen; 0 leaves the window as it is.</summary>
     public int WindowWidth, WindowHeight;
+    /// <summary>Smoothing of edges on the final image (a post-process pass, cheap in software rendering).</summary>
+    public bool Fxaa = true;
+    /// <summary>Glow around light brighter than lit white: emissive parts, flashes, explosions.</summary>
+    public bool Bloom = true;
+    /// <summary>The stage's colour grade (<see cref="Graphics.Grade"/>); off: tone mapping alone.</summary>
+    public bool ColorGrading = true;
+    /// <summary>Darkening baked into still geometry where it meets floors, walls and other things (takes effect with the next scene).</summary>
+    public bool AmbientOcclusion = true;
+    /// <summary>Anisotropic filtering of textures, 1 (off) … 16; applies to textures made from then on.</summary>
+    public int Anisotropy = 1;
+    /// <summary>Whether the screen's picture goes through the post-process chain (any of its steps on).</summary>
+    public bool PostProcess => Fxaa || Bloom || ColorGrading;
     public int ShadowMapSize => Shadows switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
 }
 
@@ -44,13 +56,15 @@ public sealed class FrameStats
     public int TemporaryRequests, TemporariesLive, TemporariesPeak;
     /// <summary>Milliseconds per pass (CPU time, or real time with <see cref="RenderSettings.TimePasses"/>): building the lists, the shadow map, opaque, transparent, lines and particles, image effects.</summary>
     public double ListMs, ShadowMs, OpaqueMs, TransparentMs, SpritesMs, EffectsMs;
+    /// <summary>The post-process chain of the screen's picture (glow, tone mapping and grade, edge smoothing), ms.</summary>
+    public double PostMs;
     /// <summary>Set by the host: the interface overlay, the whole drawing of the frame and the whole frame, ms.</summary>
     public double UiMs, DrawMs, FrameMs;
     internal void Reset()
     {
         Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0;
         Batches = Batched = Culled = ShadowDrawCalls = ShadowTriangles = 0;
-        ListMs = ShadowMs = OpaqueMs = TransparentMs = SpritesMs = EffectsMs = 0;
+        ListMs = ShadowMs = OpaqueMs = TransparentMs = SpritesMs = EffectsMs = PostMs = 0;
         TemporaryRequests = 0; TemporariesPeak = TemporariesLive;
     }
 
@@ -100,6 +114,8 @@ public sealed class Graphics
     public float GroundShadeHeight = 0.6f;
     /// <summary>0 = no darkening near the ground, 1 = no ambient light at the ground.</summary>
     public float GroundShade = 0.35f;
+    /// <summary>How the final picture of the scene is graded; a scene's "grade" setting picks it, a scene without one gets the neutral grade.</summary>
+    public ColorGrade Grade { get; set; } = new();
     /// <summary>Screen (window drawing area) size in pixels; the backend keeps it current.</summary>
     public int ScreenWidth { get; private set; } = Camera.DefaultWidth;
     public int ScreenHeight { get; private set; } = Camera.DefaultHeight;

@@ -28,8 +28,18 @@ public sealed class GameSettings
     public bool vsync = true;
     /// <summary>"off", "low" or "high".</summary>
     public string shadows = "high";
-    /// <summary>4× multisampling; takes effect when the game starts next.</summary>
+    /// <summary>4× multisampling of the picture.</summary>
     public bool multisampling;
+    /// <summary>"fxaa" (edges smoothed on the final picture) or "off".</summary>
+    public string antiAliasing = "fxaa";
+    /// <summary>Glow around lights, flashes and emissive parts.</summary>
+    public bool bloom = true;
+    /// <summary>Each stage's colour grade (off: tone mapping alone).</summary>
+    public bool colorGrading = true;
+    /// <summary>Darkened corners where still things meet (from the next scene on).</summary>
+    public bool ambientOcclusion = true;
+    /// <summary>Anisotropic texture filtering: 1 (off), 2, 4, 8 or 16.</summary>
+    public int anisotropy = 1;
     /// <summary>"auto" (the system's), "en" or "ja".</summary>
     public string language = "auto";
     public float mouseSensitivity = 1f, keySensitivity = 1f, stickSensitivity = 1f;
@@ -44,6 +54,7 @@ public sealed class GameSettings
     /// <summary>The settings in use (the program loads them at start).</summary>
     public static GameSettings Current { get; set; } = new();
 
+    public static readonly int[] Anisotropies = [1, 2, 4, 8, 16];
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
@@ -158,6 +169,12 @@ public sealed class GameSettings
         display = Pick(display, nameof(display), d.display, "window", "borderless");
         shadows = Pick(shadows, nameof(shadows), d.shadows, "off", "low", "high");
         language = Pick(language, nameof(language), d.language, "auto", "en", "ja");
+        antiAliasing = Pick(antiAliasing, nameof(antiAliasing), d.antiAliasing, "off", "fxaa");
+        if (Array.IndexOf(Anisotropies, anisotropy) < 0)
+        {
+            problems.Add($"\"anisotropy\" {anisotropy} is not one of {string.Join(", ", Anisotropies)}, {d.anisotropy} applies");
+            anisotropy = d.anisotropy;
+        }
         if (Array.IndexOf(FrameCaps, frameCap) < 0 && (frameCap < 15 || frameCap > 500))
         {
             problems.Add($"\"frameCap\" {frameCap} is not 0 (no cap) or 15…500, {d.frameCap} applies");
@@ -276,6 +293,11 @@ public sealed class GameSettings
         g.VSync = vsync;
         g.Shadows = shadows switch { "off" => ShadowQuality.Off, "low" => ShadowQuality.Low, _ => ShadowQuality.High };
         g.Msaa = multisampling;
+        g.Fxaa = antiAliasing == "fxaa";
+        g.Bloom = bloom;
+        g.ColorGrading = colorGrading;
+        g.AmbientOcclusion = ambientOcclusion;
+        g.Anisotropy = anisotropy;
         if (window)
         {
             g.Fullscreen = display == "borderless";

@@ -99,6 +99,7 @@ public sealed class settingsScreen : Behaviour
                 toggle("muteUnfocused", T("Mute when the window is in the background", "ウィンドウが裏にあるときは消音"), () => s.muteUnfocused, v => s.muteUnfocused = v);
                 break;
             case 1:
+                rowStep = RowSpan / 10f; // eleven rows
                 choice("display", T("Display", "表示"), [T("Window", "ウィンドウ"), T("Borderless fullscreen", "全画面(枠なし)")],
                     s.display == "borderless" ? 1 : 0, i => s.display = i == 1 ? "borderless" : "window");
                 var sizes = GameSettings.WindowSizes;
@@ -115,7 +116,15 @@ public sealed class settingsScreen : Behaviour
                 string[] shadowKeys = ["off", "low", "high"];
                 choice("shadows", T("Shadow quality", "影の品質"), [T("Off", "なし"), T("Low", "低"), T("High", "高")],
                     Math.Max(0, Array.IndexOf(shadowKeys, s.shadows)), i => s.shadows = shadowKeys[i]);
-                toggle("multisampling", T("Multisampling (at the next start)", "マルチサンプリング(次回起動から)"), () => s.multisampling, v => s.multisampling = v);
+                toggle("multisampling", T("Multisampling 4×", "マルチサンプリング 4×"), () => s.multisampling, v => s.multisampling = v);
+                toggle("antiAliasing", T("Edge smoothing (FXAA)", "エッジのなめらか処理(FXAA)"), () => s.antiAliasing == "fxaa", v => s.antiAliasing = v ? "fxaa" : "off");
+                toggle("bloom", T("Glow of lights and flashes", "光とフラッシュのグロー"), () => s.bloom, v => s.bloom = v);
+                toggle("colorGrading", T("Colour grading of each stage", "ステージごとの色調"), () => s.colorGrading, v => s.colorGrading = v);
+                toggle("ambientOcclusion", T("Shade in corners (next scene)", "隅の陰影(次のシーンから)"), () => s.ambientOcclusion, v => s.ambientOcclusion = v);
+                var anis = GameSettings.Anisotropies;
+                var anisNames = new string[anis.Length];
+                for (int i = 0; i < anis.Length; i++) anisNames[i] = anis[i] == 1 ? T("Off", "なし") : anis[i] + "×";
+                choice("anisotropy", T("Anisotropic filtering", "異方性フィルタリング"), anisNames, Math.Max(0, Array.IndexOf(anis, s.anisotropy)), i => s.anisotropy = anis[i]);
                 break;
             case 2:
                 slider("mouseSensitivity", T("Mouse sensitivity", "マウス感度"), 0.25f, 3, s.mouseSensitivity, v => s.mouseSensitivity = v, times);
@@ -150,11 +159,13 @@ public sealed class settingsScreen : Behaviour
     const float RowTop = 160f, RowSpan = 352f, RowStepMost = 44f;
     float rowStep = RowStepMost;
 
+    /// <summary>Height of a row's controls: full on most pages, less where many rows share the page.</summary>
+    float rowH => MathF.Min(40f, rowStep - 4f);
     Vector2 rowAt(float x) => new(x, RowTop - row * rowStep);
 
     Label rowLabel(string name, string text, float x = -540, float width = 560)
     {
-        var l = MenuKit.Text(World!, content!, name + ".label", text, new(0.5f, 0.5f), rowAt(x + width / 2), new(width, 40), 23);
+        var l = MenuKit.Text(World!, content!, name + ".label", text, new(0.5f, 0.5f), rowAt(x + width / 2), new(width, rowH), 23);
         return l;
     }
 
@@ -164,8 +175,8 @@ public sealed class settingsScreen : Behaviour
     void slider(string name, string text, float min, float max, float value, Action<float> set, Func<float, string> show)
     {
         rowLabel(name, text);
-        var valueText = MenuKit.Text(World!, content!, name + ".value", show(value), new(0.5f, 0.5f), rowAt(455), new(190, 40), 23);
-        MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, 36), min, max, value, v =>
+        var valueText = MenuKit.Text(World!, content!, name + ".value", show(value), new(0.5f, 0.5f), rowAt(455), new(190, rowH), 23);
+        MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, MathF.Min(36f, rowH)), min, max, value, v =>
         {
             set(v);
             valueText.Text = show(v);
@@ -178,7 +189,7 @@ public sealed class settingsScreen : Behaviour
     {
         rowLabel(name, text);
         Button? b = null;
-        b = MenuKit.Button(World!, content!, name, onOff(get()), new(0.5f, 0.5f), rowAt(170), new(300, 40), () =>
+        b = MenuKit.Button(World!, content!, name, onOff(get()), new(0.5f, 0.5f), rowAt(170), new(300, rowH), () =>
         {
             set(!get());
             MenuKit.SetCaption(b!, onOff(get()));
@@ -193,8 +204,8 @@ public sealed class settingsScreen : Behaviour
     void choice(string name, string text, string[] options, int at, Action<int> set)
     {
         rowLabel(name, text);
-        var valueText = MenuKit.Text(World!, content!, name + ".value", options[at], new(0.5f, 0.5f), rowAt(455), new(190, 40), 20);
-        var sl = MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, 36), 0, options.Length - 1, at, v =>
+        var valueText = MenuKit.Text(World!, content!, name + ".value", options[at], new(0.5f, 0.5f), rowAt(455), new(190, rowH), 20);
+        var sl = MenuKit.Slider(World!, content!, name, new(0.5f, 0.5f), rowAt(170), new(300, MathF.Min(36f, rowH)), 0, options.Length - 1, at, v =>
         {
             int i = (int)MathF.Round(v);
             valueText.Text = options[i];

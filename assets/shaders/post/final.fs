@@ -1,0 +1,58 @@
+#version 330
+// The screen's picture: edge smoothing (FXAA-like: where the neighbours' brightness differs, a
+// few taps along the edge), the glow added, exposure, tone mapping (straight up to 0.8, then a
+// smooth roll towards white), white balance, saturation, contrast, darker corners and a little
+// noise so gradients do not band in 8 bits.
+in vec2 fragTexCoord;
+uniform sampler2D texture0;   // the scene, light above 1 kept
+uniform sampler2D bloomTex;
+uniform vec2 texel;
+uniform vec4 gradeA;          // exposure, contrast, saturation, warmth
+uniform vec4 gradeB;          // vignette, glow strength, edge smoothing on (1) or off (0)
+out vec4 finalColor;
+
+const float Knee = 0.8;
+vec3 tone(vec3 x)
+{
+    vec3 o = max(x - Knee, 0.0);
+    return min(x, vec3(Knee)) + (1.0 - Knee) * (1.0 - exp(-o / (1.0 - Knee)));
+}
+float lum(vec3 c)
+{
+    float l = dot(c, vec3(0.299, 0.587, 0.114));
+    return l / (1.0 + l);
+}
+
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec3 c = texture(texture0, uv).rgb;
+    if (gradeB.z > 0.5) {
+        float lM = lum(c);
+        float lNW = lum(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+        float lNE = lum(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
+        float lSW = lum(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
+        float lSE = lum(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+        float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+        float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+        if (lMax - lMin > max(0.03, lMax * 0.12)) {
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = lum(b);
+            c = (lB < lMin || lB > lMax) ? a : b;
+        }
+    }
+    c += texture(bloomTex, uv).rgb * gradeB.y;
+    c = tone(c * gradeA.x);
+    c *= vec3(1.0 + 0.12 * gradeA.w, 1.0 + 0.02 * gradeA.w, 1.0 - 0.12 * gradeA.w);
+    float l = dot(c, vec3(0.299, 0.587, 0.114));
+    c = mix(vec3(l), c, gradeA.z);
+    c = (c - 0.45) * gradeA.y + 0.45;
+    vec2 q = uv - 0.5;
+    c *= 1.0 - gradeB.x * smoothstep(0.2, 0.75, dot(q, q) * 2.0);
+    float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+    finalColor = vec4(clamp(c, 0.0, 1.0) + (n - 0.5) / 255.0, 1.0);
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Brumlo.Engine.Raylib;
+
+/// <summary>
+/// The screen's picture on its way out: the cameras draw into a half-float image (light above 1
+/// is kept, so emissive parts, flashes and sunlit white stay apart), optionally multisampled and
+/// resolved; then the glow (bright pass at half size, quarter size, blurred both ways) and one
+/// last pass that adds the glow, tone maps, grades and smooths edges into the window.
+/// </summary>
+internal sealed unsafe class PostChain : IDisposable
+{
+    readonly R.Shader bright, down, blur, final;
+    readonly int brightTexel, brightThreshold, downTexel, blurStep, finalTexel, finalGradeA, finalGradeB, finalBloom;
+    R.RenderTexture2D scene, half, quarterA, quarterB;
+    Multisampled? ms;
+    int width, height;
+    R.Texture2D black;
+
+    public PostChain(Func<string, string> read)
+    {
+        bright = Load(read("shaders/post/bright.fs"));
+        down = Load(read("shaders/post/down.fs"));
+        blur = Load(read("shaders/post/blur.fs"));
+        final = Load(read("shaders/post/final.fs"));
+        brightTexel = GetShaderLocation(bright, "texel"); brightThreshold = GetShaderLocation(bright, "threshold");
+        downTexel = GetShaderLocation(down, "texel");
+        blurStep = GetShaderLocation(blur, "step");
+        finalTexel = GetShaderLocation(final, "texel"); finalGradeA = GetShaderLocation(final, "gradeA");
+        finalGradeB = GetShaderLocation(final, "gradeB"); finalBloom = GetShaderLocation(final, "bloomTex");
+        var img = GenImageColor(1, 1, R.Color.Black);
+        black = LoadTextureFromImage(img); UnloadImage(img);
+    }
+
+    static R.Shader Load(string fs)
+    {
+        var s = Gpu.LoadShader(null, fs);
+        if (!IsShaderValid(s)) throw new InvalidOperationException("a post-process shader did not compile (see the log above)");
+        return s;
+    }
+
+    /// <summary>Where the cameras draw this frame: the multisampled image when multisampling is on.</summary>
+    public R.RenderTexture2D Target => ms?.Rt ?? scene;
+
+    /// <summary>Frame buffer the cameras draw into (the renderer tells it apart from other targets by this).</summary>
+    public uint TargetId => Target.Id;
+
+    /// <summary>Makes the images for a screen of this size; false when the GL cannot render to half floats.</summary>
+    public bool Ensure(int w, int h, bool multisample)
+    {
+        if (w != width || h != height)
+        {
+            FreeImages();
+            scene = HalfFloat(w, h, true);
+            half = HalfFloat(Math.Max(1, w / 2), Math.Max(1, h / 2), false);
+            quarterA = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
+            quarterB = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
+            width = w; height = h;
+        }
+        if (multisample != (ms != null) || (ms != null && (ms.Width != w || ms.Height != h)))
+        {
+            ms?.Dispose(); ms = null;
+            if (multisample) ms = Multisampled.Create(w, h, 4);
+        }
+        return scene.Id != 0;
+    }
+
+    static R.RenderTexture2D HalfFloat(int w, int h, bool depth)
+    {
+        var rt = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return rt;
+        R.Rlgl.EnableFramebuffer(rt.Id);
+        uint col = R.Rlgl.LoadTexture(null, w, h, R.PixelFormat.UncompressedR16G16B16A16, 1);
+        rt.Texture = new R.Texture2D { Id = col, Width = w, Height = h, Mipmaps = 1, Format = R.PixelFormat.UncompressedR16G16B16A16 };
+        R.Rlgl.FramebufferAttach(rt.Id, col, R.FramebufferAttachType.ColorChannel0, R.FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            rt.Depth = new R.Texture2D { Id = R.Rlgl.LoadTextureDepth(w, h, true), Width = w, Height = h, Mipmaps = 1 };
+            R.Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        bool ok = R.Rlgl.FramebufferComplete(rt.Id);
+        R.Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Error($"a {w}x{h} half-float image cannot be drawn into: the picture goes to the screen without post-processing");
+            UnloadRenderTexture(rt);
+            return default;
+        }
+        SetTextureFilter(rt.Texture, R.TextureFilter.Bilinear);
+        SetTextureWrap(rt.Texture, R.TextureWrap.Clamp);
+        return rt;
+    }
+
+    /// <summary>
+    /// Runs the chain on what the cameras drew; <paramref name="bindOut"/> binds the frame's real
+    /// target (the window or a capture image), which the final pass fills.
+    /// </summary>
+    public void Finish(RenderSettings s, GradeValues grade, Action bindOut)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        if (ms != null) ms.ResolveInto(scene.Id);
+        var g = s.ColorGrading ? grade : grade.Ungraded;
+        bool glow = s.Bloom && g.Bloom > 0;
+        R.Rlgl.DisableColorBlend();
+        R.Rlgl.DisableDepthTest();
+        if (glow)
+        {
+            SetShaderValue(bright, brightTexel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
+            SetShaderValue(bright, brightThreshold, g.BloomThreshold, R.ShaderUniformDataType.Float);
+            Pass(bright, scene.Texture, half);
+            SetShaderValue(down, downTexel, new Vector2(1f / half.Texture.Width, 1f / half.Texture.Height), R.ShaderUniformDataType.Vec2);
+            Pass(down, half.Texture, quarterA);
+            SetShaderValue(blur, blurStep, new Vector2(1f / quarterA.Texture.Width, 0), R.ShaderUniformDataType.Vec2);
+            Pass(blur, quarterA.Texture, quarterB);
+            SetShaderValue(blur, blurStep, new Vector2(0, 1f / quarterA.Texture.Height), R.ShaderUniformDataType.Vec2);
+            Pass(blur, quarterB.Texture, quarterA);
+        }
+        bindOut();
+        SetShaderValue(final, finalTexel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
+        SetShaderValue(final, finalGradeA, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Warmth), R.ShaderUniformDataType.Vec4);
+        SetShaderValue(final, finalGradeB, new Vector4(g.Vignette, glow ? g.Bloom : 0f, s.Fxaa ? 1f : 0f, 0), R.ShaderUniformDataType.Vec4);
+        SetShaderValueTexture(final, finalBloom, glow ? quarterA.Texture : black);
+        BeginShaderMode(final);
+        var (ow, oh) = (R.Rlgl.GetFramebufferWidth(), R.Rlgl.GetFramebufferHeight());
+        DrawTexturePro(scene.Texture, new R.Rectangle(0, 0, width, -height), new R.Rectangle(0, 0, ow, oh), Vector2.Zero, 0, R.Color.White);
+        EndShaderMode();
+        R.Rlgl.EnableDepthTest();
+        R.Rlgl.EnableColorBlend();
+    }
+
+    static void Pass(R.Shader shader, R.Texture2D src, R.RenderTexture2D dst)
+    {
+        BeginTextureMode(dst);
+        BeginShaderMode(shader);
+        DrawTexturePro(src, new R.Rectangle(0, 0, src.Width, -src.Height), new R.Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0, R.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+    }
+
+    void FreeImages()
+    {
+        foreach (var rt in new[] { scene, half, quarterA, quarterB }) if (rt.Id != 0) UnloadRenderTexture(rt);
+        scene = half = quarterA = quarterB = default;
+        width = height = 0;
+    }
+
+    public void Dispose()
+    {
+        FreeImages();
+        ms?.Dispose(); ms = null;
+        UnloadShader(bright); UnloadShader(down); UnloadShader(blur); UnloadShader(final);
+        UnloadTexture(black);
+    }
+
+    /// <summary>A multisampled half-float image with depth, resolved into the scene image before the chain runs.</summary>
+    sealed class Multisampled : IDisposable
+    {
+        public R.RenderTexture2D Rt;
+        public int Width, Height;
+        uint fbo, color, depth;
+
+        const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+        const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba16F = 0x881A, Depth24 = 0x81A6;
+        const uint ColorBufferBit = 0x4000, Nearest = 0x2600, Complete = 0x8CD5;
+        [DllImport("libGL.so.1")] static extern void glGenFramebuffers(int n, uint* ids);
+        [DllImport("libGL.so.1")] static extern void glDeleteFramebuffers(int n, uint* ids);
+        [DllImport("libGL.so.1")] static extern void glBindFramebuffer(uint target, uint id);
+        [DllImport("libGL.so.1")] static extern void glGenRenderbuffers(int n, uint* ids);
+        [DllImport("libGL.so.1")] static extern void glDeleteRenderbuffers(int n, uint* ids);
+        [DllImport("libGL.so.1")] static extern void glBindRenderbuffer(uint target, uint id);
+        [DllImport("libGL.so.1")] static extern void glRenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
+        [DllImport("libGL.so.1")] static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb);
+        [DllImport("libGL.so.1")] static extern uint glCheckFramebufferStatus(uint target);
+        [DllImport("libGL.so.1")] static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+
+        public static Multisampled? Create(int w, int h, int samples)
+        {
+            var m = new Multisampled { Width = w, Height = h };
+            try
+            {
+                R.Rlgl.DrawRenderBatchActive();
+                uint f, c, d;
+                glGenFramebuffers(1, &f); m.fbo = f;
+                glBindFramebuffer(Framebuffer, f);
+                glGenRenderbuffers(1, &c); m.color = c;
+                glBindRenderbuffer(Renderbuffer, c);
+                glRenderbufferStorageMultisample(Renderbuffer, samples, Rgba16F, w, h);
+                glFramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, c);
+                glGenRenderbuffers(1, &d); m.depth = d;
+                glBindRenderbuffer(Renderbuffer, d);
+                glRenderbufferStorageMultisample(Renderbuffer, samples, Depth24, w, h);
+                glFramebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, d);
+                bool ok = glCheckFramebufferStatus(Framebuffer) == Complete;
+                glBindRenderbuffer(Renderbuffer, 0);
+                glBindFramebuffer(Framebuffer, 0);
+                if (!ok)
+                {
+                    Log.Error($"a {samples}x multisampled {w}x{h} image cannot be drawn into: multisampling is off");
+                    m.Dispose();
+                    return null;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Log.Error($"multisampling needs libGL.so.1 ({e.Message}): it is off");
+                return null;
+            }
+            // BeginTextureMode needs only the frame buffer and the size.
+            m.Rt = new R.RenderTexture2D { Id = m.fbo, Texture = new R.Texture2D { Width = w, Height = h } };
+            return m;
+        }
+
+        public void ResolveInto(uint target)
+        {
+            glBindFramebuffer(ReadFramebuffer, fbo);
+            glBindFramebuffer(DrawFramebuffer, target);
+            glBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit, Nearest);
+            glBindFramebuffer(Framebuffer, 0);
+        }
+
+        public void Dispose()
+        {
+            uint f = fbo, c = color, d = depth;
+            if (f != 0) glDeleteFramebuffers(1, &f);
+            if (c != 0) glDeleteRenderbuffers(1, &c);
+            if (d != 0) glDeleteRenderbuffers(1, &d);
+            fbo = color = depth = 0;
+        }
+    }
+}
