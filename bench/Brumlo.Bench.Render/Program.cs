@@ -7,6 +7,7 @@ using Brumlo.Engine.Raylib;
 //   room  [--size WxH] [--out FILE] [--frames N] [--capture FILE]   the test room saved as a PNG (and the main camera alone)
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 //   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
+//   post [--frames N] [SCENE...]                   what each post-processing step costs per frame, in turn frame by frame
 //   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
 // The stages' behaviours, by the names scene files use.
 ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
@@ -25,7 +26,7 @@ for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
         case "--capture": capture = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case var n when mode == "scenes" && !n.StartsWith('-'): names.Add(n); break;
+        case var n when (mode == "scenes" || mode == "post") && !n.StartsWith('-'): names.Add(n); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -51,5 +52,6 @@ if (mode == "room")
 }
 if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 300, rounds);
 if (mode == "scenes") return SceneBench.Run(width, height, frames > 0 ? frames : 80, rounds, names.Count > 0 ? names : SceneBench.AllScenes);
-Console.Error.WriteLine("modes: room, bench, scenes, census");
+if (mode == "post") return PostBench.Run(width, height, frames > 0 ? frames : 60, names.Count > 0 ? names : ["battle"]);
+Console.Error.WriteLine("modes: room, bench, scenes, post, census");
 return 2;

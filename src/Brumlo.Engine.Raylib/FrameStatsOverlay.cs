@@ -27,7 +27,7 @@ internal sealed unsafe class FrameStatsOverlay
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"cameras {s.Cameras}  blits {s.Blits}", out int w5); Put(w5);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"ms: list {s.ListMs:0.00}  shadow {s.ShadowMs:0.00}  opaque {s.OpaqueMs:0.00}", out int w6); Put(w6);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"    transparent {s.TransparentMs:0.00}  sprites {s.SpritesMs:0.00}", out int w7); Put(w7);
-        Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"    effects {s.EffectsMs:0.00}  ui {s.UiMs:0.00}", out int w8); Put(w8);
+        Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"    effects {s.EffectsMs:0.00}  post {s.PostMs:0.00}  ui {s.UiMs:0.00}", out int w8); Put(w8);
         const int size = 18, pad = 6;
         int lines = 0;
         for (int i = 0; i < length; i++) if (text[i] == 0) lines++;
@@ -54,8 +54,8 @@ public sealed class DrawFigures
 {
     readonly List<float> drawMs = new(4096), frameMs = new(4096);
     readonly List<int> calls = new(4096), triangles = new(4096);
-    readonly List<float>[] passes = [new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096)];
-    static readonly string[] PassNames = ["list", "shadow", "opaque", "transparent", "sprites", "effects", "ui"];
+    readonly List<float>[] passes = [new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096)];
+    static readonly string[] PassNames = ["list", "shadow", "opaque", "transparent", "sprites", "effects", "ui", "post"];
 
     public int Count => drawMs.Count;
 
@@ -64,7 +64,7 @@ public sealed class DrawFigures
         drawMs.Add((float)s.DrawMs); frameMs.Add((float)s.FrameMs);
         calls.Add(s.DrawCalls); triangles.Add(s.Triangles);
         passes[0].Add((float)s.ListMs); passes[1].Add((float)s.ShadowMs); passes[2].Add((float)s.OpaqueMs); passes[3].Add((float)s.TransparentMs);
-        passes[4].Add((float)s.SpritesMs); passes[5].Add((float)s.EffectsMs); passes[6].Add((float)s.UiMs);
+        passes[4].Add((float)s.SpritesMs); passes[5].Add((float)s.EffectsMs); passes[6].Add((float)s.UiMs); passes[7].Add((float)s.PostMs);
     }
 
     /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) of the frames after the first <paramref name="skip"/>.</summary>

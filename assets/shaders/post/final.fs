@@ -53,6 +53,6 @@ void main()
     c = (c - 0.45) * gradeA.y + 0.45;
     vec2 q = uv - 0.5;
     c *= 1.0 - gradeB.x * smoothstep(0.2, 0.75, dot(q, q) * 2.0);
-    float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+    float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     finalColor = vec4(clamp(c, 0.0, 1.0) + (n - 0.5) / 255.0, 1.0);
 }

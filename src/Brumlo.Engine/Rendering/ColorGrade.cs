@@ -54,7 +54,7 @@ public sealed class ColorGrade : IPreparable
     {
         GradePreset.Warm => new(1.0f, 1.06f, 1.08f, 0.22f, 0.28f, 0.7f, 1.2f),
         GradePreset.Daylight => new(1.0f, 1.08f, 1.12f, 0.05f, 0.18f, 0.5f, 1.35f),
-        GradePreset.Dramatic => new(0.95f, 1.18f, 0.95f, -0.12f, 0.42f, 0.9f, 1.1f),
+        GradePreset.Dramatic => new(0.95f, 1.15f, 0.95f, -0.12f, 0.3f, 0.9f, 1.1f),
         GradePreset.Cozy => new(1.06f, 1.02f, 1.05f, 0.32f, 0.35f, 0.9f, 1.0f),
         GradePreset.Vivid => new(1.0f, 1.05f, 1.15f, 0.0f, 0.1f, 0.6f, 1.2f),
         _ => new(1.0f, 1.0f, 1.0f, 0.0f, 0.0f, 0.5f, 1.25f),

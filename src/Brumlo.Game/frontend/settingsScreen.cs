@@ -117,14 +117,14 @@ public sealed class settingsScreen : Behaviour
                 choice("shadows", T("Shadow quality", "影の品質"), [T("Off", "なし"), T("Low", "低"), T("High", "高")],
                     Math.Max(0, Array.IndexOf(shadowKeys, s.shadows)), i => s.shadows = shadowKeys[i]);
                 toggle("multisampling", T("Multisampling 4×", "マルチサンプリング 4×"), () => s.multisampling, v => s.multisampling = v);
-                toggle("antiAliasing", T("Edge smoothing (FXAA)", "エッジのなめらか処理(FXAA)"), () => s.antiAliasing == "fxaa", v => s.antiAliasing = v ? "fxaa" : "off");
+                toggle("antiAliasing", T("Edge smoothing (FXAA)", "エッジをなめらかに(FXAA)"), () => s.antiAliasing == "fxaa", v => s.antiAliasing = v ? "fxaa" : "off");
                 toggle("bloom", T("Glow of lights and flashes", "光とフラッシュのグロー"), () => s.bloom, v => s.bloom = v);
-                toggle("colorGrading", T("Colour grading of each stage", "ステージごとの色調"), () => s.colorGrading, v => s.colorGrading = v);
-                toggle("ambientOcclusion", T("Shade in corners (next scene)", "隅の陰影(次のシーンから)"), () => s.ambientOcclusion, v => s.ambientOcclusion = v);
+                toggle("colorGrading", T("Colour grading of each stage", "ステージごとのカラー"), () => s.colorGrading, v => s.colorGrading = v);
+                toggle("ambientOcclusion", T("Shade in corners (next scene)", "すみのかげ(次のシーンから)"), () => s.ambientOcclusion, v => s.ambientOcclusion = v);
                 var anis = GameSettings.Anisotropies;
                 var anisNames = new string[anis.Length];
                 for (int i = 0; i < anis.Length; i++) anisNames[i] = anis[i] == 1 ? T("Off", "なし") : anis[i] + "×";
-                choice("anisotropy", T("Anisotropic filtering", "異方性フィルタリング"), anisNames, Math.Max(0, Array.IndexOf(anis, s.anisotropy)), i => s.anisotropy = anis[i]);
+                choice("anisotropy", T("Anisotropic filtering", "アニソトロピック フィルタ"), anisNames, Math.Max(0, Array.IndexOf(anis, s.anisotropy)), i => s.anisotropy = anis[i]);
                 break;
             case 2:
                 slider("mouseSensitivity", T("Mouse sensitivity", "マウス感度"), 0.25f, 3, s.mouseSensitivity, v => s.mouseSensitivity = v, times);

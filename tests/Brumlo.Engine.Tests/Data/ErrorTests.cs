@@ -40,6 +40,10 @@ public class ErrorTests
         { "unknown setting", "settings:\n  ambient.nope: 1\n", 2, "unknown scene setting 'ambient.nope'" },
         { "prepare failure", "objects:\n  - name: A\n    components:\n      - type: Exploding\n", 4, "A/Exploding: preparing Exploding failed: kaboom" },
         { "layer range", "objects:\n  - name: A\n    layer: 40\n", 3, "expected a layer from 0 to 31, found 40" },
+        { "unknown grade", "settings:\n  grade: {Preset: Sepia}\n", 2, "settings.grade.Preset: expected one of Neutral, Warm, Daylight" },
+        { "grade out of range", "settings:\n  music: null\n  grade:\n    Preset: Warm\n    Saturation: 5\n", 4,
+          "settings.grade: preparing ColorGrade failed: Saturation 5 is outside 0 … 2" },
+        { "grade field", "settings:\n  grade: {Preset: Warm, Bright: 2}\n", 2, "unknown field 'Bright' of ColorGrade" },
         { "top level", "object:\n  - name: A\n", 1, "unknown key 'object' at the top of a scene" },
     };
 

@@ -25,7 +25,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_settings_file_reads_back_what_was_written_and_is_readable_JSON()
     {
-        var s = new GameSettings { musicVolume = 0.35f, display = "borderless", frameCap = 144, shadows = "low", language = "ja", invertStickY = true, ads = false, mouseSensitivity = 1.5f };
+        var s = new GameSettings { musicVolume = 0.35f, display = "borderless", frameCap = 144, shadows = "low", language = "ja", invertStickY = true, ads = false, mouseSensitivity = 1.5f,
+            multisampling = true, antiAliasing = "off", bloom = false, colorGrading = false, ambientOcclusion = false, anisotropy = 8 };
         s.Save(SettingsFile);
         var text = File.ReadAllText(SettingsFile);
         Assert.Contains("\"musicVolume\": 0.35", text);
@@ -34,6 +35,12 @@ public sealed class SettingsTests : IDisposable
         var back = GameSettings.Load(SettingsFile);
         Assert.Equal(s.ToJson(), back.ToJson());
         Assert.Equal(SystemLanguage.Japanese, back.Language);
+        // The picture's switches reach the renderer.
+        var world = new World(1);
+        back.Apply(world);
+        var g = world.Graphics.Settings;
+        Assert.Equal((true, false, false, false, false, 8), (g.Msaa, g.Fxaa, g.Bloom, g.ColorGrading, g.AmbientOcclusion, g.Anisotropy));
+        Assert.False(g.PostProcess);
     }
 
     [Theory]
@@ -148,7 +155,7 @@ public sealed class SettingsTests : IDisposable
     public void Values_of_the_wrong_kind_or_out_of_range_are_named_in_the_log_and_replaced()
     {
         using var log = Log.Capture();
-        File.WriteAllText(SettingsFile, """{"musicVolume": "loud", "masterVolume": 7, "display": "tv", "frameCap": 3, "vsync": false, "colour": 1}""");
+        File.WriteAllText(SettingsFile, """{"musicVolume": "loud", "masterVolume": 7, "display": "tv", "frameCap": 3, "vsync": false, "colour": 1, "antiAliasing": "smaa", "anisotropy": 3}""");
         var s = GameSettings.Load(SettingsFile);
         var d = new GameSettings();
         Assert.Equal(d.musicVolume, s.musicVolume);
@@ -157,7 +164,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(d.frameCap, s.frameCap);
         Assert.False(s.vsync); // the good value stays
         Assert.True(File.Exists(SettingsFile)); // a readable file is not moved
-        foreach (var name in new[] { "musicVolume", "masterVolume", "display", "frameCap" })
+        Assert.Equal((d.antiAliasing, d.anisotropy), (s.antiAliasing, s.anisotropy));
+        foreach (var name in new[] { "musicVolume", "masterVolume", "display", "frameCap", "antiAliasing", "anisotropy" })
             Assert.Contains(log.Errors, e => e.Contains(name));
         Assert.Contains(log.Lines, l => l.Text.Contains("colour"));
     }
