@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Brumlo.Engine;
+using Brumlo.Engine.Raylib;
 using static Raylib_cs.Raylib;
 using R = Raylib_cs;
 
@@ -44,12 +45,16 @@ internal sealed unsafe class BareScene : IDisposable
     readonly int smSize;
     readonly bool hwPcf;
     public int DrawCalls, Triangles;
+    // The engine's picture goes through its post-process chain when that is on: so does this one.
+    readonly Graphics gfx;
+    PostChain? post;
 
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint id);
     [DllImport("libGL.so.1")] static extern void glTexParameteri(uint target, uint name, int value);
 
     public BareScene(Graphics gfx, Camera cam, IReadOnlyList<(Vector3 pos, Quaternion rot)> poses)
     {
+        this.gfx = gfx;
         vs = File.ReadAllText(Assets.FullPath("shaders/lit.vs")); fs = File.ReadAllText(Assets.FullPath("shaders/lit.fs"));
         depth = LoadShaderFromMemory(File.ReadAllText(Assets.FullPath("shaders/depth.vs")), File.ReadAllText(Assets.FullPath("shaders/depth.fs")));
         depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
@@ -242,6 +247,13 @@ internal sealed unsafe class BareScene : IDisposable
         }
 
         BeginDrawing();
+        bool chain = gfx.Settings.PostProcess;
+        if (chain)
+        {
+            post ??= new PostChain(f => File.ReadAllText(Assets.FullPath(f)));
+            post.Ensure(GetRenderWidth(), GetRenderHeight(), gfx.Settings.Msaa);
+            BeginTextureMode(post.Target);
+        }
         ClearBackground(p.Clear);
         if (p.Gradient) { DrawRectangleGradientV(0, 0, GetRenderWidth(), GetRenderHeight(), p.Top, p.Bottom); R.Rlgl.DrawRenderBatchActive(); }
         R.Rlgl.SetClipPlanes(p.Near, p.Far);
@@ -254,6 +266,7 @@ internal sealed unsafe class BareScene : IDisposable
         SetShaderValue(sh, GetShaderLocation(sh, "sunDir"), p.SunDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(sh, GetShaderLocation(sh, "sunColor"), p.SunColor, R.ShaderUniformDataType.Vec3);
         SetShaderValue(sh, GetShaderLocation(sh, "uvScale"), Vector2.One, R.ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, GetShaderLocation(sh, "hdr"), chain ? 1f : 0f, R.ShaderUniformDataType.Float);
         if (p.Points > 0)
         {
             SetShaderValueV(sh, GetShaderLocation(sh, "pointPosRange"), p.PointPos, R.ShaderUniformDataType.Vec4, p.Points);
@@ -300,11 +313,13 @@ internal sealed unsafe class BareScene : IDisposable
         }
         EndMode3D();
         R.Rlgl.SetClipPlanes(0.01, 1000);
+        if (chain) { EndTextureMode(); post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { }); }
         EndDrawing();
     }
 
     public void Dispose()
     {
+        post?.Dispose();
         foreach (var p in passes)
         {
             foreach (var (m, _, _) in p.Opaque) UnloadMesh(m);

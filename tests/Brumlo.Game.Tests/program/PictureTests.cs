@@ -1,0 +1,63 @@
+using Brumlo.Game.Tests.Measure;
+
+namespace Brumlo.Game.Tests.Program;
+
+/// <summary>The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a real window.</summary>
+public sealed class PictureTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("brumlo-picture-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    const int Cells = 8;
+
+    /// <summary>The scene's last frame with these settings, as mean brightness in an 8×8 grid of cells.</summary>
+    float[] Shot(string scene, string name, string settings)
+    {
+        var data = Path.Combine(dir, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{" + settings + "}");
+        var png = Path.Combine(dir, name + ".png");
+        var (status, _, err) = Runs.Program(["--scene", scene, "--frames", "20", "--size", "640x360", "--seed", "7", "--data-dir", data, "--screenshot", png]);
+        Assert.True(status == 0, err);
+        var px = Engine.Png.Decode(File.ReadAllBytes(png), out int w, out int h);
+        var grid = new float[Cells * Cells];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                grid[y * Cells / h * Cells + x * Cells / w] += (0.299f * px[i] + 0.587f * px[i + 1] + 0.114f * px[i + 2]) / 255f;
+            }
+        for (int i = 0; i < grid.Length; i++) grid[i] /= w * h / (Cells * Cells);
+        return grid;
+    }
+
+    static float Correlation(float[] a, float[] b)
+    {
+        float ma = a.Average(), mb = b.Average(), ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < a.Length; i++) { ab += (a[i] - ma) * (b[i] - mb); aa += (a[i] - ma) * (a[i] - ma); bb += (b[i] - mb) * (b[i] - mb); }
+        return ab / MathF.Sqrt(aa * bb + 1e-9f);
+    }
+
+    [Theory]
+    [InlineData("battle")]
+    [InlineData("orpning")]
+    public void Through_the_chain_the_stage_stays_the_same_picture_upright_lit_and_not_blown_out(string scene)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
+        var plain = Shot(scene, "plain", "\"antiAliasing\": \"off\", \"bloom\": false, \"colorGrading\": false");
+        var chain = Shot(scene, "chain", "");
+        var multi = Shot(scene, "multi", "\"multisampling\": true");
+        // The measure itself tells an upside-down picture apart.
+        var flipped = new float[plain.Length];
+        for (int i = 0; i < plain.Length; i++) flipped[i] = plain[(Cells - 1 - i / Cells) * Cells + i % Cells];
+        Assert.True(Correlation(plain, flipped) < 0.5f, $"flipped: {Correlation(plain, flipped):0.00}");
+        foreach (var (name, pic) in new[] { ("defaults", chain), ("multisampled", multi) })
+        {
+            // A flipped, shifted or black picture loses the layout of bright and dark cells (darker corners cost a little).
+            Assert.True(Correlation(plain, pic) > 0.8f, $"{name}: correlation with the plain picture {Correlation(plain, pic):0.00}");
+            // The grade may shift the picture's brightness a little, never by much.
+            Assert.InRange(pic.Average() / plain.Average(), 0.8f, 1.25f);
+        }
+    }
+}
