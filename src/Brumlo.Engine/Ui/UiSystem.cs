@@ -66,6 +66,25 @@ public sealed partial class UiSystem
     /// <summary>Prompts show the pad's buttons: the pad was the device used last. Keys otherwise (keyboard, mouse, touch).</summary>
     public bool PromptsForPad => ButtonPrompts.ForPad(world.Input.LastDevice);
 
+    /// <summary>
+    /// The prompt line at the foot of a menu while keys or a pad move the focus: what confirm does,
+    /// and (<see cref="NavigationBackHint"/>) what back does where the panel has a back control or the
+    /// whole screen is in charge. Prompts in braces; empty: no line.
+    /// </summary>
+    public string NavigationHint { get; set; } = "{confirm} Choose";
+    public string NavigationBackHint { get; set; } = "{back} Back";
+
+    /// <summary>The prompt line shown now, or null: only while the focus ring shows and the controls screen does not.</summary>
+    public string? ShownNavigationHint
+    {
+        get
+        {
+            if (!FocusVisible || ShowControls || NavigationSuspended || NavigationHint.Length == 0) return null;
+            bool back = (activeScope == null || activeScope.Back.Length > 0) && NavigationBackHint.Length > 0;
+            return back ? NavigationHint + "    " + NavigationBackHint : NavigationHint;
+        }
+    }
+
     /// <summary>Heading of the controls screen.</summary>
     public string ControlsTitle { get; set; } = "Controls";
     IReadOnlyList<string>? sheetLines;
@@ -399,6 +418,7 @@ public sealed partial class UiSystem
             foreach (var t in g.Members) DrawNode(list, t);
         }
         if (!picturesDone) DrawPictures(list);
+        if (ShownNavigationHint is { } hint) DrawNavigationHint(list, hint);
         if (ShowControls) DrawControls(list);
         list.current = Matrix3x2.Identity;
         list.source = null;
@@ -433,6 +453,39 @@ public sealed partial class UiSystem
             }
         }
         if (sel != null && sel == focused && FocusVisible) DrawFocusRing(list, n, go);
+    }
+
+    void DrawNavigationHint(UiDrawList list, string hint)
+    {
+        var screen = ScreenSize;
+        float s = screen.Y / 720f, size = 19 * s, pad = 12 * s;
+        list.current = Matrix3x2.Identity;
+        list.source = null;
+        var prepared = list.PreparePrompts(hint);
+        float w = prepared != null ? list.PromptMeasurer.Width("regular", size, prepared) : Measurer.Width("regular", size, hint);
+        // At the foot of the screen in the middle, or at its head where a control stands there; none where both are taken.
+        var box = new Rect((screen.X - w) / 2 - pad, 6 * s, w + 2 * pad, size * 1.5f);
+        if (CoversControl(box)) box.Y = screen.Y - 6 * s - box.Height;
+        if (CoversControl(box)) return;
+        list.Shape(UiShape.RoundedRect, box, new Color(0.05f, 0.07f, 0.1f, 0.72f), box.Height / 2, 0);
+        var at = new Vector2(box.X + pad, box.Center.Y + size * 0.5f);
+        if (prepared != null) list.PromptLine(prepared, "regular", size, at, new Color(0.93f, 0.95f, 1f));
+        else list.Text(hint, "regular", size, at, new Color(0.93f, 0.95f, 1f));
+    }
+
+    bool CoversControl(Rect box)
+    {
+        foreach (var c in focusList)
+        {
+            if (!nodes.TryGetValue(c.Transform, out var n) || !n.Visible) continue;
+            var r = n.Local;
+            var a = Vector2.Transform(r.Min, n.ToScreen);
+            var b = Vector2.Transform(r.Max, n.ToScreen);
+            var min = Vector2.Min(a, b);
+            var max = Vector2.Max(a, b);
+            if (min.X < box.Max.X && max.X > box.X && min.Y < box.Max.Y && max.Y > box.Y) return true;
+        }
+        return false;
     }
 
     void DrawControls(UiDrawList list)

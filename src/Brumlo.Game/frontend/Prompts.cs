@@ -114,6 +114,8 @@ public static class Prompts
         world.Ui.ControlsSheet = d => Sheet(world.Input.Bindings, d);
         world.Ui.ControlsTitle = SheetTitle;
         world.Ui.Prompts.KeyCaption = KeyCaption;
+        world.Ui.NavigationHint = ja ? "{confirm} 決定" : "{confirm} Choose";
+        world.Ui.NavigationBackHint = ja ? "{back} もどる" : "{back} Back";
         world.Ui.InvalidateControls();
     }
 }

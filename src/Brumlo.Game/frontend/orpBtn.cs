@@ -47,8 +47,15 @@ public sealed class orpBtn : Behaviour
         }
     }
 
+    /// <summary>
+    /// "More apps" promotes other games: a player who switched the advertisement panels off sees
+    /// none of it. The button follows the setting at once, also while the settings are open.
+    /// </summary>
+    public static bool moreAppsShown => GameSettings.Current.ads;
+
     protected override void Update()
     {
+        if (moreBtn != null && moreBtn.ActiveSelf != moreAppsShown) moreBtn.SetActive(moreAppsShown);
         Slide(playBtn, powerFlag ? playTargetPosi : playPosi);
         Slide(moreBtn, powerFlag ? moreTargetPosi : morePosi);
     }

@@ -113,4 +113,36 @@ public class PromptTests
         // Several lines: the caps sit at different heights.
         Assert.True(items.Where(i => i.Kind is UiDrawKind.RoundedRect).Select(i => MathF.Round(i.A.Y)).Distinct().Count() >= 3);
     }
+
+    [Theory]
+    [InlineData("close", "key", "Enter|Choose|Esc|Back")]
+    [InlineData("close", "pad", "A|Choose|B|Back")]
+    [InlineData("", "key", "Enter|Choose")]      // a panel without a back control says nothing of back
+    [InlineData("close", "mouse", "")]           // the mouse player sees no focus and no line
+    public void A_menu_shows_what_confirm_and_back_do_for_the_device_in_use(string back, string device, string expected)
+    {
+        var s = new Screen("");
+        var panel = new GameObject("panel");
+        panel.AddComponent(new Canvas { SortOrder = 5 });
+        panel.AddComponent(new FocusScope { Back = back });
+        s.Host.Add(panel);
+        Element(panel, "close", new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new Button(), new Image());
+        s.Host.World.Ui.NavigationHint = "{confirm} Choose";
+        s.Host.World.Ui.NavigationBackHint = "{back} Back";
+        s.Host.Step();
+        if (device == "key") s.UseKeyboard(); else if (device == "pad") s.UsePad(); else s.UseMouse();
+        var hint = s.Items().Where(i => i.Kind == UiDrawKind.Text && i.Source == null).Select(i => i.Text!.Trim()).Where(t => t.Length > 0);
+        Assert.Equal(expected, string.Join("|", hint));
+    }
+
+    [Fact]
+    public void The_menu_line_moves_to_the_head_of_the_screen_off_a_control_at_its_foot()
+    {
+        var s = new Screen("");
+        var canvas = s.Label.GameObject.Transform.Parent!.GameObject;
+        Element(canvas, "footButton", new(0.5f, 0f), new(0, 20), new(300, 40), new Button(), new Image());
+        s.UseKeyboard();
+        var hint = s.Items().First(i => i.Kind == UiDrawKind.RoundedRect && i.Source == null);
+        Assert.True(Vector2.Transform(hint.A, hint.ToScreen).Y > s.Host.World.Ui.ScreenHeight / 2f, "the line covers the button at the foot");
+    }
 }

@@ -339,4 +339,37 @@ p.Choose("buy");
         Assert.False(rewarded);
         Assert.Null(service.Showing);
     }
+
+    [Theory]
+    [InlineData(Hand.Pad)]
+    [InlineData(Hand.Keys)]
+    public void More_apps_stays_away_while_the_advertisement_panels_are_off_and_comes_back_when_they_are_switched_on(Hand hand)
+    {
+        GameSettings.Current = new GameSettings { ads = false };
+        try
+        {
+            var p = new Player(hand, SceneNames.Title);
+            p.Choose("powerBtn");
+            p.Seconds(1f);
+            Assert.False(p.Shown("more"));
+            var reachable = new List<Selectable>();
+            p.W.Ui.FocusCandidates(reachable);
+            Assert.DoesNotContain(reachable, s => s.Name == "more");
+            Assert.Contains(reachable, s => s.Name == "play");
+
+            // Switched on in the settings over the title: the button is there at once, and the focus gets to it.
+            p.Choose("settings");
+            p.Seconds(0.2f);
+            p.Choose("tab3");
+            p.Choose("ads");
+            Assert.True(GameSettings.Current.ads);
+            p.Seconds(0.2f);
+            p.Back();
+            p.Seconds(0.3f);
+            Assert.False(settingsScreen.IsOpen(p.W));
+            Assert.True(p.Shown("more"));
+            p.FocusOn("more");
+        }
+        finally { GameSettings.Current = new GameSettings(); }
+    }
 }
