@@ -56,9 +56,10 @@ public sealed partial class camControll
         {
             angle(dt * (90f - pitch) * 10f);
             trans!.Position += Vector3.UnitY * 15f * dt;
+            keepSight(false);
             return;
         }
-        if (!playerObj.Alive()) return;
+        if (!playerObj.Alive()) { keepSight(false); return; }
 
         // follow
         trans!.Position += playerTrs!.Position - targetPos;
@@ -97,8 +98,8 @@ public sealed partial class camControll
 
         touches(d);
 
-        if (lockonFlag && lockOnFollow()) return;
-        if (!targetFlag) hitTest();
+        if (!(lockonFlag && lockOnFollow()) && !targetFlag) hitTest();
+        keepSight(!targetFlag);
     }
 
     void touches(float d)
