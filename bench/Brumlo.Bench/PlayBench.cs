@@ -18,6 +18,18 @@ public static class PlayBench
     /// <summary>Saves written beside the frames, as the game does; "sync-save" among a bench's arguments writes them in the frame (the old way).</summary>
     static bool WritesBehind = true;
 
+    /// <summary>The game's code compiled before play, as a windowed game does at its start; "cold-code" leaves it to the frames.</summary>
+    static bool WarmCode = true;
+
+    static readonly Lazy<Task<int>> warmed = new(() =>
+    {
+        var watch = Stopwatch.StartNew();
+        var t = CodeWarmUp.Start(typeof(camControll).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
+        t.Wait();
+        Console.WriteLine($"  code warm-up: {t.Result} methods compiled in {watch.Elapsed.TotalSeconds:0.0} s (beside the first scenes in the game)");
+        return t;
+    });
+
     /// <summary>A battle (or the stand-in play scene) on fresh progress that owns every weapon, with the player at the controls.</summary>
     sealed class Play
     {
@@ -36,6 +48,8 @@ public static class PlayBench
             for (int g = 0; g <= (int)playerDate.GUNS.NUM; g++) records.setGuns(g);
             var files = new FileSceneSource();
             PhysicsWorld.WarmUp(); // as the game does before its world
+            // A player's game compiles its code beside the title and stage select; here it is done before play.
+            if (WarmCode) warmed.Value.Wait();
             Host = new HeadlessHost(files, seed);
             Player = new AutoPlayer(Host.World, seed);
             Host.Load(files.Contains(SceneNames.Battle) ? SceneNames.Battle : SceneNames.Sandbox);
@@ -99,6 +113,7 @@ public static class PlayBench
         int pieces = args.Length > 2 && int.TryParse(args[2], out var d) ? d : 600;
         bool detail = args.Contains("detail");
         WritesBehind = !args.Contains("sync-save");
+        WarmCode = !args.Contains("cold-code");
         var play = new Play(seed: 21, sturdy: true);
         var w = play.World;
         w.Physics.MultiThreaded = false;

@@ -103,7 +103,7 @@ public static class Messages
             // The plain case is a delegate bound to the method itself: no code is generated in the
             // frame that first sends the message. A conversion or a return value takes a tree.
             if (p == arg && method.ReturnType == typeof(void))
-                return (Handler)BindOne.MakeGenericMethod(method.DeclaringType!, arg).Invoke(null, [method])!;
+                return BindOne.MakeGenericMethod(method.DeclaringType!, arg).CreateDelegate<Func<MethodInfo, Handler>>()(method);
             var bParam = Expression.Parameter(typeof(Behaviour), "b");
             var aParam = Expression.Parameter(arg, "a");
             Expression argExpr = p == arg ? aParam : Expression.Convert(aParam, p);
@@ -132,7 +132,7 @@ public static class Messages
 
     static Action<Behaviour> Compile0(MethodInfo m)
     {
-        if (m.ReturnType == typeof(void)) return (Action<Behaviour>)BindZero.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+        if (m.ReturnType == typeof(void)) return BindZero.MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, Action<Behaviour>>>()(m);
         var bParam = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(bParam, m.DeclaringType!), m);
         return Expression.Lambda<Action<Behaviour>>(call, bParam).Compile();

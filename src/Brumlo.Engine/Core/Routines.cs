@@ -76,7 +76,7 @@ public sealed class Routines
         var ps = m.GetParameters();
         Func<Behaviour, IEnumerator>? zero = null;
         if (ps.Length == 0 && !m.ReturnType.IsValueType)
-            zero = (Func<Behaviour, IEnumerator>)BindZero.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            zero = BindZero.MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, Func<Behaviour, IEnumerator>>>()(m);
         else if (ps.Length == 0)
         {
             var b = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
