@@ -171,7 +171,9 @@ public sealed class AudioSource : Component
         // A copy starts silent with its own clocks; it shares only the clip.
         var loop = main.Loop;
         main = new Voice { Clip = clip, Loop = loop };
-        shots = new List<Voice>();
+        // The cloner gave the copy its own list (the source's voices are not copied over).
+        if (ReferenceEquals(shots, ((AudioSource)source).shots)) shots = new List<Voice>();
+        else shots.Clear();
         positionSet = false;
         registered = false;
     }

@@ -280,7 +280,7 @@ public sealed partial class World
             while (copy == null && parked.Count > 0 && parked.Peek().parkedAtStep < Physics.StepCount)
             {
                 var p = parked.Dequeue();
-                if (Cloner.Refill(template, p, p.pooledMade!)) copy = p;
+                if (Cloner.Refill(template, p, p.pooledMade!)) { copy = p; PoolReuses++; }
             }
         if (copy == null)
         {
@@ -301,6 +301,9 @@ public sealed partial class World
     readonly List<GameObject> parking = new();
     /// <summary>Parked copies kept per template at most; a burst beyond that is left to the collector.</summary>
     const int PoolDepth = 32;
+
+    /// <summary>How many copies <see cref="Spawn"/> made fresh again instead of copying anew.</summary>
+    public long PoolReuses { get; private set; }
 
     /// <summary>How many destroyed copies wait for reuse (tests and benchmarks).</summary>
     public int PooledCount { get { int n = 0; foreach (var s in pool.Values) n += s.Count; return n; } }

@@ -11,7 +11,9 @@ public sealed class yakkyo : Behaviour
 
     protected override void Awake()
     {
-        array = [audioYakkyo0, audioYakkyo1, audioYakkyo2];
+        // Filled in place: a case made fresh again from the pool keeps its list.
+        array.Clear();
+        array.Add(audioYakkyo0); array.Add(audioYakkyo1); array.Add(audioYakkyo2);
         Destroy(GameObject, 3f);
     }
 

@@ -1,0 +1,46 @@
+using Brumlo.Autoplay;
+using Brumlo.Engine;
+
+namespace Brumlo.Game.Tests.Measure;
+
+/// <summary>
+/// Shots, spent cases and effects come back from the engine's pool in play: a battle played by the
+/// automated player must be the same battle with the pool on and off, second by second.
+/// </summary>
+[Collection(RecordsCollection.Name)]
+public sealed class PooledPlayTests
+{
+    static (List<ulong> Hashes, long Reused, int Kills) Battle(bool pooling, int seconds)
+    {
+        using var progress = new FreshProgress();
+        var host = new HeadlessHost(new FileSceneSource(), seed: 11);
+        host.World.Pooling = pooling;
+        var player = new AutoPlayer(host.World, 11);
+        host.Load(SceneNames.Battle);
+        var counters = new RunCounters(host.World);
+        var hash = new StateHash();
+        var hashes = new List<ulong>();
+        using var log = Log.Capture();
+        for (int f = 1; f <= seconds * 60; f++)
+        {
+            player.BeforeFrame();
+            host.World.RunFrame(host.FrameTime);
+            counters.AfterFrame();
+            if (f % 60 == 0) { hash.Take(host.World); hashes.Add(hash.Total); }
+        }
+        Assert.True(log.ErrorCount == 0, string.Join(" | ", log.Errors.Take(5)));
+        return (hashes, host.World.PoolReuses, counters.Kills);
+    }
+
+    [Fact]
+    public void A_battle_is_the_same_battle_with_the_pool_on_and_off()
+    {
+        var on = Battle(pooling: true, seconds: 90);
+        var off = Battle(pooling: false, seconds: 90);
+        Assert.True(on.Reused > 50, $"only {on.Reused} copies came back from the pool");
+        Assert.Equal(0, off.Reused);
+        int first = Enumerable.Range(0, off.Hashes.Count).FirstOrDefault(i => on.Hashes[i] != off.Hashes[i], -1);
+        Assert.True(first < 0, $"the runs part at second {first + 1}");
+        Assert.Equal(off.Kills, on.Kills);
+    }
+}
