@@ -300,7 +300,7 @@ public sealed class settingsScreen : Behaviour
             foreach (var c in conflicts)
                 if ((c.A == name || c.B == name) && (c.Source.PadButton != null) == pad) clash = true;
             Button? button = null;
-            button = MenuKit.Button(w, content!, "bind." + name, Prompts.Of(sourcesOf(b, name), pad), new(0.5f, 0.5f), rowAt(x + 400), new(210, 32),
+            button = MenuKit.Button(w, content!, "bind." + name, caption(b, name, pad), new(0.5f, 0.5f), rowAt(x + 400), new(210, 32),
                 () => startCapture(name, pad, button!), 20);
             if (clash) MenuKit.SetCaption(button, MenuKit.Caption(button), MenuKit.WarnColor);
         }
@@ -313,6 +313,15 @@ public sealed class settingsScreen : Behaviour
             }
         note!.Text = text;
         note.Color = text.Contains('—') ? MenuKit.WarnColor : MenuKit.DimText;
+    }
+
+    /// <summary>A row's inputs; a direction with no pad button shows the stick that does it, not a bare dash.</summary>
+    static string caption(InputBindings b, string name, bool pad)
+    {
+        var text = Prompts.Of(sourcesOf(b, name), pad);
+        if (!pad || text != "—") return text;
+        var stick = name.StartsWith("camera.", StringComparison.Ordinal) ? b.CameraPad : name.StartsWith("move.", StringComparison.Ordinal) ? b.MovePad : PadStick.None;
+        return stick == PadStick.None ? text : "{stick:" + stick + "}";
     }
 
     void startCapture(string name, bool pad, Button button)

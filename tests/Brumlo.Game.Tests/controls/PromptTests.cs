@@ -115,4 +115,25 @@ public sealed class PromptTests : IDisposable
             Assert.All(sheet, l => Assert.All(token.Matches(l), m => Assert.True(ButtonPrompts.Resolve(b, m.Groups[1].Value, false, new List<Prompt>()), l)));
         }
     }
+
+    [Fact]
+    public void The_bindings_pages_show_each_row_as_pictures_and_a_stick_where_no_pad_button_is_bound()
+    {
+        var host = new HeadlessHost();
+        var screen = settingsScreen.Open(host.World);
+        host.Step();
+        string Row(string name) => MenuKit.Caption(host.World.Ui.FindObject("bind." + name)!.GetComponent<Button>()!);
+
+        screen.showTab(4);
+        host.Step(2);
+        Assert.Equal("{key:Up}", Row("camera.up"));
+        Assert.Equal("{key:F} / {key:J}", Row("btnFire"));
+
+        screen.showTab(5);
+        host.Step(2);
+        Assert.Equal("{stick:Right}", Row("camera.up"));
+        Assert.Equal("{pad:DpadUp}", Row("move.up"));
+        Assert.Equal("{pad:RightTrigger}", Row("btnFire"));
+        Assert.Equal("—", Row("controls"));   // no pad button, and no stick does it
+    }
 }
