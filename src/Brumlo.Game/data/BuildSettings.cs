@@ -77,7 +77,7 @@ public sealed class BuildSettings
         foreach (var name in new[] { "shareLink", "moreAppsUrl" })
         {
             var v = GetString(name);
-            if (name == "moreAppsUrl" && v.Length == 0) continue; // the game's own page
+            if (v.Length == 0) continue; // none: the message goes alone, more apps shows the game's own page
             if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
                 throw Bad(name, $"must be an http or https address, not '{v}'");
         }

@@ -36,7 +36,7 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public void Share(World world, string text, string link, string imagePath)
     {
-        string shared = text + "\n" + link;
+        string shared = link.Length == 0 ? text : text + "\n" + link; // no address set: the message alone
         string? saved = null;
         try
         {

@@ -104,14 +104,18 @@ public sealed class SharingTests : IDisposable
 
         sheet.Share(host.World, "Brumlo\ntotal of 3trash was cleaned", "https://brumlo.example/", path);
         sheet.Share(host.World, "again", "https://brumlo.example/", path);
+        Assert.Equal("again\nhttps://brumlo.example/", clipboard.GetText());
+        sheet.Share(host.World, "no link", "", path); // no address in the build: the message alone
+        Assert.Equal("no link", clipboard.GetText());
         host.Step();
 
         var saved = Directory.GetFiles(pictures, "*.png");
-        Assert.Equal(2, saved.Length);
+        Assert.Equal(3, saved.Length);
         Assert.All(saved, f => Assert.Equal(png, File.ReadAllBytes(f)));
-        Assert.Contains("Brumlo\ntotal of 3trash was cleaned\nhttps://brumlo.example/\n", saved.Select(f => File.ReadAllText(Path.ChangeExtension(f, ".txt"))));
-        Assert.Equal("again\nhttps://brumlo.example/", clipboard.GetText());
-        var notice = Assert.Single(host.World.FindAll<noticePanel>());
+        var messages = saved.Select(f => File.ReadAllText(Path.ChangeExtension(f, ".txt"))).ToList();
+        Assert.Contains("Brumlo\ntotal of 3trash was cleaned\nhttps://brumlo.example/\n", messages);
+        Assert.Contains("no link\n", messages);
+        var notice = Assert.Single(host.World.FindAll<noticePanel>(), n => n.IsAlive);
         Assert.Contains(sheet.LastPicture!, notice.text!.Text);
 
         // The notice leaves by itself.
