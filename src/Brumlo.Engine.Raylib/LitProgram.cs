@@ -80,11 +80,7 @@ internal sealed unsafe class LitProgram
         if (groundShade >= 0) SetShaderValue(Shader, groundShade, f.GroundShade, R.ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, sunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, sunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
-        if (pointPos >= 0) SetShaderValueV(Shader, pointPos, f.PointPos, R.ShaderUniformDataType.Vec4, Points);
-        if (pointColor >= 0) SetShaderValueV(Shader, pointColor, f.PointColor, R.ShaderUniformDataType.Vec4, Points);
-        if (spotPos >= 0) SetShaderValueV(Shader, spotPos, f.SpotPos, R.ShaderUniformDataType.Vec4, Spots);
-        if (spotDir >= 0) SetShaderValueV(Shader, spotDir, f.SpotDir, R.ShaderUniformDataType.Vec4, Spots);
-        if (spotColor >= 0) SetShaderValueV(Shader, spotColor, f.SpotColor, R.ShaderUniformDataType.Vec4, Spots);
+        lastPoints = lastSpots = -1;
         if (Shadows)
         {
             SetShaderValueMatrix(Shader, lightVP, f.LightVP);
@@ -97,6 +93,36 @@ internal sealed unsafe class LitProgram
             R.Rlgl.EnableTexture(f.ShadowDepthId);
             R.Rlgl.SetUniform(shadowMap, &slot, (int)R.ShaderUniformDataType.Int, 1);
             R.Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    int lastPoints = -1, lastSpots = -1;
+    readonly Vector4[] packPos = new Vector4[LightSet.MaxPoint], packColor = new Vector4[LightSet.MaxPoint];
+    readonly Vector4[] packSpotPos = new Vector4[LightSet.MaxSpot], packSpotDir = new Vector4[LightSet.MaxSpot], packSpotColor = new Vector4[LightSet.MaxSpot];
+
+    /// <summary>The frame's lights of the masks (bit i: slot i) into this variant's slots; slots left over get no light.</summary>
+    public void SetLights(FrameLights f, int points, int spots)
+    {
+        if (points != lastPoints && Points > 0)
+        {
+            lastPoints = points;
+            int k = 0;
+            for (int i = 0; i < LightSet.MaxPoint && k < Points; i++)
+                if ((points & (1 << i)) != 0) { packPos[k] = f.PointPos[i]; packColor[k] = f.PointColor[i]; k++; }
+            for (; k < Points; k++) { packPos[k] = new(0, -1000, 0, 1); packColor[k] = Vector4.Zero; }
+            if (pointPos >= 0) SetShaderValueV(Shader, pointPos, packPos, R.ShaderUniformDataType.Vec4, Points);
+            if (pointColor >= 0) SetShaderValueV(Shader, pointColor, packColor, R.ShaderUniformDataType.Vec4, Points);
+        }
+        if (spots != lastSpots && Spots > 0)
+        {
+            lastSpots = spots;
+            int k = 0;
+            for (int i = 0; i < LightSet.MaxSpot && k < Spots; i++)
+                if ((spots & (1 << i)) != 0) { packSpotPos[k] = f.SpotPos[i]; packSpotDir[k] = f.SpotDir[i]; packSpotColor[k] = f.SpotColor[i]; k++; }
+            for (; k < Spots; k++) { packSpotPos[k] = new(0, -1000, 0, 1); packSpotDir[k] = new(0, -1, 0, 1); packSpotColor[k] = new(0, 0, 0, 1); }
+            if (spotPos >= 0) SetShaderValueV(Shader, spotPos, packSpotPos, R.ShaderUniformDataType.Vec4, Spots);
+            if (spotDir >= 0) SetShaderValueV(Shader, spotDir, packSpotDir, R.ShaderUniformDataType.Vec4, Spots);
+            if (spotColor >= 0) SetShaderValueV(Shader, spotColor, packSpotColor, R.ShaderUniformDataType.Vec4, Spots);
         }
     }
 

@@ -14,9 +14,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     readonly Graphics gfx;
     readonly string litVs, litFs, unlitFs, depthVs, depthFs;
     LitProgram? unlit, unlitInst;
-    // Lit variants by [instanced, shadows, point lights 0/1/2/4, spot lights 0/2]: pixels pay only for the lights in view.
+    // Lit variants by [instanced, shadows, point lights 0/1/2/4, spot lights 0/2], picked per item:
+    // pixels pay only for the lights that reach what is drawn and for shadow lookups inside the map's box.
     readonly LitProgram?[] litPrograms = new LitProgram?[2 * 2 * 4 * 2];
-    int pointSlot, spotSlot;
     R.Shader depth, depthInst, copy;
     R.Material depthMat, depthInstMat;
     R.Texture2D white, glow;
@@ -24,7 +24,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     Matrix4x4[] instances = new Matrix4x4[256];
 
     // Shadow map
-    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1; bool shadowsOn, hwPcf;
+    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1, shadowKey; bool shadowsOn, hwPcf, shadowValid;
 
     // Binding: what "the screen" is this frame (the window or, while capturing, an image), and what is bound now.
     R.RenderTexture2D? screenRt;
@@ -53,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public string Name => "raylib";
 
-    LitProgram Program(bool instanced, bool shadows, bool isUnlit)
+    LitProgram Program(bool instanced, bool shadows, bool isUnlit, int pointSlot, int spotSlot)
     {
         if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false, false, 0, 0) : unlit ??= new LitProgram(litVs, unlitFs, false, false, false, 0, 0);
         int k = ((instanced ? 1 : 0) * 2 + (shadows ? 1 : 0)) * 8 + pointSlot * 2 + spotSlot;
@@ -168,6 +168,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Opaque: near to far, instanced groups together, large objects last.
+        var lights = list.Lights;
         var items = list.Opaque;
         int n = list.OpaqueCount;
         LitProgram? current = null;
@@ -182,14 +183,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 while (j < n && items[j].Instanced && items[j].Group == it.Group && items[j].ReceiveShadows == receive) j++;
                 int count = j - i;
                 if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
+                int pm = 0, sm = 0; bool shade = false;
                 for (int k = 0; k < count; k++)
                 {
                     ref var d = ref items[i + k];
                     var m = Gpu.Model(d.World);
                     m.M41 = d.Color.R; m.M42 = d.Color.G; m.M43 = d.Color.B;
                     instances[k] = m;
+                    lights.Reaching(d.Center, d.Radius, out int dp, out int ds);
+                    pm |= dp; sm |= ds;
+                    shade |= shadows && list.TakesShadow(in d);
                 }
-                var p = Use(ref current, true, shadows, isUnlit);
+                var p = Use(ref current, true, shade, isUnlit, pm, sm);
                 Surface(p, it.Material);
                 p.SetReceive(receive);
                 // One texture for the group: it is part of the materials' batch identity.
@@ -199,7 +204,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 i = j - 1;
                 continue;
             }
-            var prog = Use(ref current, false, shadows, isUnlit);
+            var prog = Use(ref current, false, shadows, isUnlit, list, in it);
             DrawItemNow(prog, in it);
         }
 
@@ -229,7 +234,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                     current = null; // the batch drew with raylib's own shader
                 }
                 if (it.Material.RenderMode != blend) { blend = it.Material.RenderMode; SetBlend(blend); }
-                var prog = Use(ref current, false, shadows, it.Material.Shader.Name == "Unlit");
+                var prog = Use(ref current, false, shadows, it.Material.Shader.Name == "Unlit", list, in it);
                 DrawItemNow(prog, in it);
             }
             SetBlend(RenderMode.Transparent);
@@ -249,14 +254,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         R.Rlgl.SetClipPlanes(0.01, 1000.0);
     }
 
-    LitProgram Use(ref LitProgram? current, bool instanced, bool shadows, bool isUnlit)
+    LitProgram Use(ref LitProgram? current, bool instanced, bool shadows, bool isUnlit, RenderList list, in DrawItem it)
     {
-        var p = Program(instanced, shadows && !isUnlit, isUnlit);
+        list.Lights.Reaching(it.Center, it.Radius, out int pm, out int sm);
+        return Use(ref current, instanced, shadows && list.TakesShadow(in it), isUnlit, pm, sm);
+    }
+
+    LitProgram Use(ref LitProgram? current, bool instanced, bool shadows, bool isUnlit, int points, int spots)
+    {
+        int pointSlot = 0, spotSlot = 0;
+        if (!isUnlit)
+        {
+            pointSlot = System.Numerics.BitOperations.PopCount((uint)points) switch { 0 => 0, 1 => 1, 2 => 2, _ => 3 };
+            spotSlot = spots != 0 ? 1 : 0;
+        }
+        var p = Program(instanced, shadows && !isUnlit, isUnlit, pointSlot, spotSlot);
         if (p != current)
         {
             current = p;
             if (p.frameStamp != frameStamp) { p.frameStamp = frameStamp; p.SetFrame(frame); }
         }
+        p.SetLights(frame, points, spots);
         return p;
     }
     long frameStamp;
@@ -301,8 +319,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             frame.SunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         }
         else frame.SunColor = Vector3.Zero;
-        pointSlot = L.PointCount switch { 0 => 0, 1 => 1, 2 => 2, _ => 3 };
-        spotSlot = L.SpotCount > 0 ? 1 : 0;
         for (int i = 0; i < LightSet.MaxPoint; i++)
         {
             var l = i < L.PointCount ? L.Points[i] : null;
@@ -334,6 +350,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (!list.HasShadowBox || size == 0) return;
         EnsureShadowMap(size);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Nothing that casts moved, the light and the box held still: the map drawn last time stands.
+        long key = list.ShadowKey();
+        if (shadowValid && key == shadowKey)
+        {
+            gfx.Stats.ShadowCasters = list.CasterCount;
+            gfx.Stats.ShadowReused = true;
+            shadowsOn = true;
+            return;
+        }
+        shadowKey = key; shadowValid = true;
 
         var box = list.Shadow;
         var d = Gpu.M(box.Direction);
@@ -401,6 +427,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     void EnsureShadowMap(int size)
     {
         if (shadowSize == size) return;
+        shadowValid = false;
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); }
         var sm = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
         sm.Texture.Width = size; sm.Texture.Height = size;

@@ -53,6 +53,8 @@ public sealed class FrameStats
     public int Culled;
     /// <summary>Draw calls and triangles of the shadow pass (part of the totals).</summary>
     public int ShadowDrawCalls, ShadowTriangles;
+    /// <summary>The shadow map of an earlier frame was used again: no caster, light or box had changed.</summary>
+    public bool ShadowReused;
     public int TemporaryRequests, TemporariesLive, TemporariesPeak;
     /// <summary>Milliseconds per pass (CPU time, or real time with <see cref="RenderSettings.TimePasses"/>): building the lists, the shadow map, opaque, transparent, lines and particles, image effects.</summary>
     public double ListMs, ShadowMs, OpaqueMs, TransparentMs, SpritesMs, EffectsMs;
@@ -64,6 +66,7 @@ public sealed class FrameStats
     {
         Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0;
         Batches = Batched = Culled = ShadowDrawCalls = ShadowTriangles = 0;
+        ShadowReused = false;
         ListMs = ShadowMs = OpaqueMs = TransparentMs = SpritesMs = EffectsMs = PostMs = 0;
         TemporaryRequests = 0; TemporariesPeak = TemporariesLive;
     }

@@ -42,6 +42,25 @@ public sealed class LightSet
     public Color GroundAmbient;
     /// <summary>Sides within <see cref="GroundShadeHeight"/> above <see cref="GroundHeight"/> get up to <see cref="GroundShade"/> less ambient light.</summary>
     public float GroundHeight, GroundShadeHeight, GroundShade;
+
+    /// <summary>
+    /// Which of the picked point and spot lights can reach a sphere (bit i: slot i): a pixel out of
+    /// a light's range gets nothing from it, so what is drawn there need not pay for it.
+    /// </summary>
+    public void Reaching(Vector3 center, float radius, out int points, out int spots)
+    {
+        points = 0; spots = 0;
+        for (int i = 0; i < PointCount; i++)
+            if (Points[i] is { } l && Reaches(l, center, radius)) points |= 1 << i;
+        for (int i = 0; i < SpotCount; i++)
+            if (Spots[i] is { } l && Reaches(l, center, radius)) spots |= 1 << i;
+    }
+
+    static bool Reaches(Light l, Vector3 center, float radius)
+    {
+        float r = l.Range + radius;
+        return Vector3.DistanceSquared(l.Transform.Position, center) < r * r;
+    }
 }
 
 /// <summary>What one camera draws this frame, sorted: opaque near to far (instanced groups together, very large objects last), then transparent far to near.</summary>
@@ -72,6 +91,32 @@ public sealed class RenderList
     public bool HasShadowBox;
 
     public ReadOnlySpan<DrawItem> CasterItems => Casters.AsSpan(0, CasterCount);
+
+    /// <summary>
+    /// A digest of what the shadow map shows: its box and every caster's mesh and place (in any
+    /// order). Two lists with the same key draw the same map, so a backend may keep the one it has.
+    /// </summary>
+    public long ShadowKey()
+    {
+        if (!HasShadowBox) return 0;
+        var b = Shadow;
+        long h = HashCode.Combine(b.Center, b.Direction, b.Right, b.Up, b.HalfWidth, b.HalfHeight, b.HalfDepth);
+        long sum = 0, mix = 0;
+        for (int i = 0; i < CasterCount; i++)
+        {
+            ref readonly var c = ref Casters[i];
+            var w = c.World;
+            long a = HashCode.Combine(c.Mesh.Id, w.M11, w.M12, w.M13, w.M21, w.M22, w.M23, w.M31);
+            long e = HashCode.Combine(w.M32, w.M33, w.M41, w.M42, w.M43);
+            long k = (a << 32) ^ (uint)e;
+            // Order-free: the sort of casters by mesh does not keep the order of equal ones.
+            unchecked { sum += k; mix ^= k * (long)0x9E3779B97F4A7C15UL; }
+        }
+        return HashCode.Combine(h, sum, mix, CasterCount);
+    }
+
+    /// <summary>Whether an item can show the sun's shadow: it takes shadows and lies at least partly in the shadow map's box (elsewhere the lookups would all come out lit).</summary>
+    public bool TakesShadow(in DrawItem it) => HasShadowBox && it.ReceiveShadows && Shadow.Touches(it.Center, it.Radius);
 
     public ReadOnlySpan<DrawItem> OpaqueItems => Opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<DrawItem> TransparentItems => Transparent.AsSpan(0, TransparentCount);

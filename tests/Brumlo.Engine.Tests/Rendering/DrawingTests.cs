@@ -102,6 +102,89 @@ public class DrawingTests
         Assert.InRange(MathF.Max(list.Shadow.HalfWidth, list.Shadow.HalfHeight), 4f, f.G.Settings.ShadowDistance * 2f);
     }
 
+    static GameObject Sun(Fixture f)
+    {
+        var sunObject = new GameObject("sun");
+        sunObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // straight down
+        sunObject.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Soft });
+        f.Host.Add(sunObject);
+        return sunObject;
+    }
+
+    [Fact]
+    public void TheShadowMapsKeyChangesWithWhatCastsAndTheLightButNotWithWhatCastsNothing()
+    {
+        var f = new Fixture();
+        f.Camera.Transform.LocalPosition = new(0, 2, 0);
+        var sun = Sun(f);
+        var m = new Material();
+        f.Box("floor", new(0, -0.5f, 10), m).Transform.LocalScale = new(40, 1, 40);
+        var a = f.Box("a", new(0, 0.5f, 6), m);
+        var b = f.Box("b", new(2, 0.5f, 6), m);
+        var ghost = f.Box("ghost", new(-2, 0.5f, 6), m);
+        ghost.CastShadows = false;
+        f.G.RenderCamera(f.Camera, null);
+        var list = new RenderList();
+        long Key() { f.G.BuildList(f.Camera, list); return list.ShadowKey(); }
+
+        long k0 = Key();
+        Assert.Equal(k0, Key());
+        ghost.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
+        Assert.Equal(k0, Key());
+        // Two copies of one mesh trading places draw the same map.
+        (a.Transform.LocalPosition, b.Transform.LocalPosition) = (b.Transform.LocalPosition, a.Transform.LocalPosition);
+        Assert.Equal(k0, Key());
+
+        var changes = new (string what, Action change, Action undo)[]
+        {
+            ("a caster moved", () => a.Transform.LocalPosition += new Vector3(0, 0.01f, 0), () => a.Transform.LocalPosition -= new Vector3(0, 0.01f, 0)),
+            ("a caster turned", () => a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f), () => a.Transform.LocalRotation = Quaternion.Identity),
+            ("a caster's mesh changed", () => a.GetComponent<MeshFilter>()!.Mesh = MeshKit.Sphere(1f), () => a.GetComponent<MeshFilter>()!.Mesh = MeshKit.Box(Vector3.One)),
+            ("a caster stopped casting", () => b.CastShadows = false, () => b.CastShadows = true),
+            ("the sun turned", () => sun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.3f), () => sun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)),
+        };
+        foreach (var (what, change, undo) in changes)
+        {
+            long before = Key();
+            change();
+            Assert.True(Key() != before, what);
+            undo();
+        }
+    }
+
+    [Fact]
+    public void OnlyWhatLiesInTheShadowBoxTakesShadowsAndOnlyLightsInReachAreCounted()
+    {
+        var f = new Fixture();
+        f.Camera.Transform.LocalPosition = new(0, 2, 0);
+        Sun(f);
+        var m = new Material();
+        f.Box("near", new(0, 0.5f, 6), m);
+        f.Box("far", new(0, 0.5f, 80), m);          // in view, well beyond the shadow box
+        f.Box("no shadows", new(1.5f, 0.5f, 6), m).ReceiveShadows = false;
+        var lamp = new GameObject("lamp");
+        lamp.Transform.LocalPosition = new(0, 1, 8);
+        lamp.AddComponent(new Light { Type = LightType.Point, Range = 3 });
+        f.Host.Add(lamp);
+        var spot = new GameObject("spot");
+        spot.Transform.LocalPosition = new(0, 3, 80);
+        spot.AddComponent(new Light { Type = LightType.Spot, Range = 4 });
+        f.Host.Add(spot);
+        f.G.RenderCamera(f.Camera, null);
+        var list = new RenderList();
+        f.G.BuildList(f.Camera, list);
+        Assert.True(list.HasShadowBox);
+        Assert.Equal((1, 1), (list.Lights.PointCount, list.Lights.SpotCount));
+        var got = list.OpaqueItems.ToArray().ToDictionary(it => it.Name, it =>
+        {
+            list.Lights.Reaching(it.Center, it.Radius, out int p, out int s);
+            return (list.TakesShadow(in it), p, s);
+        });
+        Assert.Equal((true, 1, 0), got["near"]);
+        Assert.Equal((false, 0, 1), got["far"]);
+        Assert.Equal((false, 1, 0), got["no shadows"]);
+    }
+
     [Fact]
     public void StillShadowCastersAreMergedAcrossMaterialsAndWhatMovesCastsOnItsOwn()
     {
