@@ -22,7 +22,7 @@ internal sealed unsafe class FrameStatsOverlay
         length = 0;
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"{fps} fps  frame {s.FrameMs:0.0} ms  draw {s.DrawMs:0.0} ms", out int w1); Put(w1);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"draw calls {s.DrawCalls}  triangles {s.Triangles}", out int w2); Put(w2);
-        Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"  shadow: {s.ShadowDrawCalls} calls, {s.ShadowTriangles} tris, {s.ShadowCasters} casters{(s.ShadowReused ? ", map kept" : "")}", out int w3); Put(w3);
+        Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"  shadow: {s.ShadowDrawCalls} calls, {s.ShadowTriangles} tris, {s.ShadowCasters} casters{(s.ShadowReused ? ", map kept" : s.ShadowPartial ? ", map in part" : "")}", out int w3); Put(w3);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"instanced {s.InstancedCalls} ({s.Instances})  batches {s.Batches} ({s.Batched})  culled {s.Culled}", out int w4); Put(w4);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"cameras {s.Cameras}  blits {s.Blits}", out int w5); Put(w5);
         Utf8.TryWrite(Rest, CultureInfo.InvariantCulture, $"ms: list {s.ListMs:0.00}  shadow {s.ShadowMs:0.00}  opaque {s.OpaqueMs:0.00}", out int w6); Put(w6);
@@ -54,7 +54,7 @@ public sealed class DrawFigures
 {
     readonly List<float> drawMs = new(4096), frameMs = new(4096);
     readonly List<int> calls = new(4096), triangles = new(4096);
-    readonly List<bool> shadowKept = new(4096);
+    readonly List<bool> shadowKept = new(4096), shadowPart = new(4096);
     readonly List<float>[] passes = [new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096)];
     static readonly string[] PassNames = ["list", "shadow", "opaque", "transparent", "sprites", "effects", "ui", "post"];
 
@@ -63,12 +63,12 @@ public sealed class DrawFigures
     internal void Add(FrameStats s)
     {
         drawMs.Add((float)s.DrawMs); frameMs.Add((float)s.FrameMs);
-        calls.Add(s.DrawCalls); triangles.Add(s.Triangles); shadowKept.Add(s.ShadowReused);
+        calls.Add(s.DrawCalls); triangles.Add(s.Triangles); shadowKept.Add(s.ShadowReused); shadowPart.Add(s.ShadowPartial);
         passes[0].Add((float)s.ListMs); passes[1].Add((float)s.ShadowMs); passes[2].Add((float)s.OpaqueMs); passes[3].Add((float)s.TransparentMs);
         passes[4].Add((float)s.SpritesMs); passes[5].Add((float)s.EffectsMs); passes[6].Add((float)s.UiMs); passes[7].Add((float)s.PostMs);
     }
 
-    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) and "shadowMapKeptFrames" (frames that drew no shadow map as nothing casting had changed) of the frames after the first <paramref name="skip"/>.</summary>
+    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) and "shadowMapKeptFrames" and "shadowMapPartFrames" (frames that drew none of the shadow map, or only the part where casters moved) of the frames after the first <paramref name="skip"/>.</summary>
     public Dictionary<string, object> Summary(int skip = 10)
     {
         skip = Math.Min(skip, Math.Max(0, Count - 1));
@@ -81,9 +81,10 @@ public sealed class DrawFigures
         var p = new Dictionary<string, object>();
         for (int i = 0; i < passes.Length; i++) p[PassNames[i]] = Math.Round(Pct(passes[i], skip, 0.5), 2);
         d["passMsP50"] = p;
-        int kept = 0;
-        for (int i = skip; i < shadowKept.Count; i++) if (shadowKept[i]) kept++;
+        int kept = 0, inPart = 0;
+        for (int i = skip; i < shadowKept.Count; i++) { if (shadowKept[i]) kept++; if (shadowPart[i]) inPart++; }
         d["shadowMapKeptFrames"] = kept;
+        d["shadowMapPartFrames"] = inPart;
         return d;
     }
 

@@ -24,7 +24,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     Matrix4x4[] instances = new Matrix4x4[256];
 
     // Shadow map
-    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1, shadowKey; bool shadowsOn, hwPcf, shadowValid;
+    R.RenderTexture2D shadowRt; int shadowSize; long shadowFrame = -1; bool shadowsOn, hwPcf;
+    readonly ShadowUpdates shadowUpdates = new();
 
     // Binding: what "the screen" is this frame (the window or, while capturing, an image), and what is bound now.
     R.RenderTexture2D? screenRt;
@@ -350,16 +351,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (!list.HasShadowBox || size == 0) return;
         EnsureShadowMap(size);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Nothing that casts moved, the light and the box held still: the map drawn last time stands.
-        long key = list.ShadowKey();
-        if (shadowValid && key == shadowKey)
+        // The map is kept from frame to frame: drawn again where casters came, went or moved, all
+        // of it when the box or the light changed, not at all when nothing did.
+        var plan = shadowUpdates.Plan(list, size);
+        if (plan.Kind == ShadowPlanKind.None)
         {
             gfx.Stats.ShadowCasters = list.CasterCount;
             gfx.Stats.ShadowReused = true;
             shadowsOn = true;
             return;
         }
-        shadowKey = key; shadowValid = true;
+        bool part = plan.Kind == ShadowPlanKind.Rect;
 
         var box = list.Shadow;
         var d = Gpu.M(box.Direction);
@@ -369,7 +371,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         BeginTextureMode(shadowRt);
         boundId = shadowRt.Id;
-        ClearBackground(R.Color.White);
         float depthRange = back + box.HalfDepth + 1f;
         R.Rlgl.SetClipPlanes(0.05, depthRange);
         BeginMode3D(lightCam);
@@ -383,35 +384,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetCullFace(0); // front faces culled: less acne
         var stats = gfx.Stats;
-        var items = list.Casters;
-        int n = list.CasterCount;
-        for (int i = 0; i < n; i++)
+        if (!part) { ClearBackground(R.Color.White); DrawCasters(list, box, size, null); }
+        else
         {
-            ref var it = ref items[i];
-            if (it.Instanced)
+            // Each part on its own: cleared, then every caster over it drawn again, cut to it.
+            stats.ShadowPartial = true;
+            R.Rlgl.EnableScissorTest();
+            foreach (var r in shadowUpdates.Rects)
             {
-                int j = i;
-                while (j < n && items[j].Instanced && items[j].Group == it.Group) j++;
-                int count = j - i;
-                if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
-                for (int k = 0; k < count; k++) instances[k] = Gpu.Model(items[i + k].World);
-                DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), depthInstMat, instances, count);
-                stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount * count;
-                i = j - 1;
-                continue;
+                R.Rlgl.DrawRenderBatchActive();
+                R.Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                ClearBackground(R.Color.White);
+                DrawCasters(list, box, size, r);
             }
-            var m = Gpu.MeshOf(it.Mesh);
-            if (!m.Valid) continue;
-            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World));
-            stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount;
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.SetCullFace(1);
+        if (part) R.Rlgl.DisableScissorTest();
         EndMode3D();
         R.Rlgl.SetClipPlanes(0.01, 1000.0);
         EndTextureMode();
         boundId = 0; anyBound = true;
-        stats.ShadowCasters = n;
+        stats.ShadowCasters = list.CasterCount;
         stats.DrawCalls += stats.ShadowDrawCalls; stats.Triangles += stats.ShadowTriangles;
         Sync();
         stats.ShadowMs += FrameStats.Since(t0);
@@ -424,10 +418,41 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         shadowsOn = true;
     }
 
+    /// <summary>The list's shadow casters into the bound map; with a part, only those over it.</summary>
+    void DrawCasters(RenderList list, in ShadowBox box, int size, TexelRect? part)
+    {
+        var stats = gfx.Stats;
+        var items = list.Casters;
+        int n = list.CasterCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Instanced)
+            {
+                int j = i;
+                while (j < n && items[j].Instanced && items[j].Group == it.Group) j++;
+                if (instances.Length < j - i) instances = new Matrix4x4[Math.Max(j - i, instances.Length * 2)];
+                int count = 0;
+                for (int k = i; k < j; k++)
+                    if (part is not { } pr || ShadowUpdates.Overlaps(box, items[k].Center, items[k].Radius, size, pr)) instances[count++] = Gpu.Model(items[k].World);
+                i = j - 1;
+                if (count == 0) continue;
+                DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), depthInstMat, instances, count);
+                stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount * count;
+                continue;
+            }
+            if (part is { } p && !ShadowUpdates.Overlaps(box, it.Center, it.Radius, size, p)) continue;
+            var m = Gpu.MeshOf(it.Mesh);
+            if (!m.Valid) continue;
+            DrawMesh(m.Mesh, depthMat, Gpu.Model(it.World));
+            stats.ShadowDrawCalls++; stats.ShadowTriangles += it.Mesh.TriangleCount;
+        }
+    }
+
     void EnsureShadowMap(int size)
     {
         if (shadowSize == size) return;
-        shadowValid = false;
+        shadowUpdates.Invalidate();
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); }
         var sm = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
         sm.Texture.Width = size; sm.Texture.Height = size;

@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour
     public int CullingMask = -1;
 
     internal RenderTexture? overrideTarget;
+    /// <summary>The sun's shadow box this camera's view used last (held while the view moves a little, so a kept map stays right).</summary>
+    internal ShadowBox heldShadow;
+    internal bool holdsShadow;
     readonly List<IImageEffect> effectBuffer = new();
 
     Graphics? Gfx => World?.Graphics;

@@ -55,6 +55,8 @@ public sealed class FrameStats
     public int ShadowDrawCalls, ShadowTriangles;
     /// <summary>The shadow map of an earlier frame was used again: no caster, light or box had changed.</summary>
     public bool ShadowReused;
+    /// <summary>Only the part of the shadow map where casters moved was drawn again.</summary>
+    public bool ShadowPartial;
     public int TemporaryRequests, TemporariesLive, TemporariesPeak;
     /// <summary>Milliseconds per pass (CPU time, or real time with <see cref="RenderSettings.TimePasses"/>): building the lists, the shadow map, opaque, transparent, lines and particles, image effects.</summary>
     public double ListMs, ShadowMs, OpaqueMs, TransparentMs, SpritesMs, EffectsMs;
@@ -66,7 +68,7 @@ public sealed class FrameStats
     {
         Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0;
         Batches = Batched = Culled = ShadowDrawCalls = ShadowTriangles = 0;
-        ShadowReused = false;
+        ShadowReused = ShadowPartial = false;
         ListMs = ShadowMs = OpaqueMs = TransparentMs = SpritesMs = EffectsMs = PostMs = 0;
         TemporaryRequests = 0; TemporariesPeak = TemporariesLive;
     }
@@ -524,13 +526,17 @@ public sealed class Graphics
         float hx = MathF.Min(Quantise((x1 - x0) * 0.5f + 0.25f), reach), hy = MathF.Min(Quantise((y1 - y0) * 0.5f + 0.25f), reach);
         float texX = hx * 2f / size, texY = hy * 2f / size;
         float cx = MathF.Round((x0 + x1) * 0.5f / texX) * texX, cy = MathF.Round((y0 + y1) * 0.5f / texY) * texY;
-        // Along the light: everything on the stage from the sun's side to the far side of what is seen.
-        float z0 = smin[2] - 0.5f, z1 = MathF.Min(smax[2], vmax[2]) + 0.5f;
+        // Along the light: everything on the stage, so the depth range does not change with the view.
+        float z0 = smin[2] - 0.5f, z1 = smax[2] + 0.5f;
         if (z1 <= z0) z1 = z0 + 1f;
-        float cz = (z0 + z1) * 0.5f;
-        list.Shadow = new ShadowBox { Center = right * cx + up * cy + dir * cz, Direction = dir, Right = right, Up = up, HalfWidth = hx, HalfHeight = hy, HalfDepth = (z1 - z0) * 0.5f };
+        var box = new ShadowBox { Center = right * cx + up * cy + dir * ((z0 + z1) * 0.5f), Direction = dir, Right = right, Up = up, HalfWidth = hx, HalfHeight = hy, HalfDepth = (z1 - z0) * 0.5f };
+        // The box of the last frame is kept while the view's moved less than a tenth of it across
+        // and the stage still fits along the light: the map then shows the same place, and a kept
+        // map needs drawing again only where casters moved.
+        if (cam.holdsShadow && Holds(cam.heldShadow, box, cx, cy, z0, z1)) box = cam.heldShadow;
+        cam.heldShadow = box; cam.holdsShadow = true;
+        list.Shadow = box;
         list.HasShadowBox = true;
-        var box = list.Shadow;
 
         for (int i = 0; i < list.OpaqueCount; i++)
         {
@@ -583,6 +589,15 @@ public sealed class Graphics
 
     /// <summary>Stands in for the material of merged shadow casters (the depth pass reads none).</summary>
     static readonly Material DepthMaterial = new() { Name = "static casters" };
+
+    static bool Holds(in ShadowBox held, in ShadowBox box, float cx, float cy, float z0, float z1)
+    {
+        if (held.Direction != box.Direction || held.Right != box.Right || held.HalfWidth != box.HalfWidth || held.HalfHeight != box.HalfHeight) return false;
+        float hz = Vector3.Dot(held.Center, held.Direction);
+        return MathF.Abs(Vector3.Dot(held.Center, held.Right) - cx) <= 0.1f * held.HalfWidth
+            && MathF.Abs(Vector3.Dot(held.Center, held.Up) - cy) <= 0.1f * held.HalfHeight
+            && z0 >= hz - held.HalfDepth - 1e-3f && z1 <= hz + held.HalfDepth + 1e-3f;
+    }
 
     static void Narrow(ref float a0, ref float a1, float keep, float half)
     {

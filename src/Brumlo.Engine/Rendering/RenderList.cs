@@ -92,29 +92,6 @@ public sealed class RenderList
 
     public ReadOnlySpan<DrawItem> CasterItems => Casters.AsSpan(0, CasterCount);
 
-    /// <summary>
-    /// A digest of what the shadow map shows: its box and every caster's mesh and place (in any
-    /// order). Two lists with the same key draw the same map, so a backend may keep the one it has.
-    /// </summary>
-    public long ShadowKey()
-    {
-        if (!HasShadowBox) return 0;
-        var b = Shadow;
-        long h = HashCode.Combine(b.Center, b.Direction, b.Right, b.Up, b.HalfWidth, b.HalfHeight, b.HalfDepth);
-        long sum = 0, mix = 0;
-        for (int i = 0; i < CasterCount; i++)
-        {
-            ref readonly var c = ref Casters[i];
-            var w = c.World;
-            long a = HashCode.Combine(c.Mesh.Id, w.M11, w.M12, w.M13, w.M21, w.M22, w.M23, w.M31);
-            long e = HashCode.Combine(w.M32, w.M33, w.M41, w.M42, w.M43);
-            long k = (a << 32) ^ (uint)e;
-            // Order-free: the sort of casters by mesh does not keep the order of equal ones.
-            unchecked { sum += k; mix ^= k * (long)0x9E3779B97F4A7C15UL; }
-        }
-        return HashCode.Combine(h, sum, mix, CasterCount);
-    }
-
     /// <summary>Whether an item can show the sun's shadow: it takes shadows and lies at least partly in the shadow map's box (elsewhere the lookups would all come out lit).</summary>
     public bool TakesShadow(in DrawItem it) => HasShadowBox && it.ReceiveShadows && Shadow.Touches(it.Center, it.Radius);
 

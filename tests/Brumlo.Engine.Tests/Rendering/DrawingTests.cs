@@ -112,7 +112,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void TheShadowMapsKeyChangesWithWhatCastsAndTheLightButNotWithWhatCastsNothing()
+    public void AKeptShadowMapIsDrawnAgainOnlyWhereCastersChangedAndAllOfItWhenTheLightOrTheBoxDid()
     {
         var f = new Fixture();
         f.Camera.Transform.LocalPosition = new(0, 2, 0);
@@ -123,33 +123,57 @@ public class DrawingTests
         var b = f.Box("b", new(2, 0.5f, 6), m);
         var ghost = f.Box("ghost", new(-2, 0.5f, 6), m);
         ghost.CastShadows = false;
+        var c = f.Box("c", new(6, 0.5f, 13), m);
         f.G.RenderCamera(f.Camera, null);
         var list = new RenderList();
-        long Key() { f.G.BuildList(f.Camera, list); return list.ShadowKey(); }
+        var updates = new ShadowUpdates();
+        const int size = 2048;
+        ShadowPlan Plan() { f.G.BuildList(f.Camera, list); return updates.Plan(list, size); }
+        Vector4 Spot(MeshRenderer r) => ShadowUpdates.Footprint(list.Shadow, r.Transform.Position, 0.87f, size);
+        bool Covers(ShadowPlan p, Vector4 s) => p.Kind == ShadowPlanKind.Rect && updates.Rects.Any(r => r.X0 <= s.X && r.Y0 <= s.Y && r.X1 >= s.Z && r.Y1 >= s.W);
 
-        long k0 = Key();
-        Assert.Equal(k0, Key());
+        Assert.Equal(ShadowPlanKind.All, Plan().Kind);
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
+        // What casts nothing, and two copies of one mesh trading places, leave the map as it is.
         ghost.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
-        Assert.Equal(k0, Key());
-        // Two copies of one mesh trading places draw the same map.
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
         (a.Transform.LocalPosition, b.Transform.LocalPosition) = (b.Transform.LocalPosition, a.Transform.LocalPosition);
-        Assert.Equal(k0, Key());
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
+        // The view moving a little holds the box, so the map stays right.
+        f.Camera.Transform.LocalPosition += new Vector3(0.2f, 0, 0.2f);
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
 
-        var changes = new (string what, Action change, Action undo)[]
-        {
-            ("a caster moved", () => a.Transform.LocalPosition += new Vector3(0, 0.01f, 0), () => a.Transform.LocalPosition -= new Vector3(0, 0.01f, 0)),
-            ("a caster turned", () => a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f), () => a.Transform.LocalRotation = Quaternion.Identity),
-            ("a caster's mesh changed", () => a.GetComponent<MeshFilter>()!.Mesh = MeshKit.Sphere(1f), () => a.GetComponent<MeshFilter>()!.Mesh = MeshKit.Box(Vector3.One)),
-            ("a caster stopped casting", () => b.CastShadows = false, () => b.CastShadows = true),
-            ("the sun turned", () => sun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.3f), () => sun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)),
-        };
-        foreach (var (what, change, undo) in changes)
-        {
-            long before = Key();
-            change();
-            Assert.True(Key() != before, what);
-            undo();
-        }
+        // A caster moved: the part of the map where it was and where it is now, and not much more.
+        var was = Spot(a);
+        a.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+        var p = Plan();
+        Assert.True(Covers(p, was) && Covers(p, Spot(a)), p.ToString());
+        Assert.True(updates.Rects.Sum(r => r.Area) < size * size / 20, p.ToString());
+        Assert.DoesNotContain(updates.Rects, r => ShadowUpdates.Overlaps(list.Shadow, b.Transform.Position, 0.5f, size, r));
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
+        // Two casters far apart: two small parts, not the span between them.
+        a.Transform.LocalPosition += new Vector3(0, 0, 0.3f);
+        c.Transform.LocalPosition += new Vector3(0, 0, 0.3f);
+        p = Plan();
+        Assert.Equal(2, updates.Rects.Count);
+        Assert.True(Covers(p, Spot(a)) && Covers(p, Spot(c)), p.ToString());
+        Assert.True(updates.Rects.Sum(r => r.Area) < size * size / 20, p.ToString());
+        // Stopping casting and a new mesh count as changes where the caster is.
+        b.CastShadows = false;
+        Assert.True(Covers(Plan(), Spot(b)));
+        b.CastShadows = true;
+        Assert.True(Covers(Plan(), Spot(b)));
+        a.GetComponent<MeshFilter>()!.Mesh = MeshKit.Sphere(1f);
+        Assert.True(Covers(Plan(), Spot(a)));
+
+        // The sun turning, a view far off and a new map all draw the whole of it.
+        sun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.3f);
+        Assert.Equal(ShadowPlanKind.All, Plan().Kind);
+        Assert.Equal(ShadowPlanKind.None, Plan().Kind);
+        f.Camera.Transform.LocalPosition += new Vector3(6, 0, 0);
+        Assert.Equal(ShadowPlanKind.All, Plan().Kind);
+        updates.Invalidate();
+        Assert.Equal(ShadowPlanKind.All, Plan().Kind);
     }
 
     [Fact]
