@@ -13,13 +13,15 @@ public sealed class BuildSettings
 {
     public const string AssetPath = "settings/build.json";
 
-    static BuildSettings? current;
-
-    /// <summary>The settings of this process; loaded on first use, replaceable by tests.</summary>
+    /// <summary>The settings of this run; loaded on first use, replaceable by tests.</summary>
     public static BuildSettings Current
     {
-        get => current ??= Load();
-        set => current = value;
+        get
+        {
+            var s = GameServices.Current;
+            return s.buildSettings ??= Load();
+        }
+        set => GameServices.Current.buildSettings = value;
     }
 
     readonly string source;

@@ -11,12 +11,14 @@ public enum SystemLanguage { English, Japanese }
 /// </summary>
 public static class GameLanguage
 {
-    static SystemLanguage? current;
-
     public static SystemLanguage Current
     {
-        get => current ??= FromCulture(CultureInfo.CurrentUICulture);
-        set => current = value;
+        get
+        {
+            var s = GameServices.Current;
+            return s.language ??= FromCulture(CultureInfo.CurrentUICulture);
+        }
+        set => GameServices.Current.language = value;
     }
 
     public static bool IsJapanese => Current == SystemLanguage.Japanese;
@@ -36,5 +38,5 @@ public static class GameLanguage
     public static string Resource(string basePath) => basePath + (IsJapanese ? "_ja" : "_en");
 
     /// <summary>Forgets the language so that the next read looks at the locale again (tests).</summary>
-    internal static void Forget() => current = null;
+    internal static void Forget() => GameServices.Current.language = null;
 }

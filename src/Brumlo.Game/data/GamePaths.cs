@@ -7,21 +7,24 @@ namespace Brumlo.Game;
 /// </summary>
 public static class GamePaths
 {
-    static string? persistent, cache, defaultCache;
-
     /// <summary>Folder of the save file. Set it before the first record is read.</summary>
     public static string PersistentDataPath
     {
-        get => persistent ??= DefaultFolder(DataHome());
+        get
+        {
+            var s = GameServices.Current;
+            return s.persistentPath ??= DefaultFolder(DataHome());
+        }
         set
         {
-            persistent = Path.GetFullPath(value);
-            DataFolderGiven = true;
+            var s = GameServices.Current;
+            s.persistentPath = Path.GetFullPath(value);
+            s.dataFolderGiven = true;
         }
     }
 
     /// <summary>A data folder was named (<c>--data-dir</c>, a test): then everything the game writes goes under it.</summary>
-    public static bool DataFolderGiven { get; private set; }
+    public static bool DataFolderGiven => GameServices.Current.dataFolderGiven;
 
     /// <summary>
     /// Folder for throw-away files such as the share picture: "cache" in a named data folder, else
@@ -30,8 +33,12 @@ public static class GamePaths
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string TemporaryCachePath
     {
-        get => cache ?? (DataFolderGiven ? Path.Combine(PersistentDataPath, "cache") : defaultCache ??= DefaultFolder(CacheHome()));
-        set => cache = value == null ? null : Path.GetFullPath(value);
+        get
+        {
+            var s = GameServices.Current;
+            return s.cachePath ?? (s.dataFolderGiven ? Path.Combine(PersistentDataPath, "cache") : s.defaultCachePath ??= DefaultFolder(CacheHome()));
+        }
+        set => GameServices.Current.cachePath = value == null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>Full path of the save file in the persistent data folder.</summary>

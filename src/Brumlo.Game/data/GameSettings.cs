@@ -52,7 +52,11 @@ public sealed class GameSettings
     public bool ads = true;
 
     /// <summary>The settings in use (the program loads them at start).</summary>
-    public static GameSettings Current { get; set; } = new();
+    public static GameSettings Current
+    {
+        get => GameServices.Current.Settings;
+        set => GameServices.Current.Settings = value;
+    }
 
     public static readonly int[] Anisotropies = [1, 2, 4, 8, 16];
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];

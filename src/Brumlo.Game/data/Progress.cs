@@ -1,8 +1,8 @@
 namespace Brumlo.Game;
 
 /// <summary>
-/// The process-wide progress state: the two shared records and the save store. Tests and the
-/// headless host use this to start over as a fresh process would.
+/// The progress state of the set of <see cref="GameServices"/> in use: the two shared records and
+/// the save store. Tests and the headless host use this to start over as a fresh process would.
 /// </summary>
 public static class Progress
 {

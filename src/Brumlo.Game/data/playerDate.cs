@@ -18,17 +18,30 @@ public sealed class playerDate
     public const float hpDelta = 5.0f;
     public const int STAGE_ROW = 7;
 
-    static PlayerProp? player;
-    static StageProp? stage;
+    static PlayerProp Player
+    {
+        get
+        {
+            var s = GameServices.Current;
+            return s.player ??= LoadPlayer();
+        }
+    }
 
-    static PlayerProp Player => player ??= LoadPlayer();
-    static StageProp Stage => stage ??= LoadStage();
+    static StageProp Stage
+    {
+        get
+        {
+            var s = GameServices.Current;
+            return s.stage ??= LoadStage();
+        }
+    }
 
     /// <summary>Forgets both shared records; the next use loads them from the save store again.</summary>
     internal static void ForgetShared()
     {
-        player = null;
-        stage = null;
+        var s = GameServices.Current;
+        s.player = null;
+        s.stage = null;
     }
 
     // The store never throws for what is on disk; a record it cannot use comes back repaired.
@@ -264,9 +277,10 @@ public sealed class playerDate
         var store = saveStore.Shared;
         store.clear();
         store.save();
-        player = null;
-        player = store.getRecord(playerKey, new PlayerProp());
-        stage = null;
-        stage = WithGrids(store.getRecord(stageKey, new StageProp()));
+        var s = GameServices.Current;
+        s.player = null;
+        s.player = store.getRecord(playerKey, new PlayerProp());
+        s.stage = null;
+        s.stage = WithGrids(store.getRecord(stageKey, new StageProp()));
     }
 }

@@ -13,32 +13,42 @@ namespace Brumlo.Game;
 /// </summary>
 public sealed class saveStore
 {
-    static saveStore? shared;
-
     /// <summary>
-    /// The process-wide store, created (and its file read) on first use. When creation fails the
-    /// error reaches the caller and the next use tries again.
+    /// The run's store (<see cref="GameServices"/>), created (and its file read) on first use.
+    /// When creation fails the error reaches the caller and the next use tries again.
     /// </summary>
-    public static saveStore Shared => shared ??= new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current) { WritesBehind = SharedWritesBehind };
-
-    /// <summary>
-    /// Whether the process-wide store writes behind the frame (see <see cref="WritesBehind"/>).
-    /// The game sets it; tools and tests that read the file right after a save leave it off.
-    /// </summary>
-    public static bool SharedWritesBehind { get; set; }
-
-    /// <summary>Drops the process-wide store, its pending write finished first; the next use reads the file again.</summary>
-    internal static void ForgetShared()
+    public static saveStore Shared
     {
-        shared?.Flush();
-        shared = null;
+        get
+        {
+            var s = GameServices.Current;
+            return s.store ??= new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current) { WritesBehind = s.storeWritesBehind };
+        }
     }
 
-    /// <summary>Finishes the process-wide store's pending write, if there is a store; its outcome is reported.</summary>
-    public static void FlushShared() => shared?.Flush();
+    /// <summary>
+    /// Whether the run's store writes behind the frame (see <see cref="WritesBehind"/>).
+    /// The game sets it; tools and tests that read the file right after a save leave it off.
+    /// </summary>
+    public static bool SharedWritesBehind
+    {
+        get => GameServices.Current.storeWritesBehind;
+        set => GameServices.Current.storeWritesBehind = value;
+    }
 
-    /// <summary>Reports the process-wide store's finished writes, if there is a store; never waits.</summary>
-    public static void ReportShared() => shared?.ReportWrites();
+    /// <summary>Drops the run's store, its pending write finished first; the next use reads the file again.</summary>
+    internal static void ForgetShared()
+    {
+        var s = GameServices.Current;
+        s.store?.Flush();
+        s.store = null;
+    }
+
+    /// <summary>Finishes the run's store's pending write, if there is a store; its outcome is reported.</summary>
+    public static void FlushShared() => GameServices.Current.store?.Flush();
+
+    /// <summary>Reports the run's store's finished writes, if there is a store; never waits.</summary>
+    public static void ReportShared() => GameServices.Current.store?.ReportWrites();
 
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 
@@ -67,7 +77,11 @@ public sealed class saveStore
     /// Raised once when saving starts failing (again), with a short text for the player; the
     /// program shows it as a notice on screen.
     /// </summary>
-    public static event Action<string>? SaveFailed;
+    public static event Action<string>? SaveFailed
+    {
+        add => GameServices.Current.saveFailed += value;
+        remove => GameServices.Current.saveFailed -= value;
+    }
 
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the save file.</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -263,7 +277,7 @@ public sealed class saveStore
             Report($"could not write the save file {FilePath}: {e.Message}; the progress is kept and saved again at the next change");
             try
             {
-                SaveFailed?.Invoke(GameLanguage.IsJapanese
+                GameServices.Current.saveFailed?.Invoke(GameLanguage.IsJapanese
                     ? "セーブできませんでした。次のセーブのときにもう一度保存します。"
                     : "Your progress could not be saved. It is kept and saved again at the next change.");
             }

@@ -22,7 +22,11 @@ public sealed class AdManager
     public bool isGetReward;
 
     /// <summary>Makes the service for a world's manager on its first use; tests replace it.</summary>
-    public static Func<IAdService> ServiceFactory { get; set; } = () => DesktopAdService.FromSettings(BuildSettings.Current);
+    public static Func<IAdService> ServiceFactory
+    {
+        get => GameServices.Current.AdServiceFactory;
+        set => GameServices.Current.AdServiceFactory = value;
+    }
 
     readonly IAdService service;
     readonly string interstitialUnit, rewardedUnit;

@@ -8,18 +8,17 @@ namespace Brumlo.Game;
 /// </summary>
 public static class SaveNotice
 {
-    static World? world;
-
     /// <summary>Shows the save notices over <paramref name="w"/>'s scenes from now on (null stops them).</summary>
     public static void Watch(World? w)
     {
         saveStore.SaveFailed -= Show;
-        world = w;
+        GameServices.Current.noticeWorld = w;
         if (w != null) saveStore.SaveFailed += Show;
     }
 
     static void Show(string message)
     {
+        var world = GameServices.Current.noticeWorld;
         if (world == null) return;
         // Saves fail mostly as a run ends: the notice stays through the scene change that follows.
         world.DontDestroyOnLoad(noticePanel.Show(world, message, 6f));

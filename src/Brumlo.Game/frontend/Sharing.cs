@@ -20,7 +20,11 @@ public static class Sharing
     public const string FileName = "shareimage.png";
 
     /// <summary>The share sheet in use; tests replace it.</summary>
-    public static IShareSheet Sheet { get; set; } = new DesktopShareSheet();
+    public static IShareSheet Sheet
+    {
+        get => GameServices.Current.ShareSheet;
+        set => GameServices.Current.ShareSheet = value;
+    }
 
     /// <summary>"shareimage.png" in the temporary cache folder.</summary>
     public static string ImagePath => GamePaths.TemporaryCachePath + "/" + FileName;

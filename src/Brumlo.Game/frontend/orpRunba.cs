@@ -29,7 +29,7 @@ public sealed class orpRunba : Behaviour
     public float speed = 0.0001f;
     public GameObject? particle;
     /// <summary>The robot may move; set by the power button.</summary>
-    public static bool movable;
+    public bool movable;
     /// <summary>Show step 0 to 5; −1 while wandering.</summary>
     public int startFlag;
     public Transform? gunObjTrans;

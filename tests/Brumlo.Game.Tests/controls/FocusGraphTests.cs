@@ -4,7 +4,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests;
 
 /// <summary>Every screen of every scene file can be played with directions and confirm alone.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class FocusGraphTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -5,7 +5,6 @@ using Brumlo.Tests.Shared;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The settings file, the pause overlay, the settings screen, the language switch and rebinding.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     readonly FreshProgress progress = new();

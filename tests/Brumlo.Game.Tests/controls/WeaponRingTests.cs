@@ -4,7 +4,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The weapon ring from the keyboard, the wheel and a pad, on a fresh save in the battle stage.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class WeaponRingTests
 {
     sealed class Run : IDisposable

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.courses;
 
 /// <summary>The stage scene with the four courses, run headless on fresh progress.</summary>
-[Collection(RecordsCollection.Name)]
 public class AttractionsSceneTests
 {
     sealed class Stage : IDisposable

@@ -3,7 +3,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests.Custom;
 
 /// <summary>Weapons are bought in order with coins; options come with keys and are equipped.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class BuyingTests
 {
     public enum Result { Bought, Shakes }

@@ -4,7 +4,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests.Custom;
 
 /// <summary>The turning view, the menus, the weapon models, erasing progress, sharing and the way back.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class ViewTests
 {
     [Fact]
@@ -218,10 +217,8 @@ public sealed class ViewTests
     [Fact]
     public void Share_replaces_the_picture_in_the_cache_folder_and_shares_it()
     {
-        var before = Sharing.Sheet;
         var probe = new SheetProbe();
-        Sharing.Sheet = probe;
-        try
+        using (GameServices.Use(new GameServices { ShareSheet = probe }))
         {
             using var s = new CustomScene(p => p.setDustNum(42));
             Directory.CreateDirectory(GamePaths.TemporaryCachePath);
@@ -234,7 +231,6 @@ public sealed class ViewTests
             Assert.Equal((1280, 720), Png.ReadSize(png));
             Assert.Contains("42", text);
         }
-        finally { Sharing.Sheet = before; }
     }
 
     [Theory]

@@ -2,7 +2,6 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(RecordsCollection.Name)]
 public sealed class PlayerDateTests : IDisposable
 {
     readonly FreshProgress progress = new();

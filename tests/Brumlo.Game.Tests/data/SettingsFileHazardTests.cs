@@ -5,7 +5,6 @@ using Brumlo.Tests.Shared;
 namespace Brumlo.Game.Tests;
 
 /// <summary>Whatever stands at the settings file's name, the game starts on the defaults, says so once, keeps what it could not read and saves afresh.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class SettingsFileHazardTests : IDisposable
 {
     readonly string folder = FreshProgress.NewFolder();

@@ -4,7 +4,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests.enemies;
 
 /// <summary>The arena scene with the real robot and play controller: each enemy, visited in turn, goes for it.</summary>
-[Collection(RecordsCollection.Name)]
 public class ArenaTests
 {
     [Fact]

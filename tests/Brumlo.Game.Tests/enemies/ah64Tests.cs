@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.enemies;
 
-[Collection(RecordsCollection.Name)]
 public class ah64Tests
 {
     sealed class Log : Behaviour

@@ -72,12 +72,12 @@ sealed class AdProbe : Behaviour, IAdListener
     public void HandleOnAdClosed() => got.Add("interClosed");
 }
 
-/// <summary>The worlds of one test make their advertising managers on the service given; the default service afterwards.</summary>
+/// <summary>The worlds of one test make their advertising managers on the service given (services of the test's own); the default service afterwards.</summary>
 sealed class FreshAds : IDisposable
 {
-    readonly Func<IAdService> before = AdManager.ServiceFactory;
+    readonly IDisposable scope;
 
-    public FreshAds(IAdService service) => AdManager.ServiceFactory = () => service;
+    public FreshAds(IAdService service) => scope = GameServices.Use(new GameServices { AdServiceFactory = () => service });
 
-    public void Dispose() => AdManager.ServiceFactory = before;
+    public void Dispose() => scope.Dispose();
 }

@@ -4,7 +4,6 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The front-end scenes of assets/, run headless.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class FrontendScenesTests : IDisposable
 {
     readonly FreshProgress progress = new();

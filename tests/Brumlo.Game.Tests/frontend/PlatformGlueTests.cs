@@ -2,7 +2,7 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class PlatformGlueTests : IDisposable
 {
     readonly FreshProgress progress = new();
@@ -155,7 +155,7 @@ public sealed class PlatformGlueTests : IDisposable
     }
 }
 
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class KeyLabelTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -4,7 +4,6 @@ using Brumlo.Game.Tests.Player;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The play controller's advertising and sharing, in the sandbox, on a service the test drives.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class PlayAdsTests : IDisposable
 {
     readonly FakeAdService service = new();
@@ -107,13 +106,11 @@ public sealed class PlayAdsTests : IDisposable
     [Fact]
     public void Sharing_writes_the_picture_of_the_destruction_and_hands_its_path_to_the_sheet()
     {
-        var sheetBefore = Sharing.Sheet;
-        var cacheBefore = GamePaths.TemporaryCachePath;
         var cache = FreshProgress.NewFolder();
         var shares = new List<(string text, string path)>();
         try
         {
-            GamePaths.TemporaryCachePath = cache;
+            GamePaths.TemporaryCachePath = cache; // in this test's services (FreshAds)
             Sharing.Sheet = new RecordingSheet(shares);
             using var s = new Sandbox();
             Destroy(s);
@@ -131,8 +128,6 @@ public sealed class PlayAdsTests : IDisposable
         }
         finally
         {
-            Sharing.Sheet = sheetBefore;
-            GamePaths.TemporaryCachePath = cacheBefore;
             try { Directory.Delete(cache, true); } catch (IOException) { }
         }
     }

@@ -2,7 +2,7 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class SharingTests : IDisposable
 {
     readonly FreshProgress progress;

@@ -3,7 +3,7 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class StageSelectTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -3,7 +3,6 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(RecordsCollection.Name)]
 public sealed class TitleTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace Brumlo.Game.Tests.gunship;
 
-[Collection(RecordsCollection.Name)]
 public class GunshipStageTests(ITestOutputHelper output)
 {
     [Fact]

@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.house;
 
-[Collection(RecordsCollection.Name)]
 public class BattleRoomTests
 {
     [Fact]
@@ -146,7 +145,6 @@ public class BattleRoomTests
     }
 }
 
-[Collection(RecordsCollection.Name)]
 public class EnemyShotsThroughDebrisTests
 {
     [Theory]

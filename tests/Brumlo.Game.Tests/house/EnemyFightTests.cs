@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.house;
 
 /// <summary>The enemy robot template against the player's robot in the battle room.</summary>
-[Collection(RecordsCollection.Name)]
 public class EnemyFightTests
 {
     sealed class Tally : Behaviour

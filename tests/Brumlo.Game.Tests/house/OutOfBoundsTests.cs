@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.house;
 
-[Collection(RecordsCollection.Name)]
 public class OutOfBoundsTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Brumlo.Game.Tests.Measure;
 /// The automated player on the play scenes, headless: it keeps playing (cleans debris, comes
 /// back after the robot is lost), nothing logs an error, and the number of live objects levels off.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class AutoplayTests(ITestOutputHelper output)
 {
     public static TheoryData<string> PlayScenes()

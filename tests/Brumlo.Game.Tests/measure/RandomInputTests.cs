@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Brumlo.Game.Tests.Measure;
 
 /// <summary>Random touches, clicks, keys and gamepad input on every scene of the game: no error lines.</summary>
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class RandomInputTests(ITestOutputHelper output)
 {
     [Fact]

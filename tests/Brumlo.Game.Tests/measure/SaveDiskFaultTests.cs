@@ -10,15 +10,15 @@ namespace Brumlo.Game.Tests.Measure;
 /// full (a small tmpfs, where this user may mount one). The game plays on exactly as it does on a
 /// writable folder, says once that it cannot save, and the save file there stays as it was.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class SaveDiskFaultTests(ITestOutputHelper output) : IDisposable
 {
     readonly string root = FreshProgress.NewFolder();
     readonly List<string> mounts = new();
+    readonly IDisposable services = GameServices.Use(new GameServices());
 
     public void Dispose()
     {
-        Progress.Reset();
+        services.Dispose();
         foreach (var m in mounts) Tool("umount", "-l", m);
         OrdinaryUser.SetMode(root, (UnixFileMode)0x1ff);
         foreach (var d in Directory.GetDirectories(root)) OrdinaryUser.SetMode(d, (UnixFileMode)0x1ff);

@@ -8,14 +8,15 @@ namespace Brumlo.Game.Tests.Measure;
 /// Bad save files: whatever is wrong with the file, the game starts, the bad file survives
 /// byte for byte beside the new one, and the next start is clean.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 {
     readonly string root = FreshProgress.NewFolder();
+    // Each case starts the records over on a folder of its own, in services of this test's own.
+    readonly IDisposable services = GameServices.Use(new GameServices());
 
     public void Dispose()
     {
-        Progress.Reset();
+        services.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 

@@ -7,14 +7,14 @@ namespace Brumlo.Game.Tests.Measure;
 /// A process that keeps saving is killed at random moments; after each kill the file must read
 /// back as the last state the process finished saving or the one it was writing, never a mix.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
 {
     readonly string folder = FreshProgress.NewFolder();
+    readonly IDisposable services = GameServices.Use(new GameServices());
 
     public void Dispose()
     {
-        Progress.Reset();
+        services.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

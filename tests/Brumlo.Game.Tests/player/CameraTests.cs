@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>Camera follow, orbit, drags and the obstacle test, in the sandbox.</summary>
-[Collection(RecordsCollection.Name)]
 public class CameraTests
 {
     static float Pitch(Sandbox s) => MathX.Wrap180(s.Cam.Transform.EulerAngles.X);

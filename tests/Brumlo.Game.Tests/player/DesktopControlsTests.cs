@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>Scripted desktop play in the sandbox: the default keys reach every control of the play screen.</summary>
-[Collection(RecordsCollection.Name)]
 public class DesktopControlsTests
 {
     static void Tap(Sandbox s, Key k, int hold = 2)

@@ -3,7 +3,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.Player;
 
-[Collection(RecordsCollection.Name)]
 public sealed class HideBtnTests : IDisposable
 {
     readonly FreshProgress progress = new();

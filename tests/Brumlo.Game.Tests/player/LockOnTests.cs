@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>Lock-on and the scope view. A bare field: a floor, the robot, its camera and one enemy ahead.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class LockOnTests : IDisposable
 {
     readonly FreshProgress progress = new();

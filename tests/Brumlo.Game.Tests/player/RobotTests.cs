@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.Player;
 
-[Collection(RecordsCollection.Name)]
 public class RobotTests
 {
     static readonly int Pantu = (int)playerDate.OPTION.PANTU, Surastar = (int)playerDate.OPTION.SURASTAR;

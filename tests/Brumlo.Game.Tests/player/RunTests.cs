@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>The play controller's run in the sandbox: health, rescue, game over, coins, slow time.</summary>
-[Collection(RecordsCollection.Name)]
 public class RunTests
 {
     static readonly int Battery = (int)playerDate.OPTION.BATTERY, Cpu = (int)playerDate.OPTION.CPU;

@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.Player;
 
-[Collection(RecordsCollection.Name)]
 public class ScopeAndStationTests
 {
     [Fact]

@@ -6,23 +6,44 @@ namespace Brumlo.Game.Tests.Program;
 
 /// <summary>
 /// The game played from the keyboard alone, in a real window: real key events go to the X
-/// server (xdotool, XTest), and the program's own summary and files say what happened.
+/// server (xdotool, XTest), and the program's own summary and files say what happened. The X
+/// server is the test's own, so no other window of the suite can take the keyboard's focus.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class KeyboardPlayTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-keys-").FullName;
     string Data => Path.Combine(dir, "data");
+    readonly IDisposable services = GameServices.Use(new GameServices());
+    Process? screen;
+    string display = "";
 
     public void Dispose()
     {
-        Progress.Reset();
+        services.Dispose();
+        if (screen != null)
+        {
+            try { screen.Kill(); screen.WaitForExit(); } catch (InvalidOperationException) { }
+            screen.Dispose();
+        }
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    static void Run(string file, params string[] args)
+    /// <summary>A private virtual screen the size of the suite's.</summary>
+    void StartScreen()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        screen = Process.Start(psi)!;
+        _ = screen.StandardError.ReadToEndAsync();
+        var number = screen.StandardOutput.ReadLine();
+        Assert.False(string.IsNullOrEmpty(number), "Xvfb did not start");
+        display = ":" + number;
+    }
+
+    void Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.WaitForExit(20_000);
@@ -32,7 +53,7 @@ public sealed class KeyboardPlayTests : IDisposable
     /// A key held for a few frames (a press and release inside one slow frame would be no press
     /// to the game) and let go before a held direction repeats.
     /// </summary>
-    static void Key(string key, int afterMs = 450)
+    void Key(string key, int afterMs = 450)
     {
         Run("xdotool", "keydown", key);
         Thread.Sleep(250);
@@ -66,7 +87,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Fail($"the log never said \"{line}\" ({times}×)");
     }
 
-    static void Keys(params string[] keys)
+    void Keys(params string[] keys)
     {
         foreach (var k in keys) Key(k);
     }
@@ -74,7 +95,7 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void Title_to_battle_pause_settings_resume_and_leave_from_the_keyboard_alone()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
+        StartScreen();
         // A player past the tutorial, the battle stage open and last chosen.
         Progress.Reset(Data);
         var records = new playerDate();
@@ -89,6 +110,7 @@ public sealed class KeyboardPlayTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { typeof(Runner).Assembly.Location, "--size", "960x540", "--data-dir", Data, "--summary", summary, "--seed", "3" })
             psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
         using var game = Process.Start(psi)!;
         var err = game.StandardError.ReadToEndAsync();
         var output = game.StandardOutput.ReadToEndAsync();

@@ -157,7 +157,7 @@ public sealed class ReplayTests : IDisposable
 }
 
 /// <summary>The crash handler, called in this process: it touches the process-wide data folder, log and records.</summary>
-[Collection(RecordsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class CrashReplayTests : IDisposable
 {
     readonly string dir = FreshProgress.NewFolder();
@@ -171,6 +171,7 @@ public sealed class CrashReplayTests : IDisposable
     {
         var data = Folder("crash");
         var opt = new Options { Headless = true, Scene = SceneNames.StageSelect, Seed = 5, DataDir = data };
+        var services = GameServices.Use(new GameServices());
         try
         {
             var world = Runner.Setup(opt, out int status)!;
@@ -181,7 +182,7 @@ public sealed class CrashReplayTests : IDisposable
             Log.SetFile(null);
             Assert.Equal(150, recorder.Frames);
         }
-        finally { Replays.KeepForCrash(null, null); Log.SetFile(null); Progress.Reset(); }
+        finally { Replays.KeepForCrash(null, null); Log.SetFile(null); services.Dispose(); }
 
         var crash = Path.Combine(data, Replays.CrashReplayName);
         var log = File.ReadAllText(Path.Combine(data, Runner.LogFileName));

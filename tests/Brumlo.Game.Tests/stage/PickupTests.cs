@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.stage;
 
-[Collection(RecordsCollection.Name)]
 public class PickupTests
 {
     sealed class Counter : Behaviour

@@ -4,7 +4,6 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.stage;
 
-[Collection(RecordsCollection.Name)]
 public class gameControllerTests
 {
     /// <summary>Stands in for every enemy: takes the hand-over and remembers its kind.</summary>

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>The athletic course's mechanisms, driven in the real scene.</summary>
-[Collection(RecordsCollection.Name)]
 public class AthleticTests
 {
     const int Stage = 2;

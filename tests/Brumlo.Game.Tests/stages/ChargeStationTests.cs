@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>The charging stations of the longer stages, each reached and used in its real scene.</summary>
-[Collection(RecordsCollection.Name)]
 public class ChargeStationTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>The fall-out nets under every stage: they take what leaves the stage and spare the player robot.</summary>
-[Collection(RecordsCollection.Name)]
 public class FallNetTests
 {
     static readonly string[] Stages = ["tutorial", "athletic", "battle", "lockedHouse", "attractions", "gunship"];

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>The turret, the pole laser, the brick pillars and the practice target where the stages place them, driven in the real scenes.</summary>
-[Collection(RecordsCollection.Name)]
 public class HazardTests
 {
     static List<taihou_ball> Shells(World w) => w.FindAll<taihou_ball>().Where(s => !s.GameObject.IsDestroyPending).ToList();

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>The locked house's doors and hidden keys, driven in the real scene.</summary>
-[Collection(RecordsCollection.Name)]
 public class LockedHouseTests
 {
     const int Stage = 4;

@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>What both built stages promise: they run clean, settle as built, and hold their pick-ups.</summary>
-[Collection(RecordsCollection.Name)]
 public class StageSceneTests
 {
     static List<string> Standing(World w) => w.Objects.Where(o => o.IsLive && !o.IsDestroyPending &&
@@ -62,9 +61,8 @@ public class StageSceneTests
     [InlineData(SystemLanguage.English)]
     public void TheKeyLabelShowsTheTakenKeysTaskLargeAndEveryTaskFitsOnIt(SystemLanguage lang)
     {
-        var before = GameLanguage.Current;
-        GameLanguage.Current = lang;
         using var run = new StageRun("tutorial");
+        var before = GameLanguage.Current;
         LanguageSwitch.To(run.World, lang);
         try
         {
@@ -91,9 +89,8 @@ public class StageSceneTests
     [Fact]
     public void TheWeaponButtonNamesTheMountedWeaponAndFollowsAChange()
     {
-        var before = GameLanguage.Current;
-        GameLanguage.Current = SystemLanguage.English;
         using var run = new StageRun("battle", before: p => p.setGuns(7));
+        var before = GameLanguage.Current;
         LanguageSwitch.To(run.World, SystemLanguage.English);
         try
         {

@@ -4,7 +4,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.stages;
 
 /// <summary>Stage select offers the built stages as playable (not "coming soon") and starts them.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class StageSelectStartTests : IDisposable
 {
     readonly FreshProgress progress = new();

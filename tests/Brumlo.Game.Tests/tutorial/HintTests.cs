@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.tutorial;
 
 /// <summary>Hint points, the tutorial buttons they bring back, and the menu explanation.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class HintTests : IDisposable
 {
     readonly FreshProgress progress = new();

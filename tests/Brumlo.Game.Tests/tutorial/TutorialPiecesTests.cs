@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.tutorial;
 
 /// <summary>The tutorial's enemy room, the marker, the reward display and the capture tool.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class TutorialPiecesTests : IDisposable
 {
     readonly FreshProgress progress = new();

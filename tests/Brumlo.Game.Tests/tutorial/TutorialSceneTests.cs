@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.tutorial;
 
 /// <summary>The tutorial scene of assets/, played headless on fresh progress by moving the robot from spot to spot.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class TutorialSceneTests : IDisposable
 {
     readonly FreshProgress progress = new();
@@ -130,7 +129,6 @@ public sealed class TutorialSceneTests : IDisposable
     }
 }
 
-[Collection(RecordsCollection.Name)]
 public sealed class TutorialClimbTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -5,7 +5,6 @@ using Brumlo.Game.Tests.Player;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The melee and special weapons on the real robot in the sandbox, chosen through the play controller.</summary>
-[Collection(RecordsCollection.Name)]
 public class SpecialMountTests
 {
     public static TheoryData<int, string> Weapons => new()

@@ -5,7 +5,6 @@ using Brumlo.Game.Tests.Player;
 namespace Brumlo.Game.Tests;
 
 /// <summary>The weapons on the real robot in the sandbox, chosen through the play controller.</summary>
-[Collection(RecordsCollection.Name)]
 public class MountTests
 {
     public static TheoryData<int, string, string> Weapons => new()

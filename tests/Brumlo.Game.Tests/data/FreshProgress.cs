@@ -3,25 +3,34 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests;
 
 /// <summary>
-/// Tests that touch the process-wide records, save store or language run here, one at a time.
+/// Tests that change what really is shared by the whole process — environment variables, the
+/// engine's platform hooks, the log file — run here, one at a time. Everything else a test
+/// needs of its own lives in its <see cref="GameServices"/> (see <see cref="FreshProgress"/>).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RecordsCollection
+public sealed class ProcessWideCollection
 {
-    public const string Name = "records";
+    public const string Name = "process-wide";
 }
 
 /// <summary>
-/// A fresh, empty save folder and freshly started progress state (as a new process would have),
-/// for one test. <see cref="Restart"/> simulates starting the program again on the same folder.
+/// A fresh, empty save folder and game services of this test's own (as a new process would
+/// have them), in use for everything the test calls until it is disposed. <see cref="Restart"/>
+/// simulates starting the program again on the same folder.
 /// </summary>
 public sealed class FreshProgress : IDisposable
 {
+    readonly IDisposable scope;
+
     public string Folder { get; }
+
+    /// <summary>This test's services: data folders, settings, language, save store and records.</summary>
+    public GameServices Services { get; } = GameServices.ForAnotherRun();
 
     public FreshProgress(SystemLanguage language = SystemLanguage.English)
     {
         Folder = NewFolder();
+        scope = GameServices.Use(Services);
         GameLanguage.Current = language;
         Progress.Reset(Folder);
     }
@@ -39,8 +48,7 @@ public sealed class FreshProgress : IDisposable
 
     public void Dispose()
     {
-        Progress.Reset();
-        GameLanguage.Current = SystemLanguage.English;
+        scope.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,84 @@
+namespace Brumlo.Game;
+
+/// <summary>
+/// What the game keeps for a whole run besides its scenes: the data folders, the build settings,
+/// the language, the player's settings, the save store with the two records, and the outside
+/// services (advertisements, share sheet). The program uses the run's one set; a test or a tool
+/// that needs its own runs inside <see cref="Use"/>, and everything it calls, on any thread it
+/// starts, sees that set instead — so two such runs side by side share nothing.
+/// </summary>
+public sealed class GameServices
+{
+    static readonly GameServices run = new();
+    static readonly AsyncLocal<GameServices?> scoped = new();
+
+    /// <summary>The set in use here: the innermost <see cref="Use"/> around this call, else the run's.</summary>
+    public static GameServices Current => scoped.Value ?? run;
+
+    /// <summary>
+    /// Makes <paramref name="services"/> the set in use for the calling flow until the returned
+    /// scope is disposed; what was in use before comes back then.
+    /// </summary>
+    public static IDisposable Use(GameServices services)
+    {
+        var before = scoped.Value;
+        scoped.Value = services;
+        return new Scope(before);
+    }
+
+    /// <summary>
+    /// A set for another run in the same surroundings: inside a <see cref="Use"/>, what was given
+    /// there from outside (the advertisement service, the share sheet, the build settings, the
+    /// player's settings, a named cache folder) carries over; the data folder, the language, the
+    /// store and the records start afresh. Outside any, a new set with the defaults.
+    /// </summary>
+    public static GameServices ForAnotherRun()
+    {
+        var here = scoped.Value;
+        if (here == null) return new GameServices();
+        return new GameServices
+        {
+            AdServiceFactory = here.AdServiceFactory,
+            ShareSheet = here.ShareSheet,
+            Settings = here.Settings,
+            buildSettings = here.buildSettings,
+            cachePath = here.cachePath,
+        };
+    }
+
+    sealed class Scope(GameServices? before) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            scoped.Value = before;
+        }
+    }
+
+    // Data folders (see GamePaths).
+    internal string? persistentPath, cachePath, defaultCachePath;
+    internal bool dataFolderGiven;
+
+    internal BuildSettings? buildSettings;
+    internal SystemLanguage? language;
+
+    // The save store and the two records read from it (see saveStore, playerDate).
+    internal saveStore? store;
+    internal bool storeWritesBehind;
+    internal PlayerProp? player;
+    internal StageProp? stage;
+    internal Action<string>? saveFailed;
+    internal Brumlo.Engine.World? noticeWorld;
+
+    /// <summary>The player's settings in use (the program loads them at start).</summary>
+    public GameSettings Settings { get; set; } = new();
+
+    /// <summary>Makes the advertisement service for a world's manager on its first use.</summary>
+    public Func<IAdService> AdServiceFactory { get; set; } = () => DesktopAdService.FromSettings(BuildSettings.Current);
+
+    /// <summary>The share sheet pictures are shared through.</summary>
+    public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
+}

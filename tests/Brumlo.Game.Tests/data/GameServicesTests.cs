@@ -1,0 +1,74 @@
+namespace Brumlo.Game.Tests;
+
+/// <summary>Two runs with services of their own share nothing, whichever thread does the work.</summary>
+public sealed class GameServicesTests : IDisposable
+{
+    // Set up here, as the test fixtures do: the test method must see it.
+    readonly FreshProgress progress = new(SystemLanguage.Japanese);
+
+    public void Dispose() => progress.Dispose();
+
+    [Fact]
+    public void What_a_test_sets_up_in_its_constructor_is_in_use_in_the_test()
+    {
+        Assert.Same(progress.Services, GameServices.Current);
+        Assert.Equal(Path.GetFullPath(progress.Folder), GamePaths.PersistentDataPath);
+        Assert.True(GameLanguage.IsJapanese);
+    }
+
+    [Fact]
+    public void Two_runs_side_by_side_keep_their_own_folder_language_store_and_records()
+    {
+        using var turns = new Barrier(2);
+        var folders = new[] { FreshProgress.NewFolder(), FreshProgress.NewFolder() };
+        var seen = new (float Point, string Save, SystemLanguage Language, bool ThreadDiffers)[2];
+        void Run(int i)
+        {
+            using var own = GameServices.Use(new GameServices());
+            Progress.Reset(folders[i]);
+            GameLanguage.Current = i == 0 ? SystemLanguage.English : SystemLanguage.Japanese;
+            turns.SignalAndWait();
+            new playerDate().setPoint(100 + i);
+            turns.SignalAndWait(); // both have written before either reads
+            // A thread the run starts (a background load) works on the same services.
+            var fromThread = Task.Run(() => (new playerDate().getPoint(), saveStore.Shared.FilePath)).Result;
+            seen[i] = (fromThread.Item1, fromThread.FilePath, GameLanguage.Current, new playerDate().getPoint() != fromThread.Item1);
+        }
+        var a = new Thread(() => Run(0));
+        var b = new Thread(() => Run(1));
+        a.Start(); b.Start();
+        Assert.True(a.Join(30_000) && b.Join(30_000), "the runs did not end");
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(100 + i, seen[i].Point);
+                Assert.Equal(Path.GetFullPath(folders[i]), Path.GetDirectoryName(seen[i].Save));
+                Assert.True(File.Exists(seen[i].Save));
+                Assert.False(seen[i].ThreadDiffers);
+            }
+            Assert.Equal(SystemLanguage.English, seen[0].Language);
+            Assert.Equal(SystemLanguage.Japanese, seen[1].Language);
+            // Neither touched this test's own.
+            Assert.Equal(0f, new playerDate().getPoint());
+            Assert.True(GameLanguage.IsJapanese);
+        }
+        finally
+        {
+            foreach (var f in folders) Directory.Delete(f, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_scope_ends_where_it_began_even_when_inner_ones_are_left_open()
+    {
+        var mine = GameServices.Current;
+        var outer = new GameServices();
+        var scope = GameServices.Use(outer);
+        _ = GameServices.Use(new GameServices()); // an inner one nobody closes
+        scope.Dispose();
+        Assert.Same(mine, GameServices.Current);
+        scope.Dispose(); // a second close changes nothing
+        Assert.Same(mine, GameServices.Current);
+    }
+}
