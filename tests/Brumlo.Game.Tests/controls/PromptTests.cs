@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests;
 
 /// <summary>Button prompts in the game's texts: the tutorial's hints, the title, the controls screen.</summary>
-[Collection(RecordsCollection.Name)]
 public sealed class PromptTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -52,3 +52,13 @@ public sealed class FreshProgress : IDisposable
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// The old home of tests that needed the records to themselves. Nothing needs it now (each test
+/// has its own services through <see cref="FreshProgress"/>); a class still in it only runs one
+/// at a time with the others there.
+/// </summary>
+public static class RecordsCollection
+{
+    public const string Name = "records";
+}

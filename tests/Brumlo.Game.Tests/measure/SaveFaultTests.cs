@@ -156,6 +156,20 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{cases} program starts on bad save files ({string.Join(", ", scenes)}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
             $"{keptOdd} of the {odd} readable files with values out of range were kept aside");
     }
+}
+
+/// <summary>
+/// A pipe, a device, a folder, a dangling link or a huge file at the save file's name: the game
+/// starts on it without hanging or filling the memory, and the next start is clean.
+/// </summary>
+public sealed class SaveSpecialFileTests : IDisposable
+{
+    readonly string root = FreshProgress.NewFolder();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
 
     [Theory]
     [InlineData("fifo")]

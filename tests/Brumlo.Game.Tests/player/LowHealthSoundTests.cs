@@ -4,7 +4,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>The low-health and slow-time cue is heard: while it is on, the play mix goes dull.</summary>
-[Collection(RecordsCollection.Name)]
 public class LowHealthSoundTests
 {
     /// <summary>A device that takes one frame of the mix per engine frame.</summary>
