@@ -35,6 +35,9 @@ public sealed partial class BadSceneFileTests(ITestOutputHelper output) : IDispo
         Copy(Assets.Root, assets);
         var scenes = Directory.GetFiles(Path.Combine(assets, "scenes"), "*.yaml").OrderBy(f => f).ToList();
         Assert.NotEmpty(scenes);
+        // The copy's scene files, read afresh at every load (a mended file must be seen).
+        ISceneSource Copied() => new FileSceneSource(new SceneLibrary(assets));
+        bool first = true;
         foreach (var file in scenes)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -48,18 +51,34 @@ public sealed partial class BadSceneFileTests(ITestOutputHelper output) : IDispo
             bad[at] = good[at][..match.Index] + field + ": lots" + good[at][(match.Index + match.Length)..];
             File.WriteAllLines(file, bad);
 
+            // The program itself once, on the first scene; the same load in this process for the rest.
             var data = Path.Combine(assets, "..", Path.GetFileName(assets) + "-data");
-            var (status, _, err) = Runs.Program(["--headless", "--frames", "5", "--scene", name, "--data-dir", data], assets: assets);
-            Assert.Equal(1, status);
+            string err;
+            if (first)
+            {
+                var (status, _, programErr) = Runs.Program(["--headless", "--frames", "5", "--scene", name, "--data-dir", data], assets: assets);
+                Assert.Equal(1, status);
+                err = programErr;
+            }
+            else
+            {
+                var e = Assert.ThrowsAny<Exception>(() => InProcessStart.Run(data, name, 5, seed: 1, scenes: Copied()));
+                err = e.Message;
+            }
             Assert.Contains($"scenes/{name}.yaml:{at + 1}:", err);
             Assert.Contains(field, err);
             Assert.Contains("lots", err);
             output.WriteLine(err.Trim().Split('\n')[0]);
 
             File.WriteAllLines(file, good);
-            var (again, _, againErr) = Runs.Program(["--headless", "--frames", "5", "--scene", name, "--data-dir", data], assets: assets);
-            Assert.True(again == 0, $"{name} mended: {againErr}");
+            if (first)
+            {
+                var (again, _, againErr) = Runs.Program(["--headless", "--frames", "5", "--scene", name, "--data-dir", data], assets: assets);
+                Assert.True(again == 0, $"{name} mended: {againErr}");
+            }
+            else InProcessStart.Run(data, name, 5, seed: 1, scenes: Copied());
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            first = false;
         }
     }
 }

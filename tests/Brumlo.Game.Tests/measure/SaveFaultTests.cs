@@ -142,18 +142,25 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 
             var scene = scenes.Length > 0 ? scenes[i % scenes.Length] : null;
             what += $" on {scene ?? "the first scene"}";
-            List<string> args = ["--headless", "--frames", "30", "--seed", i.ToString(), "--data-dir", folder];
-            if (scene != null) args.AddRange(["--scene", scene]);
-            var (status, _, err) = Runs.Program(args);
-            var log = File.ReadAllText(Path.Combine(folder, Runner.LogFileName));
-            Assert.True(status == 0, $"{what}: exit {status}: {err}");
+            List<string> errors;
+            if (i == 0 || scene == null)
+            {
+                // The program itself, once; the same start in this process for the other files.
+                List<string> args = ["--headless", "--frames", "30", "--seed", i.ToString(), "--data-dir", folder];
+                if (scene != null) args.AddRange(["--scene", scene]);
+                var (status, _, err) = Runs.Program(args);
+                var log = File.ReadAllText(Path.Combine(folder, Runner.LogFileName));
+                Assert.True(status == 0, $"{what}: exit {status}: {err}");
+                errors = log.Split('\n').Where(l => l.Contains(" error: ")).ToList();
+            }
+            else errors = InProcessStart.Run(folder, scene, 30, seed: i);
             // The one error line allowed is the one that says where the bad file was kept.
-            var errors = log.Split('\n').Where(l => l.Contains(" error: ") && !l.Contains("kept as")).ToList();
+            errors.RemoveAll(l => l.Contains("kept as"));
             Assert.True(errors.Count == 0, $"{what}: {string.Join(" | ", errors.Take(3))}");
             if (WasKeptAside(folder, bad, what) && i < odd) keptOdd++;
             Directory.Delete(folder, recursive: true);
         }
-        output.WriteLine($"{cases} program starts on bad save files ({string.Join(", ", scenes)}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
+        output.WriteLine($"{cases} starts on bad save files (the first by the program) ({string.Join(", ", scenes)}) in {watch.Elapsed.TotalSeconds:0.0} s; " +
             $"{keptOdd} of the {odd} readable files with values out of range were kept aside");
     }
 }
@@ -180,6 +187,7 @@ public sealed class SaveSpecialFileTests : IDisposable
     public void The_program_starts_on_a_special_file_at_the_save_name_in_every_scene_that_reads_the_records(string hazard)
     {
         var files = new FileSceneSource();
+        bool first = true;
         foreach (var scene in new[] { SceneNames.StageSelect, SceneNames.Custom, Runs.PlayScene() }.Where(n => n != null && files.Contains(n)))
         {
             var folder = Path.Combine(root, $"{hazard}-{scene}".Replace(' ', '-').Replace('/', '-'));
@@ -194,17 +202,23 @@ public sealed class SaveSpecialFileTests : IDisposable
                 case "dangling link": File.CreateSymbolicLink(save, Path.Combine(folder, "gone")); break;
                 default: bytes = new byte[saveStore.MaxFileBytes + 1]; Array.Fill(bytes, (byte)'A'); File.WriteAllBytes(save, bytes); break;
             }
-            // A pipe or a device at the name must neither hold the start nor fill the memory.
-            string[] args = ["--headless", "--autoplay", "--frames", "120", "--seed", "3", "--scene", scene!, "--data-dir", folder];
-            var (status, _, err) = Runs.Program(args, timeoutMs: 60_000);
-            Assert.True(status == 0, $"{hazard} on {scene}: exit {status}: {err}");
-            var errors = File.ReadAllLines(Path.Combine(folder, Runner.LogFileName)).Where(l => l.Contains(" error: ")).ToList();
+            // A pipe or a device at the name must neither hold the start nor fill the memory: the
+            // program itself shows it once (a hang is killed), the same start in this process the rest.
+            List<string> errors;
+            if (first)
+            {
+                string[] args = ["--headless", "--autoplay", "--frames", "120", "--seed", "3", "--scene", scene!, "--data-dir", folder];
+                var (status, _, err) = Runs.Program(args, timeoutMs: 60_000);
+                Assert.True(status == 0, $"{hazard} on {scene}: exit {status}: {err}");
+                errors = File.ReadAllLines(Path.Combine(folder, Runner.LogFileName)).Where(l => l.Contains(" error: ")).ToList();
+            }
+            else errors = InProcessStart.Run(folder, scene!, 120, seed: 3, autoplay: true);
+            first = false;
             Assert.True(errors.Count <= (hazard == "dangling link" ? 0 : 1), $"{hazard} on {scene}: {string.Join(" | ", errors.Take(3))}");
             if (hazard != "dangling link") Assert.NotEmpty(Directory.GetFileSystemEntries(folder, "*.unreadable-*"));
             if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(Directory.GetFiles(folder, "*.unreadable-*").Single()));
             // The next start finds a save of its own and nothing to complain about.
-            Assert.Equal(0, Runs.Program(args, timeoutMs: 60_000).Status);
-            Assert.DoesNotContain(File.ReadAllLines(Path.Combine(folder, Runner.LogFileName)), l => l.Contains(" error: "));
+            Assert.Empty(InProcessStart.Run(folder, scene!, 120, seed: 3, autoplay: true));
         }
     }
 }

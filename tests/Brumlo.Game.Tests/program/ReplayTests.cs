@@ -6,14 +6,19 @@ using Brumlo.Game.Tests.Measure;
 
 namespace Brumlo.Game.Tests.Program;
 
-/// <summary>Whole runs of the program recorded, replayed and timed, each in its own process.</summary>
-public sealed class ReplayTests : IDisposable
+/// <summary>A folder for the files of a test's program runs, gone after the test.</summary>
+public abstract class ProgramRunFolder : IDisposable
 {
-    readonly string dir = FreshProgress.NewFolder();
+    protected readonly string dir = FreshProgress.NewFolder();
 
     public void Dispose() { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
 
-    string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
+    protected string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
+}
+
+/// <summary>Whole runs of the program recorded twice on one seed, each in its own process.</summary>
+public sealed class ReplayTests : ProgramRunFolder
+{
 
     [Theory]
     [InlineData(SceneNames.Battle)]
@@ -36,6 +41,14 @@ public sealed class ReplayTests : IDisposable
             $"the two runs of {scene} differ: replay one of {dir} with --replay to see the first frame that differs");
     }
 
+}
+
+/// <summary>
+/// Recorded runs replayed and timed in another process (these run beside <see cref="ReplayTests"/>:
+/// each waits on processes, not on this one).
+/// </summary>
+public sealed class RecordedRunTests : ProgramRunFolder
+{
     [Fact]
     public void A_recorded_battle_replays_in_another_process_and_times_as_a_timedemo()
     {
@@ -71,6 +84,11 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+}
+
+/// <summary>Recordings across the kinds of run: through the background load, in a window and headless.</summary>
+public sealed class RunKindReplayTests : ProgramRunFolder
+{
     [Fact]
     public async Task A_run_through_the_loading_scene_replays_however_fast_the_background_load_was()
     {
@@ -111,6 +129,24 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("replay: matched the recording: 180 frames, 3 state checks", r.Out);
     }
 
+}
+
+/// <summary>One good recording of a short run, made once for the bad-recording cases.</summary>
+public sealed class GoodRecording : ProgramRunFolder
+{
+    public string Saved { get; }
+
+    public GoodRecording()
+    {
+        Saved = Path.Combine(dir, "good.rec");
+        var r = Runs.Program(["--headless", "--frames", "90", "--scene", SceneNames.StageSelect, "--seed", "2", "--record", Saved, "--data-dir", Folder("rec")]);
+        Assert.True(r.Status == 0, r.Err);
+    }
+}
+
+/// <summary>Spoilt recordings: the replay stops with status 2 and says why, one process each.</summary>
+public sealed class BadRecordingTests(GoodRecording recording) : ProgramRunFolder, IClassFixture<GoodRecording>
+{
     /// <summary>The inflated contents of a recording (its header text first), changed and packed again.</summary>
     static byte[] Repack(byte[] file, Func<string, string> header, Func<byte[], byte[]>? rest = null)
     {
@@ -143,12 +179,9 @@ public sealed class ReplayTests : IDisposable
     [MemberData(nameof(BadRecordings))]
     public void A_bad_recording_exits_with_status_two_and_says_why(string what, Func<byte[], byte[]> spoil, string message)
     {
-        var good = Path.Combine(dir, "good.rec");
-        var r = Runs.Program(["--headless", "--frames", "90", "--scene", SceneNames.StageSelect, "--seed", "2", "--record", good, "--data-dir", Folder("rec")]);
-        Assert.True(r.Status == 0, r.Err);
         var bad = Path.Combine(dir, what + ".rec");
-        File.WriteAllBytes(bad, spoil(File.ReadAllBytes(good)));
-        r = Runs.Program(["--replay", bad, "--headless", "--data-dir", Folder("bad")]);
+        File.WriteAllBytes(bad, spoil(File.ReadAllBytes(recording.Saved)));
+        var r = Runs.Program(["--replay", bad, "--headless", "--data-dir", Folder("bad")]);
         Assert.Equal(2, r.Status);
         Assert.Contains(message, r.Err);
         Assert.DoesNotContain("Unhandled exception", r.Err);
