@@ -7,9 +7,10 @@ namespace Brumlo.Game.Tests.Measure;
 /// A process that keeps saving is killed at random moments; after each kill the file must read
 /// back as the last state the process finished saving or the one it was writing, never a mix.
 /// </summary>
-public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
+public abstract class SaveKillRuns(ITestOutputHelper output) : IDisposable
 {
-    readonly string folder = FreshProgress.NewFolder();
+    protected readonly ITestOutputHelper output = output;
+    protected readonly string folder = FreshProgress.NewFolder();
     readonly IDisposable services = GameServices.Use(new GameServices());
 
     public void Dispose()
@@ -18,9 +19,9 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    static string Writer => Path.Combine(AppContext.BaseDirectory, "Brumlo.SaveWriter.dll");
+    protected static string Writer => Path.Combine(AppContext.BaseDirectory, "Brumlo.SaveWriter.dll");
 
-    int StoredBattleNum()
+    protected int StoredBattleNum()
     {
         using var log = Brumlo.Engine.Log.Capture();
         var store = new saveStore(folder, BuildSettings.Current);
@@ -29,7 +30,11 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         return store.getRecord(playerDate.playerKey, new PlayerProp()).battleNum;
     }
+}
 
+/// <summary>Kills during the saves of a running game, written in place and behind the frame.</summary>
+public sealed class SaveKillTests(ITestOutputHelper output) : SaveKillRuns(output)
+{
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -88,7 +93,11 @@ public sealed class SaveKillTests(ITestOutputHelper output) : IDisposable
             $"{newer} with the save done but not yet reported; the file always read back whole");
         Assert.True(saves > kills, "the writer hardly saved at all: the kills did not land in saves");
     }
+}
 
+/// <summary>Kills while a bad file is set aside at the start, and an end right after a save written behind.</summary>
+public sealed class SaveSetAsideKillTests(ITestOutputHelper output) : SaveKillRuns(output)
+{
     [Fact]
     public void A_process_that_ends_right_after_a_save_written_behind_leaves_it_on_the_disk()
     {
