@@ -14,30 +14,14 @@ public sealed class KeyboardPlayTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-keys-").FullName;
     string Data => Path.Combine(dir, "data");
     readonly IDisposable services = GameServices.Use(new GameServices());
-    Process? screen;
+    PrivateScreen? screen;
     string display = "";
 
     public void Dispose()
     {
         services.Dispose();
-        if (screen != null)
-        {
-            try { screen.Kill(); screen.WaitForExit(); } catch (InvalidOperationException) { }
-            screen.Dispose();
-        }
+        screen?.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>A private virtual screen the size of the suite's.</summary>
-    void StartScreen()
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        screen = Process.Start(psi)!;
-        _ = screen.StandardError.ReadToEndAsync();
-        var number = screen.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrEmpty(number), "Xvfb did not start");
-        display = ":" + number;
     }
 
     void Run(string file, params string[] args)
@@ -95,7 +79,8 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void Title_to_battle_pause_settings_resume_and_leave_from_the_keyboard_alone()
     {
-        StartScreen();
+        screen = new PrivateScreen();
+        display = screen.Display;
         // A player past the tutorial, the battle stage open and last chosen.
         Progress.Reset(Data);
         var records = new playerDate();

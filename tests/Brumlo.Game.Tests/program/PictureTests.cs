@@ -2,12 +2,20 @@ using Brumlo.Game.Tests.Measure;
 
 namespace Brumlo.Game.Tests.Program;
 
-/// <summary>The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a real window.</summary>
+/// <summary>
+/// The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a
+/// real window, on a screen of the test's own (a window of another test over it would spoil the pixels).
+/// </summary>
 public sealed class PictureTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-picture-").FullName;
+    readonly PrivateScreen screen = new();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose()
+    {
+        screen.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
 
     const int Cells = 8;
 
@@ -18,7 +26,7 @@ public sealed class PictureTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{" + settings + "}");
         var png = Path.Combine(dir, name + ".png");
-        var (status, _, err) = Runs.Program(["--scene", scene, "--frames", "20", "--size", "640x360", "--seed", "7", "--data-dir", data, "--screenshot", png]);
+        var (status, _, err) = Runs.Program(["--scene", scene, "--frames", "20", "--size", "640x360", "--seed", "7", "--data-dir", data, "--screenshot", png], display: screen.Display);
         Assert.True(status == 0, err);
         var px = Engine.Png.Decode(File.ReadAllBytes(png), out int w, out int h);
         var grid = new float[Cells * Cells];
@@ -44,7 +52,6 @@ public sealed class PictureTests : IDisposable
     [InlineData("orpning")]
     public void Through_the_chain_the_stage_stays_the_same_picture_upright_lit_and_not_blown_out(string scene)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
         var plain = Shot(scene, "plain", "\"antiAliasing\": \"off\", \"bloom\": false, \"colorGrading\": false");
         var chain = Shot(scene, "chain", "");
         var multi = Shot(scene, "multi", "\"multisampling\": true");
