@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Brumlo.Game.Tests.gunship;
 
+[LongRun]
 public class GunshipStageTests(ITestOutputHelper output)
 {
     [Fact]

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Brumlo.Game.Tests.house;
 
 /// <summary>Ten simulated minutes of battle with a scripted player, checked against the director's rules.</summary>
+[LongRun]
 public class BattleRunTests(ITestOutputHelper output)
 {
     /// <summary>

@@ -10,6 +10,7 @@ namespace Brumlo.Game.Tests.Measure;
 /// The automated player on the play scenes, headless: it keeps playing (cleans debris, comes
 /// back after the robot is lost), nothing logs an error, and the number of live objects levels off.
 /// </summary>
+[LongRun]
 public sealed class AutoplayTests(ITestOutputHelper output)
 {
     public static TheoryData<string> PlayScenes()

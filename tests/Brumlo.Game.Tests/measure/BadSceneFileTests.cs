@@ -8,6 +8,7 @@ namespace Brumlo.Game.Tests.Measure;
 /// Every scene of the game with one of its numbers made a word: the program stops with a message
 /// naming the file, the line and the field, and the scene runs again once the file is mended.
 /// </summary>
+[LongRun]
 public sealed partial class BadSceneFileTests(ITestOutputHelper output) : IDisposable
 {
     readonly string assets = Path.Combine(Path.GetTempPath(), "brumlo-assets-" + Guid.NewGuid().ToString("N"));

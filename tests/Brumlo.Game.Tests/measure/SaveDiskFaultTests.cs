@@ -10,6 +10,7 @@ namespace Brumlo.Game.Tests.Measure;
 /// full (a small tmpfs, where this user may mount one). The game plays on exactly as it does on a
 /// writable folder, says once that it cannot save, and the save file there stays as it was.
 /// </summary>
+[LongRun]
 public sealed class SaveDiskFaultTests(ITestOutputHelper output) : IDisposable
 {
     readonly string root = FreshProgress.NewFolder();

@@ -8,6 +8,7 @@ namespace Brumlo.Game.Tests.Measure;
 /// Bad save files: whatever is wrong with the file, the game starts, the bad file survives
 /// byte for byte beside the new one, and the next start is clean.
 /// </summary>
+[LongRun]
 public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 {
     readonly string root = FreshProgress.NewFolder();
@@ -169,6 +170,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 /// A pipe, a device, a folder, a dangling link or a huge file at the save file's name: the game
 /// starts on it without hanging or filling the memory, and the next start is clean.
 /// </summary>
+[LongRun]
 public sealed class SaveSpecialFileTests : IDisposable
 {
     readonly string root = FreshProgress.NewFolder();

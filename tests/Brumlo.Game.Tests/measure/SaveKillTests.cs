@@ -33,6 +33,7 @@ public abstract class SaveKillRuns(ITestOutputHelper output) : IDisposable
 }
 
 /// <summary>Kills during the saves of a running game, written in place and behind the frame.</summary>
+[LongRun]
 public sealed class SaveKillTests(ITestOutputHelper output) : SaveKillRuns(output)
 {
     [Theory]
@@ -96,6 +97,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : SaveKillRuns(outpu
 }
 
 /// <summary>Kills while a bad file is set aside at the start, and an end right after a save written behind.</summary>
+[LongRun]
 public sealed class SaveSetAsideKillTests(ITestOutputHelper output) : SaveKillRuns(output)
 {
     [Fact]

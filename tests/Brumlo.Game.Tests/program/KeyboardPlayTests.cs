@@ -9,6 +9,7 @@ namespace Brumlo.Game.Tests.Program;
 /// server (xdotool, XTest), and the program's own summary and files say what happened. The X
 /// server is the test's own, so no other window of the suite can take the keyboard's focus.
 /// </summary>
+[LongRun]
 public sealed class KeyboardPlayTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-keys-").FullName;

@@ -6,6 +6,7 @@ namespace Brumlo.Game.Tests.Program;
 /// The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a
 /// real window, on a screen of the test's own (a window of another test over it would spoil the pixels).
 /// </summary>
+[LongRun]
 public sealed class PictureTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-picture-").FullName;

@@ -17,6 +17,7 @@ public abstract class ProgramRunFolder : IDisposable
 }
 
 /// <summary>Whole runs of the program recorded twice on one seed, each in its own process.</summary>
+[LongRun]
 public sealed class ReplayTests : ProgramRunFolder
 {
 
@@ -47,6 +48,7 @@ public sealed class ReplayTests : ProgramRunFolder
 /// Recorded runs replayed and timed in another process (these run beside <see cref="ReplayTests"/>:
 /// each waits on processes, not on this one).
 /// </summary>
+[LongRun]
 public sealed class RecordedRunTests : ProgramRunFolder
 {
     [Fact]
@@ -87,6 +89,7 @@ public sealed class RecordedRunTests : ProgramRunFolder
 }
 
 /// <summary>Recordings across the kinds of run: through the background load, in a window and headless.</summary>
+[LongRun]
 public sealed class RunKindReplayTests : ProgramRunFolder
 {
     [Fact]

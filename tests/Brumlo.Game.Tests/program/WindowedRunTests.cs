@@ -5,6 +5,7 @@ using Brumlo.Game.Tests.Measure;
 namespace Brumlo.Game.Tests.Program;
 
 /// <summary>The program in a real window on the suite's virtual screen.</summary>
+[LongRun]
 public sealed class WindowedRunTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("brumlo-window-").FullName;
