@@ -144,9 +144,9 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
             var scene = scenes.Length > 0 ? scenes[i % scenes.Length] : null;
             what += $" on {scene ?? "the first scene"}";
             List<string> errors;
-            if (i == 0 || scene == null)
+            if (i == 0 || scene == null || Runs.Long)
             {
-                // The program itself, once; the same start in this process for the other files.
+                // The program itself, once (every time in the long run); the same start in this process for the other files.
                 List<string> args = ["--headless", "--frames", "30", "--seed", i.ToString(), "--data-dir", folder];
                 if (scene != null) args.AddRange(["--scene", scene]);
                 var (status, _, err) = Runs.Program(args);
