@@ -54,11 +54,12 @@ public sealed class FreshProgress : IDisposable
 }
 
 /// <summary>
-/// The old home of tests that needed the records to themselves. Nothing needs it now (each test
-/// has its own services through <see cref="FreshProgress"/>); a class still in it only runs one
-/// at a time with the others there.
+/// The old home of tests that needed the records to themselves, still run one at a time after
+/// the rest for a test that changes the run's own services. A new test needs neither: it gets
+/// services of its own from <see cref="FreshProgress"/>.
 /// </summary>
-public static class RecordsCollection
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RecordsCollection
 {
     public const string Name = "records";
 }

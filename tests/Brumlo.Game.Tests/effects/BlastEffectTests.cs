@@ -6,7 +6,6 @@ using Brumlo.Game.Tests.Player;
 namespace Brumlo.Game.Tests.Effects;
 
 /// <summary>The blasts' light, fireball and camera shake, and the dust of the suction, with the real templates.</summary>
-[Collection(RecordsCollection.Name)]
 public class BlastEffectTests
 {
     const string Explosion = "templates/weapons/fx/explosion";
@@ -37,10 +36,10 @@ public class BlastEffectTests
 
     static void WithStrength(float strength, Action run)
     {
-        var was = GameSettings.Current;
-        GameSettings.Current = new GameSettings { effectStrength = strength };
-        try { run(); }
-        finally { GameSettings.Current = was; }
+        // The settings of this test's own run: tests beside it keep theirs.
+        var services = GameServices.ForAnotherRun();
+        services.Settings = new GameSettings { effectStrength = strength };
+        using (GameServices.Use(services)) run();
     }
 
     [Theory]
