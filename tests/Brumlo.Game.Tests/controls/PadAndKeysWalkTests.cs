@@ -8,7 +8,6 @@ namespace Brumlo.Game.Tests;
 /// D-pad or the arrow keys, controls are pressed by A or Enter, panels left by B or Escape, and the
 /// play buttons by their own pad buttons or keys. Nothing here clicks a control directly.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class PadAndKeysWalkTests : IDisposable
 {
     readonly FreshProgress progress = new();

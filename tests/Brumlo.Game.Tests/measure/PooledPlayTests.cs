@@ -7,7 +7,6 @@ namespace Brumlo.Game.Tests.Measure;
 /// Shots, spent cases and effects come back from the engine's pool in play: a battle played by the
 /// automated player must be the same battle with the pool on and off, second by second.
 /// </summary>
-[Collection(RecordsCollection.Name)]
 public sealed class PooledPlayTests
 {
     static (List<ulong> Hashes, long Reused, int Kills) Battle(bool pooling, int seconds)

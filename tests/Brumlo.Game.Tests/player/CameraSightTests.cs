@@ -5,7 +5,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>In tight spots of a real stage the play camera keeps a clear line to the robot.</summary>
-[Collection(RecordsCollection.Name)]
 public class CameraSightTests
 {
     /// <summary>The robot placed facing <paramref name="yaw"/>, the camera set behind it at its distance, then a second of play.</summary>
