@@ -42,11 +42,13 @@ try
     // Every stage shows open, so stage select draws each model as a player with all keys sees it.
     var records = new playerDate();
     for (int s = 0; s < 7; s++) records.setKey(s, 0);
+    // A few weapons bought, so that the ring shows equipped, owned and locked entries.
+    foreach (var gun in new[] { 1, 2, 5 }) records.setGuns(gun);
 
     string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
     foreach (var scene in scenes)
     {
-        if (!Wanted("scene-" + scene) && !(scene == "stageSelect" && Wanted("select-")) && !(scene == "battle" && Wanted("fx-"))) continue;
+        if (!Wanted("scene-" + scene) && !(scene == "stageSelect" && Wanted("select-")) && !(scene == "battle" && (Wanted("fx-") || Wanted("ring")))) continue;
         Open(scene);
         if (Wanted("scene-" + scene)) Shot("scene-" + scene);
         if (scene == "stageSelect" && Wanted("select-"))
@@ -56,6 +58,16 @@ try
                 tour.RealSeconds(1.3f);
                 Shot($"select-{p}");
             }
+        if (scene == "battle" && Wanted("ring"))
+        {
+            world.FindFirst<camControll>()!.showWeapon();
+            tour.RealSeconds(1f);
+            Shot("ring");
+            var pics = world.FindFirst<weaponIcons>()!.pictures;
+            for (int i = 0; i < pics.Length; i++) if (pics[i] is { } pic) File.WriteAllBytes(Path.Combine(tour.OutDir, $"ring-icon{i}.png"), pic.EncodeToPng());
+            world.FindFirst<camControll>()!.showWeapon();
+            tour.RealSeconds(0.5f);
+        }
         if (scene == "battle" && Wanted("fx-")) Effects();
     }
 }

@@ -233,6 +233,14 @@ public sealed class weaponRing : Behaviour
                 img.IconScale = 0.75f;
             }
             if (label != null) label.Color = owned ? Color.Parse("#1f2a36") : Color.Parse("#ffffffb0");
+            // The weapon's picture: in full colour once owned, a dark shape with a lock badge until then
+            // (the badge then stands for the disc's own faint lock).
+            if (b.GameObject.Transform.Find("icon")?.GameObject.GetComponent<Image>() is { } icon)
+            {
+                icon.Color = icon.Sprite == null ? Color.Clear : owned ? Color.White : Color.Parse("#0d1218a0");
+                if (icon.Sprite != null && img != null) img.IconColor = Color.Clear;
+            }
+            if (b.GameObject.Transform.Find("lock")?.GameObject is { } badge) badge.SetActive(!owned);
         }
     }
 
