@@ -45,10 +45,19 @@ try
     // A few weapons bought, so that the ring shows equipped, owned and locked entries.
     foreach (var gun in new[] { 1, 2, 5 }) records.setGuns(gun);
 
+    // Furniture from close by: what a player sees of it at the robot's height.
+    (string Scene, string Name, Vector3 Target, Vector3 From)[] closeups =
+    [
+        ("tutorial", "closeup-sofa", new(-3.55f, 0.45f, 4.2f), new(-1.3f, 1.3f, 3.2f)),
+        ("tutorial", "closeup-bookcase", new(3.55f, 0.75f, 5.1f), new(1.9f, 1.1f, 5.6f)),
+        ("lockedHouse", "closeup-tv", new(-5.55f, 0.6f, 4.6f), new(-3.9f, 1.0f, 3.9f)),
+        ("lockedHouse", "closeup-table", new(-1.3f, 0.3f, 4.6f), new(0.2f, 1.1f, 3.4f)),
+    ];
     string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
     foreach (var scene in scenes)
     {
-        if (!Wanted("scene-" + scene) && !(scene == "stageSelect" && Wanted("select-")) && !(scene == "battle" && (Wanted("fx-") || Wanted("ring")))) continue;
+        bool close = closeups.Any(c => c.Scene == scene && Wanted(c.Name));
+        if (!close && !Wanted("scene-" + scene) && !(scene == "stageSelect" && Wanted("select-")) && !(scene == "battle" && (Wanted("fx-") || Wanted("ring")))) continue;
         Open(scene);
         if (Wanted("scene-" + scene)) Shot("scene-" + scene);
         if (scene == "stageSelect" && Wanted("select-"))
@@ -58,6 +67,8 @@ try
                 tour.RealSeconds(1.3f);
                 Shot($"select-{p}");
             }
+        foreach (var (at, name, target, from) in closeups)
+            if (at == scene && Wanted(name)) Closeup(name, target, from);
         if (scene == "battle" && Wanted("ring"))
         {
             world.FindFirst<camControll>()!.showWeapon();
@@ -79,6 +90,23 @@ catch (InvalidOperationException e)
 Console.WriteLine($"most draw calls in a picture: {maxCalls}");
 Console.WriteLine($"{Log.ErrorCount} errors");
 return Log.ErrorCount == 0 ? 0 : 1;
+
+// A picture of one piece of a scene from close by, with a camera of the tour's own.
+void Closeup(string name, Vector3 target, Vector3 from)
+{
+    var main = world.FindWithTag(Tags.MainCamera)?.GetComponent<Camera>();
+    var rig = world.Create("tour camera");
+    var view = rig.AddComponent<Camera>();
+    view.FieldOfView = 45f;
+    view.Near = 0.02f;
+    rig.Transform.Position = from;
+    rig.Transform.LookAt(target);
+    if (main != null) main.Enabled = false;
+    tour.Seconds(0.2f);
+    Shot(name);
+    if (main != null) main.Enabled = true;
+    world.Destroy(rig);
+}
 
 // The effects one by one in an open spot of the battle room, seen by a camera of the tour's own.
 void Effects()

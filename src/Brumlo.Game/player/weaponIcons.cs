@@ -8,9 +8,14 @@ namespace Brumlo.Game;
 /// when the play screen starts, by a camera of its own in an empty spot above the stage, and the
 /// picture goes onto the ring's entry as its icon ("icon", under the entry's name). The weapon
 /// ring shows whether the weapon is equipped, owned or locked on the disc, the icon and its lock.
+/// The pictures are kept by the world, so only the first play scene of a run takes them (about
+/// 150 ms of its start in software drawing).
 /// </summary>
 public sealed class weaponIcons : Behaviour
 {
+    /// <summary>Pictures taken so far, by model name and size.</summary>
+    sealed class Album { public readonly Dictionary<(string, int), Texture2D> pictures = new(); }
+
     /// <summary>The ring (its direct children are the entries, weapon 0 first).</summary>
     public GameObject? menu;
     /// <summary>The weapons' display models, weapon 0 first.</summary>
@@ -33,8 +38,16 @@ public sealed class weaponIcons : Behaviour
         pictures = new Texture2D?[n];
         for (int i = 0; i < n; i++)
         {
-            var pic = photograph(models[i], studio + new Vector3(40f * i, 0f, 0f));
-            if (pic == null) continue;
+            var model = models[i];
+            if (model == null) continue;
+            var album = World!.Service<Album>().pictures;
+            var key = (model.Name, size);
+            if (!album.TryGetValue(key, out var pic))
+            {
+                pic = photograph(model, studio + new Vector3(40f * i, 0f, 0f));
+                if (pic == null) continue;
+                album[key] = pic;
+            }
             pictures[i] = pic;
             var entry = menu.Transform.GetChild(i).GameObject;
             var icon = entry.Transform.Find("icon")?.GameObject.GetComponent<Image>();

@@ -77,5 +77,13 @@ public class WeaponIconTests
         Assert.False(Badge(2));
         Assert.Equal(Color.White, Icon(2).Color);
         Assert.True(Badge(3));
+
+        // The next play scene shows the same pictures without taking them again.
+        var taken = icons.pictures;
+        host.Load("battle");
+        host.Seconds(0.6f);
+        var again = host.World.FindFirst<weaponIcons>()!;
+        Assert.NotSame(icons, again);
+        for (int i = 0; i < 11; i++) Assert.Same(taken[i], again.pictures[i]);
     }
 }
