@@ -51,7 +51,9 @@ public sealed class DataFolderLock : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return held;
         }
-        catch (IOException) when (File.Exists(path))
+        // A lock file left by an earlier run on a read-only disk fails to open too: that folder
+        // is not in use, it only cannot be locked.
+        catch (IOException) when (File.Exists(path) && TakesNewFiles(folder))
         {
             inUse = true;
             problem = $"the data folder {folder} is in use by another copy of the game ({Holder(folder)}); " +
@@ -63,6 +65,16 @@ public sealed class DataFolderLock : IDisposable
             problem = $"the data folder {folder} cannot be used: {e.Message}";
             return null;
         }
+    }
+
+    static bool TakesNewFiles(string folder)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(folder, $".brumlo-probe-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static string Holder(string folder)

@@ -24,6 +24,39 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    public void AReadOnlyDiskWithAnEarlierRunsLockFileIsNotInUse()
+    {
+        // An earlier run leaves brumlo.lock behind; on a read-only disk opening it fails like a
+        // held lock would. Needs a read-only bind mount (root on Linux); elsewhere nothing to see.
+        DataFolderLock.Acquire(dir, out _, out _)!.Dispose();
+        Assert.True(File.Exists(Path.Combine(dir, DataFolderLock.LockFileName)));
+        if (!OrdinaryUser.IsRoot || !Mount("--bind", dir, dir)) return;
+        try
+        {
+            Assert.True(Mount("-o", "remount,bind,ro", dir), "remount read-only");
+            var held = DataFolderLock.Acquire(dir, out var problem, out var inUse);
+            Assert.Null(held);
+            Assert.False(inUse, problem);
+            Assert.Contains("cannot be used", problem);
+        }
+        finally { Assert.True(Umount(dir), "umount"); }
+    }
+
+    static bool Mount(params string[] args) => RunTool("mount", args);
+    static bool Umount(string path) => RunTool("umount", path);
+
+    static bool RunTool(string tool, params string[] args)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
     public void TheHolderNamesItselfAndLetsGoOnDispose()
     {
         var held = DataFolderLock.Acquire(dir, out _, out _);
