@@ -14,15 +14,18 @@ namespace Brumlo.Bench.Render;
 /// </summary>
 public static class PostBench
 {
-    sealed record Setup(string Name, bool Fxaa, bool Bloom, bool Grade, bool Msaa);
+    sealed record Setup(string Name, bool Fxaa, bool Bloom, bool Grade, bool Msaa, bool Ao = true, int Aniso = 1);
 
     static readonly Setup[] Setups =
     [
-        new("none", false, false, false, false),
+        new("none", false, false, false, false, Ao: false),
+        new("contact shade alone", false, false, false, false),
         new("fxaa", true, false, false, false),
         new("bloom", false, true, false, false),
         new("grade", false, false, true, false),
         new("defaults", true, true, true, false),
+        new("defaults, anisotropic 4x", true, true, true, false, Aniso: 4),
+        new("defaults, anisotropic 16x", true, true, true, false, Aniso: 16),
     ];
     static readonly Setup[] Multisampled = [new("msaa", false, false, true, true), new("msaa+all", true, true, true, true)];
 
@@ -50,7 +53,7 @@ public static class PostBench
             var post = all.ToDictionary(x => x.Name, _ => new List<double>());
             void Frame(Setup x, bool keep)
             {
-                s.Fxaa = x.Fxaa; s.Bloom = x.Bloom; s.ColorGrading = x.Grade; s.Msaa = x.Msaa;
+                s.Fxaa = x.Fxaa; s.Bloom = x.Bloom; s.ColorGrading = x.Grade; s.Msaa = x.Msaa; s.AmbientOcclusion = x.Ao; s.Anisotropy = x.Aniso;
                 long t0 = Stopwatch.GetTimestamp();
                 host.DrawOnly();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

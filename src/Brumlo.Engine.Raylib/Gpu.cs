@@ -10,7 +10,10 @@ namespace Brumlo.Engine.Raylib;
 internal static unsafe class Gpu
 {
     public sealed class MeshCopy { public R.Mesh Mesh; public R.Mesh Instanced; public bool HasInstanced; public bool Valid; }
-    public sealed class TexCopy { public R.Texture2D Tex; public int Version; }
+    public sealed class TexCopy { public R.Texture2D Tex; public int Version; public int Anisotropy = 1; }
+
+    /// <summary>Anisotropic filtering wanted for mipmapped textures (the renderer sets it from the settings each frame).</summary>
+    public static int Anisotropy = 1;
     public sealed class RtCopy { public R.RenderTexture2D Rt; }
 
     /// <summary>The engine is left-handed (+Z forward); OpenGL is right-handed. Mirroring Z maps one onto the other.</summary>
@@ -60,7 +63,11 @@ internal static unsafe class Gpu
 
     public static R.Texture2D TextureOf(Texture2D t)
     {
-        if (t.BackendHandle is TexCopy c && c.Version == t.Version) return c.Tex;
+        if (t.BackendHandle is TexCopy c && c.Version == t.Version)
+        {
+            if (c.Anisotropy != Anisotropy && c.Tex.Mipmaps > 1) { GL.Anisotropy(c.Tex.Id, Anisotropy); c.Anisotropy = Anisotropy; }
+            return c.Tex;
+        }
         var px = t.Pixels;
         if (t.BackendHandle is TexCopy old)
         {
@@ -76,7 +83,9 @@ internal static unsafe class Gpu
         if (pow2 && t.Filter == TextureFilter.Bilinear) { GenTextureMipmaps(ref tex); SetTextureFilter(tex, R.TextureFilter.Trilinear); }
         else SetTextureFilter(tex, t.Filter == TextureFilter.Point ? R.TextureFilter.Point : R.TextureFilter.Bilinear);
         SetTextureWrap(tex, t.Wrap == TextureWrap.Clamp ? R.TextureWrap.Clamp : R.TextureWrap.Repeat);
-        t.BackendHandle = new TexCopy { Tex = tex, Version = t.Version };
+        var copy = new TexCopy { Tex = tex, Version = t.Version };
+        if (tex.Mipmaps > 1 && Anisotropy > 1) { GL.Anisotropy(tex.Id, Anisotropy); copy.Anisotropy = Anisotropy; }
+        t.BackendHandle = copy;
         return tex;
     }
 
@@ -186,6 +195,33 @@ internal static class GL
             Log.Warn($"shadow maps are filtered in the shader: {e.Message}");
             return false;
         }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameterf")] static extern void glTexParameterf(uint target, uint name, float value);
+    [DllImport("libGL.so.1", EntryPoint = "glGetFloatv")] static extern unsafe void glGetFloatv(uint name, float* value);
+    static float maxAnisotropy = -1;
+
+    /// <summary>Sets a texture's anisotropic filtering (1: off), within what the GL offers; nothing where it offers none.</summary>
+    public static unsafe void Anisotropy(uint texId, int level)
+    {
+        if (missing) return;
+        const uint Tex2D = 0x0DE1, MaxAniso = 0x84FF, TexMaxAniso = 0x84FE;
+        try
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            if (maxAnisotropy < 0)
+            {
+                float m = 0;
+                glGetFloatv(MaxAniso, &m);
+                maxAnisotropy = m;
+                Log.Info($"anisotropic filtering: up to {m}x");
+            }
+            if (maxAnisotropy < 1) return;
+            glBindTexture(Tex2D, texId);
+            glTexParameterf(Tex2D, TexMaxAniso, Math.Clamp(level, 1f, maxAnisotropy));
+            glBindTexture(Tex2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
     }
 
     /// <summary>Waits until the GL has finished everything it was given (drawing measurements).</summary>

@@ -68,6 +68,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Starts a frame (inside BeginDrawing). With an image, everything meant for the screen goes into it.</summary>
     public void BeginFrame(RenderTexture? captureScreen)
     {
+        Gpu.Anisotropy = Math.Clamp(gfx.Settings.Anisotropy, 1, 16);
         outRt = captureScreen != null ? Gpu.RtOf(captureScreen) : null;
         screenRt = StartPost();
         anyBound = false;
@@ -208,6 +209,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             var prog = Use(ref current, false, shadows, isUnlit, list, in it);
             DrawItemNow(prog, in it);
         }
+        DrawContactShade(list);
+        current = null;
 
         Sync();
         stats.OpaqueMs += FrameStats.Since(t0);
@@ -533,5 +536,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
         UnloadTexture(glow);
         post?.Dispose(); post = null;
+        if (contactShade.Id != 0) UnloadTexture(contactShade);
     }
 }

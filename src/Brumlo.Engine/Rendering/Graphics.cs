@@ -34,7 +34,7 @@ public sealed class RenderSettings
     public bool Bloom = true;
     /// <summary>The stage's colour grade (<see cref="Graphics.Grade"/>); off: tone mapping alone.</summary>
     public bool ColorGrading = true;
-    /// <summary>Darkening baked into still geometry where it meets floors, walls and other things (takes effect with the next scene).</summary>
+    /// <summary>Ambient occlusion where things stand on the ground: a soft shade on the floor around their feet, following them as they move.</summary>
     public bool AmbientOcclusion = true;
     /// <summary>Anisotropic filtering of textures, 1 (off) … 16; applies to textures made from then on.</summary>
     public int Anisotropy = 1;

@@ -36,7 +36,7 @@ public sealed class GameSettings
     public bool bloom = true;
     /// <summary>Each stage's colour grade (off: tone mapping alone).</summary>
     public bool colorGrading = true;
-    /// <summary>Darkened corners where still things meet (from the next scene on).</summary>
+    /// <summary>A soft shade on the floor where things stand on it.</summary>
     public bool ambientOcclusion = true;
     /// <summary>Anisotropic texture filtering: 1 (off), 2, 4, 8 or 16.</summary>
     public int anisotropy = 1;

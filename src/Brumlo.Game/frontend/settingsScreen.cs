@@ -120,7 +120,7 @@ public sealed class settingsScreen : Behaviour
                 toggle("antiAliasing", T("Edge smoothing (FXAA)", "エッジをなめらかに(FXAA)"), () => s.antiAliasing == "fxaa", v => s.antiAliasing = v ? "fxaa" : "off");
                 toggle("bloom", T("Glow of lights and flashes", "光とフラッシュのグロー"), () => s.bloom, v => s.bloom = v);
                 toggle("colorGrading", T("Colour grading of each stage", "ステージごとのカラー"), () => s.colorGrading, v => s.colorGrading = v);
-                toggle("ambientOcclusion", T("Shade in corners (next scene)", "すみのかげ(次のシーンから)"), () => s.ambientOcclusion, v => s.ambientOcclusion = v);
+                toggle("ambientOcclusion", T("Shade where things stand", "家具の足もとのかげ"), () => s.ambientOcclusion, v => s.ambientOcclusion = v);
                 var anis = GameSettings.Anisotropies;
                 var anisNames = new string[anis.Length];
                 for (int i = 0; i < anis.Length; i++) anisNames[i] = anis[i] == 1 ? T("Off", "なし") : anis[i] + "×";

@@ -68,4 +68,22 @@ public sealed class PictureTests : IDisposable
             Assert.InRange(pic.Average() / plain.Average(), 0.8f, 1.25f);
         }
     }
+
+    [Fact]
+    public void Things_standing_on_the_floor_shade_it_around_their_feet_and_nothing_else_changes()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
+        var without = Shot("orpning", "no-shade", "\"ambientOcclusion\": false");
+        var with = Shot("orpning", "shade", "");
+        int darker = 0, lighter = 0;
+        for (int i = 0; i < with.Length; i++)
+        {
+            if (with[i] < without[i] - 0.002f) darker++;
+            if (with[i] > without[i] + 0.002f) lighter++;
+        }
+        // The title room's furniture stands all over its floor: several cells darken a little, none lightens.
+        Assert.True(darker >= 4, $"{darker} cells darker");
+        Assert.Equal(0, lighter);
+        Assert.InRange(with.Average() / without.Average(), 0.9f, 0.999f);
+    }
 }
