@@ -48,6 +48,8 @@ internal sealed unsafe class BareScene : IDisposable
     // The engine's picture goes through its post-process chain when that is on: so does this one.
     readonly Graphics gfx;
     PostChain? post;
+    readonly ContactShade contact = new();
+    readonly int mask;
 
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint id);
     [DllImport("libGL.so.1")] static extern void glTexParameteri(uint target, uint name, int value);
@@ -55,6 +57,7 @@ internal sealed unsafe class BareScene : IDisposable
     public BareScene(Graphics gfx, Camera cam, IReadOnlyList<(Vector3 pos, Quaternion rot)> poses)
     {
         this.gfx = gfx;
+        mask = cam.CullingMask;
         vs = File.ReadAllText(Assets.FullPath("shaders/lit.vs")); fs = File.ReadAllText(Assets.FullPath("shaders/lit.fs"));
         depth = LoadShaderFromMemory(File.ReadAllText(Assets.FullPath("shaders/depth.vs")), File.ReadAllText(Assets.FullPath("shaders/depth.fs")));
         depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
@@ -303,6 +306,7 @@ internal sealed unsafe class BareScene : IDisposable
             }
         }
         DrawAll(p.Opaque);
+        DrawCalls += contact.Draw(gfx, mask);
         if (p.Transparent.Count > 0)
         {
             R.Rlgl.DrawRenderBatchActive(); R.Rlgl.DisableDepthMask();
@@ -320,6 +324,7 @@ internal sealed unsafe class BareScene : IDisposable
     public void Dispose()
     {
         post?.Dispose();
+        contact.Dispose();
         foreach (var p in passes)
         {
             foreach (var (m, _, _) in p.Opaque) UnloadMesh(m);

@@ -6,6 +6,7 @@ namespace Brumlo.Engine.Raylib;
 public sealed unsafe partial class RaylibRenderer
 {
     PostChain? post;
+    readonly ContactShade contact = new();
     bool postBroken;
     /// <summary>Where the frame ends up: the capture image, or null for the window.</summary>
     R.RenderTexture2D? outRt;

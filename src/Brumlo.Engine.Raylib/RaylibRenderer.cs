@@ -209,7 +209,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             var prog = Use(ref current, false, shadows, isUnlit, list, in it);
             DrawItemNow(prog, in it);
         }
-        DrawContactShade(list);
+        stats.DrawCalls += contact.Draw(gfx, list.Camera.CullingMask);
         current = null;
 
         Sync();
@@ -536,6 +536,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
         UnloadTexture(glow);
         post?.Dispose(); post = null;
-        if (contactShade.Id != 0) UnloadTexture(contactShade);
+        contact.Dispose();
     }
 }

@@ -4,23 +4,23 @@ using R = Raylib_cs;
 
 namespace Brumlo.Engine.Raylib;
 
-public sealed unsafe partial class RaylibRenderer
+/// <summary>
+/// Ambient occlusion where things stand on the ground: under and around everything that
+/// reaches down to the ground (furniture, its legs, walls, the robot) the floor gets a soft
+/// dark border, strongest at the object's foot and fading outwards within a margin that grows
+/// with its height. Drawn each frame from the objects' bounds, so it follows furniture that is
+/// pushed, falls or breaks; a few hundred quads in one batched call, after the opaque pass.
+/// </summary>
+internal sealed unsafe class ContactShade : IDisposable
 {
     R.Texture2D contactShade;
 
-    /// <summary>
-    /// Ambient occlusion where things stand on the ground: under and around everything that
-    /// reaches down to the ground (furniture, its legs, walls, the robot) the floor gets a soft
-    /// dark border, strongest at the object's foot and fading outwards within a margin that grows
-    /// with its height. Drawn each frame from the objects' bounds, so it follows furniture that is
-    /// pushed, falls or breaks; a few hundred quads in one batched call.
-    /// </summary>
-    void DrawContactShade(RenderList list)
+    /// <summary>Draws the shade for what a camera with this culling mask sees (inside its 3D mode, after the opaque objects); the number of draw calls made.</summary>
+    public int Draw(Graphics gfx, int mask)
     {
-        if (!gfx.Settings.AmbientOcclusion) return;
+        if (!gfx.Settings.AmbientOcclusion) return 0;
         if (contactShade.Id == 0) contactShade = MakeContactShade();
         float ground = gfx.GroundHeight;
-        int mask = list.Camera.CullingMask;
         var renderers = gfx.Renderers;
         bool begun = false;
         int quads = 0;
@@ -45,14 +45,14 @@ public sealed unsafe partial class RaylibRenderer
             // The batch holds 8192 quads; flush well before.
             if (quads > 7000) { R.Rlgl.End(); R.Rlgl.DrawRenderBatchActive(); R.Rlgl.Begin(R.DrawMode.Quads); quads = 0; }
         }
-        if (!begun) return;
+        if (!begun) return 0;
         R.Rlgl.End();
         R.Rlgl.DrawRenderBatchActive();
         GL.DepthPull(false);
         R.Rlgl.SetTexture(0);
         R.Rlgl.EnableBackfaceCulling();
         R.Rlgl.EnableDepthMask();
-        gfx.Stats.DrawCalls++;
+        return 1;
 
         void Begin()
         {
@@ -103,6 +103,8 @@ public sealed unsafe partial class RaylibRenderer
         SetTextureWrap(t, R.TextureWrap.Clamp);
         return t;
     }
+
+    public void Dispose() { if (contactShade.Id != 0) UnloadTexture(contactShade); contactShade = default; }
 
     static float Fall(float t) { t = Math.Clamp(t, 0f, 1f); return t * t * (3f - 2f * t); }
 }
