@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brumlo.Engine;
 
-public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow }
+public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow, Vignette }
 
 /// <summary>How to make a procedural texture; scene data writes these fields by name.</summary>
 public sealed class TextureRecipe
@@ -56,6 +56,7 @@ public static class TextureRecipes
                     TextureKind.Marks => Marks(r, marks, u, v),
                     TextureKind.Checker => ((int)(u * r.Scale) + (int)(v * r.Scale)) % 2 == 0 ? r.Color : r.Color2,
                     TextureKind.Glow => Glow(r, u, v),
+                    TextureKind.Vignette => Vignette(r, u, v),
                     _ => r.Color,
                 };
                 int o = (y * n + x) * 4;
@@ -136,6 +137,14 @@ public static class TextureRecipes
         float d = Vector2.Distance(new(u, v), new(0.5f, 0.5f)) * 2f;
         float a = MathF.Max(0f, 1f - d);
         return r.Color.WithAlpha(r.Color.A * a * a);
+    }
+
+    /// <summary>Clear in the middle, darkening toward the edges to <see cref="TextureRecipe.Color"/> in the corners.</summary>
+    static Color Vignette(TextureRecipe r, float u, float v)
+    {
+        float d = Vector2.Distance(new(u, v), new(0.5f, 0.5f)) * 2f / MathF.Sqrt(2f);
+        float t = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+        return r.Color.WithAlpha(r.Color.A * t * t * (3f - 2f * t));
     }
 
     static float Frac(float x) => x - MathF.Floor(x);

@@ -102,6 +102,18 @@ public class MeshKitTests
     }
 
     [Fact]
+    public void A_vignette_is_clear_in_the_middle_and_darkest_in_the_corners()
+    {
+        var t = new Texture2D(new TextureRecipe { Kind = TextureKind.Vignette, Size = 64, Color = new Color(0.2f, 0f, 0f, 0.8f) });
+        byte Alpha(int x, int y) => t.Pixels[(y * 64 + x) * 4 + 3];
+        Assert.Equal(0, Alpha(32, 32));
+        Assert.Equal(0, Alpha(32, 50));          // well inside
+        Assert.InRange(Alpha(0, 0), 195, 204);   // the corner: the colour's own alpha
+        Assert.True(Alpha(0, 32) > 0 && Alpha(0, 32) < Alpha(0, 0), "the edges darken less than the corners");
+        Assert.True(Alpha(8, 8) < Alpha(4, 4) && Alpha(4, 4) < Alpha(0, 0), "the dark grows toward the corner");
+    }
+
+    [Fact]
     public void RendererBoundsFollowTheTransform()
     {
         var host = new HeadlessHost();

@@ -3,7 +3,7 @@ using Brumlo.Game;
 
 namespace Brumlo.Game.Tests.Player;
 
-/// <summary>The low-health and slow-time cue is heard: while it is on, the play mix goes dull.</summary>
+/// <summary>The low-health and slow-time cue is heard and seen: while it is on, the play mix goes dull and the screen's edges darken.</summary>
 public class LowHealthSoundTests
 {
     /// <summary>A device that takes one frame of the mix per engine frame.</summary>
@@ -64,11 +64,16 @@ public class LowHealthSoundTests
         s.Seconds(0.5f);
         float dull = cap.Level(0.2f);
         Assert.True(dull < 0.2f * bright, $"{cue}: {dull} against {bright}");
+        // The screen's edges darken with it.
+        var vignette = s.World.Objects.First(o => o.Name == "vignette");
+        var middle = new System.Numerics.Vector2(s.World.Ui.ScreenWidth / 2f, s.World.Ui.ScreenHeight / 2f);
+        Assert.True(s.World.Ui.HitTest(vignette, middle));
 
         if (cue == Cue.LowHealth) s.Cam.statusUpdate(s.Cam.maxHp);
         else s.Cam.resetTime();
         s.Seconds(0.6f);
         Assert.Equal(bright, cap.Level(0.2f), 2);
+        Assert.False(s.World.Ui.HitTest(vignette, middle));
         s.World.Audio.SetOutput(null);
     }
 }
