@@ -43,6 +43,7 @@ public sealed class GameServices
             Settings = here.Settings,
             buildSettings = here.buildSettings,
             cachePath = here.cachePath,
+            PicturesFolder = here.PicturesFolder,
         };
     }
 
@@ -78,6 +79,9 @@ public sealed class GameServices
 
     /// <summary>Makes the advertisement service for a world's manager on its first use.</summary>
     public Func<IAdService> AdServiceFactory { get; set; } = () => DesktopAdService.FromSettings(BuildSettings.Current);
+
+    /// <summary>A pictures folder named for this run (a test's scratch folder) in place of the user's; null: the user's.</summary>
+    public string? PicturesFolder { get; set; }
 
     /// <summary>The share sheet pictures are shared through.</summary>
     public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();

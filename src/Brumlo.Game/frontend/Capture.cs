@@ -9,10 +9,11 @@ public static class Capture
     /// The game's folder in the user's pictures folder: on Linux the XDG pictures directory
     /// (XDG_PICTURES_DIR, or its entry in user-dirs.dirs, else ~/Pictures) + "/Brumlo". With a
     /// named data folder and no XDG_PICTURES_DIR, its "Pictures" folder instead: a run on its own
-    /// data folder writes nothing elsewhere.
+    /// data folder writes nothing elsewhere. A folder named in the run's services goes before all.
     /// </summary>
     public static string PicturesFolder()
     {
+        if (GameServices.Current.PicturesFolder is { } named) return Path.Combine(named, BuildSettings.Current.ProductName);
         var given = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         if (GamePaths.DataFolderGiven && (string.IsNullOrEmpty(given) || !Path.IsPathRooted(given)))
             return Path.Combine(GamePaths.PersistentDataPath, "Pictures", BuildSettings.Current.ProductName);

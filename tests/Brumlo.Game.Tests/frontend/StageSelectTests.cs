@@ -3,7 +3,6 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class StageSelectTests : IDisposable
 {
     readonly FreshProgress progress = new();
@@ -227,9 +226,8 @@ public sealed class StageSelectTests : IDisposable
     public void Holding_S_writes_select_png_into_the_pictures_folder_in_development_builds_only(bool development)
     {
         var pictures = FreshProgress.NewFolder();
-        var old = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         var settings = BuildSettings.Current;
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        progress.Services.PicturesFolder = pictures;
         BuildSettings.Current = BuildSettings.Parse(Assets.LoadText(BuildSettings.AssetPath)
             .Replace("\"development\": false", $"\"development\": {(development ? "true" : "false")}"));
         try
@@ -248,7 +246,6 @@ public sealed class StageSelectTests : IDisposable
         finally
         {
             BuildSettings.Current = settings;
-            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old);
             Directory.Delete(pictures, recursive: true);
         }
     }

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Brumlo.Game.Tests.Measure;
 
 /// <summary>Random touches, clicks, keys and gamepad input on every scene of the game: no error lines.</summary>
-[Collection(ProcessWideCollection.Name)]
 public sealed class RandomInputTests(ITestOutputHelper output)
 {
     [Fact]
@@ -14,14 +13,9 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         var names = new FileSceneSource().Names;
         float seconds = Runs.Long ? 600 : 15;
         using var progress = new FreshProgress();
-        var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         // Capture keys write pictures: into the scratch folder, not the user's.
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", Path.Combine(progress.Folder, "pictures"));
-        try
-        {
-            for (int s = 0; s < names.Count; s++) Run(names[s], seed: 31 + s, seconds);
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures); }
+        progress.Services.PicturesFolder = Path.Combine(progress.Folder, "pictures");
+        for (int s = 0; s < names.Count; s++) Run(names[s], seed: 31 + s, seconds);
         if (names.Count == 0) output.WriteLine("there are no scene files yet");
     }
 
