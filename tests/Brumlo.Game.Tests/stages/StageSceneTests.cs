@@ -87,7 +87,7 @@ public class StageSceneTests
     }
 
     [Fact]
-    public void TheWeaponButtonNamesTheMountedWeaponAndFollowsAChange()
+    public void TheWeaponButtonNamesAndPicturesTheMountedWeaponAndFollowsAChange()
     {
         using var run = new StageRun("battle", before: p => p.setGuns(7));
         var before = GameLanguage.Current;
@@ -96,11 +96,21 @@ public class StageSceneTests
         {
             run.Host.Step(2);
             var name = run.World.Objects.First(o => o.IsLive && o.Name == "weaponName").GetComponent<Label>()!;
+            var button = run.World.Objects.First(o => o.IsLive && o.Name == "btnSub");
+            var picture = button.Transform.Find("icon")!.GameObject.GetComponent<Image>()!;
+            var pictures = run.World.FindFirst<weaponIcons>()!.pictures;
             Assert.True(name.GameObject.ActiveInHierarchy);
             Assert.Equal(new playerDate().getGunName(run.Cam.gunKnd), name.Text);
+            Assert.Same(pictures[run.Cam.gunKnd], picture.Sprite?.Texture);
+
             run.Cam.changeWeapon(7);
             run.Host.Step();
             Assert.Equal("Spin Hammer", name.Text);
+            Assert.NotNull(pictures[7]);
+            Assert.Same(pictures[7], picture.Sprite?.Texture);
+            Assert.Equal(Color.White, picture.Color);
+            // the picture stands in for the button's drawn icon, which would show through it
+            Assert.Null(button.GetComponent<Image>()!.Icon);
         }
         finally { LanguageSwitch.To(run.World, before); }
     }
