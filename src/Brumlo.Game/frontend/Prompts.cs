@@ -21,16 +21,14 @@ public static class Prompts
         _ => k.ToString(),
     };
 
+    // The face, shoulder and trigger buttons are named as the pictures print them.
     public static string PadName(GamepadButton b) => b switch
     {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
         GamepadButton.Select => "Back", GamepadButton.Start => "Start",
         GamepadButton.DpadUp => ja ? "十字上" : "D-pad up", GamepadButton.DpadDown => ja ? "十字下" : "D-pad down",
         GamepadButton.DpadLeft => ja ? "十字左" : "D-pad left", GamepadButton.DpadRight => ja ? "十字右" : "D-pad right",
         GamepadButton.LeftStick => "L3", GamepadButton.RightStick => "R3",
-        _ => b.ToString(),
+        _ => ButtonPrompts.PadCaption(b) is { Length: > 0 } c ? c : b.ToString(),
     };
 
     public static string Name(InputSource s) => s.PadButton is { } b ? PadName(b) : KeyName(s.Key);
