@@ -97,7 +97,7 @@ try
     Seconds(0.5f);
     var shared = Directory.Exists(Path.Combine(pictures, "Brumlo")) ? Directory.GetFiles(Path.Combine(pictures, "Brumlo"), "*.png") : [];
     Check(shared.Length == 1, "the shared picture is in the pictures folder: " + string.Join(", ", shared));
-    Console.WriteLine("clipboard: " + Platform.Clipboard.GetText()?.Replace("\n", " | "));
+    Console.WriteLine("clipboard: " + world.Platform.Clipboard.GetText()?.Replace("\n", " | "));
     Shot("06-shared");
     Click(Control("btnHome"));
     Check(service.Showing != null, "home shows an interstitial");

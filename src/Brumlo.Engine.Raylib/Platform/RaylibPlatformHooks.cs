@@ -18,19 +18,19 @@ public sealed class RaylibClipboard : IClipboard
     public string? GetText() => IsWindowReady() ? GetClipboardText_() ?? last : last;
 }
 
-/// <summary>Installs the window's clipboard while the window is open.</summary>
+/// <summary>Installs the window's clipboard in the host's world while the window is open.</summary>
 public sealed class RaylibPlatformHooks : IDeviceHooks
 {
     IClipboard? before;
 
     public void OnWindowOpened(DesktopHost host)
     {
-        before = Platform.Clipboard;
-        Platform.Clipboard = new RaylibClipboard();
+        before = host.World.Platform.Clipboard;
+        host.World.Platform.Clipboard = new RaylibClipboard();
     }
 
     public void OnWindowClosing(DesktopHost host)
     {
-        if (before != null) Platform.Clipboard = before;
+        if (before != null) host.World.Platform.Clipboard = before;
     }
 }

@@ -27,6 +27,9 @@ public sealed partial class World
         return made;
     }
 
+    /// <summary>The clipboard and browser this world reaches (its own; see <see cref="Brumlo.Engine.Platform"/>).</summary>
+    public Platform Platform => Service<Platform>();
+
     /// <summary>Puts <paramref name="value"/> in the slot of its type in place of what was there (a test's stand-in).</summary>
     public void SetService<T>(T value) where T : class => services[typeof(T)] = value;
 }

@@ -1,17 +1,18 @@
 namespace Brumlo.Engine;
 
 /// <summary>
-/// The few services of the machine the game reaches beyond the window: the clipboard and the
-/// system browser. Headless runs and tests get a clipboard that only keeps the text; the desktop
-/// host installs the window's clipboard while its window is open.
+/// The few services of the machine a world reaches beyond the window: the clipboard and the
+/// system browser (<see cref="World.Platform"/>, one set per world). A headless world gets a
+/// clipboard that only keeps the text; the desktop host installs the window's clipboard in its
+/// world while the window is open; a test puts its stand-ins into its own world.
 /// </summary>
-public static class Platform
+public sealed class Platform
 {
     /// <summary>The clipboard in use.</summary>
-    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>Opens web addresses for the game.</summary>
-    public static IUrlOpener Browser { get; set; } = new SystemBrowser();
+    public IUrlOpener Browser { get; set; } = new SystemBrowser();
 }
 
 /// <summary>A clipboard that holds text.</summary>

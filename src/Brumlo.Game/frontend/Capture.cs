@@ -11,10 +11,12 @@ public static class Capture
     /// named data folder and no XDG_PICTURES_DIR, its "Pictures" folder instead: a run on its own
     /// data folder writes nothing elsewhere. A folder named in the run's services goes before all.
     /// </summary>
-    public static string PicturesFolder()
+    public static string PicturesFolder() => PicturesFolder(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"));
+
+    /// <summary>The same with <paramref name="given"/> as the value of XDG_PICTURES_DIR (null: not set).</summary>
+    internal static string PicturesFolder(string? given)
     {
         if (GameServices.Current.PicturesFolder is { } named) return Path.Combine(named, BuildSettings.Current.ProductName);
-        var given = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         if (GamePaths.DataFolderGiven && (string.IsNullOrEmpty(given) || !Path.IsPathRooted(given)))
             return Path.Combine(GamePaths.PersistentDataPath, "Pictures", BuildSettings.Current.ProductName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -22,16 +24,15 @@ public static class Capture
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         else
-            pictures = XdgPictures(home);
+            pictures = XdgPictures(home, given);
         if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(home, "Pictures");
         return Path.Combine(pictures, BuildSettings.Current.ProductName);
     }
 
     public static string PicturesFile(string name) => Path.Combine(PicturesFolder(), name);
 
-    static string XdgPictures(string home)
+    static string XdgPictures(string home, string? v)
     {
-        var v = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");

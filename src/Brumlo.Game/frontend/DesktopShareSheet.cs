@@ -55,7 +55,7 @@ public sealed class DesktopShareSheet : IShareSheet
         {
             Log.Warn($"share: could not save into the pictures folder: {e.Message}");
         }
-        bool copied = Platform.Clipboard.SetText(shared);
+        bool copied = world.Platform.Clipboard.SetText(shared);
         LastPicture = saved;
         Log.Info($"share: picture {saved ?? "not saved"}, message {(copied ? "on the clipboard" : "not copied")}");
 

@@ -28,7 +28,7 @@ public sealed class webMore : Behaviour
             Log.Info("more apps: the game's own page");
             return;
         }
-        if (!string.IsNullOrEmpty(url) && !Platform.Browser.Open(url))
+        if (!string.IsNullOrEmpty(url) && !World!.Platform.Browser.Open(url))
             noticePanel.Show(World!, (GameLanguage.IsJapanese ? "ブラウザを開けませんでした: " : "No browser could be opened: ") + url);
         closeWebView();
     }

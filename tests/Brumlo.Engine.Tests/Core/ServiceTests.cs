@@ -25,4 +25,14 @@ public class ServiceTests
         one.SetService(standIn);
         Assert.Same(standIn, one.Service<Handoff>());
     }
+
+    [Fact]
+    public void EachWorldHasAClipboardOfItsOwn()
+    {
+        var one = new World(1);
+        var two = new World(2);
+        Assert.True(one.Platform.Clipboard.SetText("one"));
+        Assert.Null(two.Platform.Clipboard.GetText());
+        Assert.Equal("one", one.Platform.Clipboard.GetText());
+    }
 }

@@ -52,14 +52,3 @@ public sealed class FreshProgress : IDisposable
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
-
-/// <summary>
-/// The old home of tests that needed the records to themselves, still run one at a time after
-/// the rest for a test that changes the run's own services. A new test needs neither: it gets
-/// services of its own from <see cref="FreshProgress"/>.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RecordsCollection
-{
-    public const string Name = "records";
-}

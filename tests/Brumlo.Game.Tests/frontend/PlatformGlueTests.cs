@@ -2,17 +2,11 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class PlatformGlueTests : IDisposable
 {
     readonly FreshProgress progress = new();
-    readonly IUrlOpener browserBefore = Platform.Browser;
 
-    public void Dispose()
-    {
-        Platform.Browser = browserBefore;
-        progress.Dispose();
-    }
+    public void Dispose() => progress.Dispose();
 
     sealed class OpenerProbe(bool works) : IUrlOpener
     {
@@ -83,8 +77,8 @@ public sealed class PlatformGlueTests : IDisposable
     public void The_more_apps_page_opens_the_set_address_or_says_it_could_not(bool browserWorks, bool notice)
     {
         var probe = new OpenerProbe(browserWorks);
-        Platform.Browser = probe;
         var host = new HeadlessHost();
+        host.World.Platform.Browser = probe;
         const string url = "https://apps.example/sweepa";
         var g = new GameObject("webMore");
         g.AddComponent<webMore>().url = url;
@@ -104,9 +98,9 @@ public sealed class PlatformGlueTests : IDisposable
     public void Without_an_address_more_apps_shows_the_games_own_page_over_the_title_until_it_is_closed(Key close)
     {
         var probe = new OpenerProbe(true);
-        Platform.Browser = probe;
         using var log = Log.Capture();
         var host = new HeadlessHost(new FileSceneSource());
+        host.World.Platform.Browser = probe;
         host.Load(SceneNames.Title);
         var w = host.World;
         w.Find(Names.Camera)!.Send("pushButton");
@@ -155,7 +149,6 @@ public sealed class PlatformGlueTests : IDisposable
     }
 }
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class KeyLabelTests : IDisposable
 {
     readonly FreshProgress progress = new();

@@ -2,13 +2,9 @@ using Brumlo.Engine;
 
 namespace Brumlo.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class SharingTests : IDisposable
 {
     readonly FreshProgress progress;
-    readonly IShareSheet sheetBefore = Sharing.Sheet;
-    readonly IClipboard clipboardBefore = Platform.Clipboard;
-    readonly string cacheBefore = GamePaths.TemporaryCachePath;
     readonly string cache = FreshProgress.NewFolder();
 
     sealed class SheetProbe : IShareSheet
@@ -30,9 +26,6 @@ public sealed class SharingTests : IDisposable
 
     public void Dispose()
     {
-        Sharing.Sheet = sheetBefore;
-        Platform.Clipboard = clipboardBefore;
-        GamePaths.TemporaryCachePath = cacheBefore;
         progress.Dispose();
         try { Directory.Delete(cache, true); } catch (IOException) { }
     }
@@ -95,10 +88,10 @@ public sealed class SharingTests : IDisposable
     public void The_desktop_sheet_saves_the_picture_and_message_copies_both_and_says_where()
     {
         var clipboard = new MemoryClipboard();
-        Platform.Clipboard = clipboard;
         string pictures = Path.Combine(cache, "Pictures", "Brumlo");
         var sheet = new DesktopShareSheet { Folder = () => pictures };
         var host = new HeadlessHost();
+        host.World.Platform.Clipboard = clipboard;
         var png = Png.Encode(4, 4, new byte[64], withAlpha: false);
         var path = Sharing.writePicture(png);
 
@@ -142,19 +135,18 @@ public sealed class SharingTests : IDisposable
         Assert.Contains("two\nhttps://brumlo.example/\n", texts);
     }
 
-    [Fact]
-    public void With_a_named_data_folder_the_share_picture_and_the_pictures_stay_in_it()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("Pictures", null)]             // not a full path: not used
+    [InlineData("/srv/shots", "/srv/shots")]    // the user's own choice still wins
+    public void With_a_named_data_folder_the_share_picture_and_the_pictures_stay_in_it(string? xdgPictures, string? chosen)
     {
-        var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
-            GamePaths.TemporaryCachePath = null;
-            Assert.Equal(Path.Combine(progress.Folder, "cache"), GamePaths.TemporaryCachePath);
-            Assert.StartsWith(progress.Folder + Path.DirectorySeparatorChar, Sharing.ImagePath);
-            Assert.StartsWith(progress.Folder + Path.DirectorySeparatorChar, Capture.PicturesFolder());
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures); }
+        GamePaths.TemporaryCachePath = null;
+        Assert.Equal(Path.Combine(progress.Folder, "cache"), GamePaths.TemporaryCachePath);
+        Assert.StartsWith(progress.Folder + Path.DirectorySeparatorChar, Sharing.ImagePath);
+        var product = BuildSettings.Current.ProductName;
+        Assert.Equal(Path.Combine(chosen ?? Path.Combine(progress.Folder, "Pictures"), product), Capture.PicturesFolder(xdgPictures));
     }
 
     [Fact]

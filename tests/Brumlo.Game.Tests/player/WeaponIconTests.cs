@@ -4,7 +4,6 @@ using Brumlo.Game;
 namespace Brumlo.Game.Tests.Player;
 
 /// <summary>The weapon ring's pictures of the weapons: how they are cut out, and which state each entry shows.</summary>
-[Collection(RecordsCollection.Name)]
 public class WeaponIconTests
 {
     static Texture2D Pixel(byte r, byte g, byte b)
