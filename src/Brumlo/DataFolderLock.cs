@@ -11,7 +11,8 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string LockFileName = "brumlo.lock", PidFileName = "brumlo.pid";
 
-    static DataFolderLock? held;
+    // Every folder this process holds, once each (a test may run several programs in one process).
+    static readonly Dictionary<string, DataFolderLock> held = new();
 
     readonly FileStream stream;
 
@@ -25,31 +26,31 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>
-    /// Takes the folder for this process (again, if it has it already; another one this process
-    /// held is let go). Null, with why, when another process holds it (<paramref name="inUse"/>)
-    /// or it cannot be locked (a read-only folder, say).
+    /// Takes the folder for this process (again, if it has it already). Null, with why, when
+    /// another process holds it (<paramref name="inUse"/>) or it cannot be locked (a read-only
+    /// folder, say).
     /// </summary>
     public static DataFolderLock? Acquire(string folder, out string? problem, out bool inUse)
     {
+        lock (held) return Take(Path.GetFullPath(folder), out problem, out inUse);
+    }
+
+    static DataFolderLock? Take(string folder, out string? problem, out bool inUse)
+    {
         problem = null;
         inUse = false;
-        folder = Path.GetFullPath(folder);
-        if (held is { } h)
-        {
-            if (h.Folder == folder) return h;
-            h.Dispose();
-        }
+        if (held.TryGetValue(folder, out var h)) return h;
         var path = Path.Combine(folder, LockFileName);
         try
         {
             Directory.CreateDirectory(folder);
             // FileShare.None is an exclusive advisory lock on Unix: a second open fails at once.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            held = new DataFolderLock(folder, fs);
+            var taken = held[folder] = new DataFolderLock(folder, fs);
             // Written beside and swapped in: a pipe or a folder at the name must not hold the start.
             try { SafeFile.WriteAtomic(Path.Combine(folder, PidFileName), System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return held;
+            return taken;
         }
         // A lock file left by an earlier run on a read-only disk fails to open too: that folder
         // is not in use, it only cannot be locked.
@@ -90,7 +91,8 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets the folder go (the program's end does the same).</summary>
     public void Dispose()
     {
-        if (held == this) held = null;
+        lock (held)
+            if (held.TryGetValue(Folder, out var h) && h == this) held.Remove(Folder);
         try { File.Delete(Path.Combine(Folder, PidFileName)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         stream.Dispose();
     }

@@ -3,20 +3,11 @@ using Brumlo.Engine;
 namespace Brumlo.Game.Tests;
 
 /// <summary>
-/// Tests that change what really is shared by the whole process — environment variables, the
-/// engine's platform hooks, the log file — run here, one at a time. Everything else a test
-/// needs of its own lives in its <see cref="GameServices"/> (see <see cref="FreshProgress"/>).
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideCollection
-{
-    public const string Name = "process-wide";
-}
-
-/// <summary>
 /// A fresh, empty save folder and game services of this test's own (as a new process would
 /// have them), in use for everything the test calls until it is disposed. <see cref="Restart"/>
-/// simulates starting the program again on the same folder.
+/// simulates starting the program again on the same folder. With it (and a world of the test's
+/// own, which brings its own clipboard and browser) a test shares nothing with the tests that run
+/// beside it; a run that needs its own log file takes a <see cref="LogSink"/> too.
 /// </summary>
 public sealed class FreshProgress : IDisposable
 {

@@ -68,4 +68,20 @@ public sealed class DataFolderLockTests : IDisposable
         using var again = DataFolderLock.Acquire(dir, out var problem, out _);
         Assert.True(again != null, problem);
     }
+
+    [Fact]
+    public void TwoRunsInOneProcessEachKeepTheirFolderLocked()
+    {
+        var other = Directory.CreateTempSubdirectory("brumlo-lock-").FullName;
+        try
+        {
+            using var first = DataFolderLock.Acquire(dir, out var p1, out _);
+            using var second = DataFolderLock.Acquire(other, out var p2, out _);
+            Assert.True(first != null && second != null, p1 ?? p2);
+            Assert.Same(first, DataFolderLock.Acquire(dir, out _, out _));
+            // Taking the second folder did not let the first one go.
+            Assert.Throws<IOException>(() => new FileStream(Path.Combine(dir, DataFolderLock.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None));
+        }
+        finally { Directory.Delete(other, recursive: true); }
+    }
 }

@@ -192,8 +192,7 @@ public sealed class BadRecordingTests(GoodRecording recording) : ProgramRunFolde
     }
 }
 
-/// <summary>The crash handler, called in this process: it touches the process-wide data folder, log and records.</summary>
-[Collection(ProcessWideCollection.Name)]
+/// <summary>The crash handler, called in this process, on a run with services and a log of its own.</summary>
 public sealed class CrashReplayTests : IDisposable
 {
     readonly string dir = FreshProgress.NewFolder();
@@ -208,6 +207,7 @@ public sealed class CrashReplayTests : IDisposable
         var data = Folder("crash");
         var opt = new Options { Headless = true, Scene = SceneNames.StageSelect, Seed = 5, DataDir = data };
         var services = GameServices.Use(new GameServices());
+        var ownLog = Log.Use(new LogSink());
         try
         {
             var world = Runner.Setup(opt, out int status)!;
@@ -215,10 +215,9 @@ public sealed class CrashReplayTests : IDisposable
             var recorder = Runner.StartRecording(world, opt);
             Runner.RunHeadless(world, new Options { Frames = 150 });
             Runner.OnCrash(new InvalidOperationException("boom"));
-            Log.SetFile(null);
             Assert.Equal(150, recorder.Frames);
         }
-        finally { Replays.KeepForCrash(null, null); Log.SetFile(null); services.Dispose(); }
+        finally { Replays.KeepForCrash(null, null); ownLog.Dispose(); services.Dispose(); }
 
         var crash = Path.Combine(data, Replays.CrashReplayName);
         var log = File.ReadAllText(Path.Combine(data, Runner.LogFileName));
