@@ -36,6 +36,9 @@ public sealed class SceneLibrary
         }
     }
 
+    /// <summary>The library a world's scenes come from: its file source's, else <see cref="Default"/>.</summary>
+    public static SceneLibrary Of(World world) => world.Scenes.Source is FileSceneSource files ? files.Library : Default;
+
     /// <summary>Absolute path of the assets folder.</summary>
     public string Root { get; }
 
@@ -149,9 +152,17 @@ public sealed class SceneLibrary
         && path.Split('/').All(s => s.Length > 0 && s != "." && s != "..");
 }
 
-/// <summary>Templates of the default library, for game code: <c>Templates.Load("templates/enemy/enemyRunba")</c>.</summary>
+/// <summary>
+/// Templates for game code: <c>Templates.Load(world, "templates/enemy/enemyRunba")</c> takes them
+/// from the library the world's scenes come from, so a world on other assets (a test's) gets its
+/// own; the forms without a world use the default library.
+/// </summary>
 public static class Templates
 {
+    /// <summary>The shared prototype of a template of the world's library (<see cref="SceneLibrary.Of"/>).</summary>
+    public static GameObject Load(World world, string path) => SceneLibrary.Of(world).Template(path);
+    public static bool Exists(World world, string path) => SceneLibrary.Of(world).HasTemplate(path);
+
     /// <summary>The shared prototype of a template; see <see cref="SceneLibrary.Template(string)"/>.</summary>
     public static GameObject Load(string path) => SceneLibrary.Default.Template(path);
     public static bool Exists(string path) => SceneLibrary.Default.HasTemplate(path);

@@ -89,7 +89,7 @@ public sealed class DesktopAdService : IAdService
     {
         if (u.State != UnitState.Loaded || !host.Alive() || Showing.Alive()) return false;
         u.State = UnitState.Showing;
-        var panel = world!.Instantiate(Templates.Load(template), host!.Transform);
+        var panel = world!.Instantiate(Templates.Load(world, template), host!.Transform);
         Showing = panel;
         return true;
     }

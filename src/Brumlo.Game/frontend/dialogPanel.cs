@@ -18,7 +18,7 @@ public sealed class dialogPanel : Behaviour
     /// <summary>Builds and shows a dialog over the current scene.</summary>
     public static dialogPanel Show(World world, string text, string positiveText, Action onPositive, string negativeText, Action onNegative)
     {
-        var d = world.Instantiate(Templates.Load(Template)).GetComponent<dialogPanel>()!;
+        var d = world.Instantiate(Templates.Load(world, Template)).GetComponent<dialogPanel>()!;
         if (d.message != null) d.message.Text = text;
         d.onPositive = onPositive;
         d.onNegative = onNegative;

@@ -20,7 +20,7 @@ public sealed class noticePanel : Behaviour
     public static GameObject Show(World world, string message, float seconds = 4f)
     {
         foreach (var old in world.FindAll<noticePanel>()) if (old.IsAlive) world.Destroy(old.GameObject);
-        var g = world.Instantiate(Templates.Load(Template));
+        var g = world.Instantiate(Templates.Load(world, Template));
         var n = g.GetComponent<noticePanel>()!;
         n.seconds = seconds;
         if (n.text != null) n.text.Text = message;

@@ -58,6 +58,17 @@ public class LoaderTests
     }
 
     [Fact]
+    public void CodeOfAWorldTakesTemplatesFromTheLibraryItsScenesComeFrom()
+    {
+        var lib = Fixtures.Library();
+        var host = new HeadlessHost(new FileSceneSource(lib));
+        Assert.Same(lib, SceneLibrary.Of(host.World));
+        Assert.Same(lib.Template("templates/enemy/runba"), Templates.Load(host.World, "templates/enemy/runba"));
+        Assert.False(Templates.Exists("templates/enemy/runba")); // the game's own assets have no such template
+        Assert.Same(SceneLibrary.Default, SceneLibrary.Of(new HeadlessHost().World));
+    }
+
+    [Fact]
     public void TemplateIsAPrototypeWhoseInnerReferencesFollowEachCopy()
     {
         var lib = Fixtures.Library();
