@@ -258,6 +258,8 @@ namespace Brumlo
             // Compiles the physics' paths now, not in the frame that first breaks a barrel.
             PhysicsWorld.WarmUp();
             var world = new World(seed);
+            // The run's services belong to its world; behaviours reach the records through it.
+            GameServices.Give(world, GameServices.Current);
             world.Scenes.Source = source;
             // Keyboard, mouse and gamepads drive the on-screen controls; players rebind them in the data folder.
             if (replaying != null) world.Input.Bindings = InputBindings.Parse(replaying.Bindings, "the recording's controls");

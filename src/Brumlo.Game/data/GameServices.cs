@@ -1,11 +1,15 @@
+using Brumlo.Engine;
+
 namespace Brumlo.Game;
 
 /// <summary>
 /// What the game keeps for a whole run besides its scenes: the data folders, the build settings,
 /// the language, the player's settings, the save store with the two records, and the outside
-/// services (advertisements, share sheet). The program uses the run's one set; a test or a tool
-/// that needs its own runs inside <see cref="Use"/>, and everything it calls, on any thread it
-/// starts, sees that set instead — so two such runs side by side share nothing.
+/// services (advertisements, share sheet). Each world holds one (<see cref="Of"/>): the program
+/// gives its world the run's set as it makes it; behaviours reach the records through their
+/// world. Code without a world (static helpers, the store's writer) uses the set in use: a test
+/// or a tool that needs its own runs inside <see cref="Use"/>, and everything it calls, on any
+/// thread it starts, sees that set instead — so two such runs side by side share nothing.
 /// </summary>
 public sealed class GameServices
 {
@@ -47,6 +51,33 @@ public sealed class GameServices
         };
     }
 
+    /// <summary>
+    /// The world's set: the one it was given (<see cref="Give"/>, as the program does when it makes
+    /// its world), else the set in use where the world is first asked for it.
+    /// </summary>
+    public static GameServices Of(World world) => world.Service(static _ => Current);
+
+    /// <summary>Makes <paramref name="services"/> the world's set.</summary>
+    public static void Give(World world, GameServices services) => world.SetService(services);
+
+    /// <summary>The two records of this set, read from its store on first use; any flow may call them.</summary>
+    public playerDate Records => records ??= new playerDate(this);
+
+    /// <summary>This set's save store, created (and its file read) on first use.</summary>
+    internal saveStore Store => store ??= Within(static () =>
+        new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current) { WritesBehind = Current.storeWritesBehind });
+
+    /// <summary>
+    /// Runs <paramref name="make"/> with this set in use, so what the set builds on first use (its
+    /// store, its records, their texts) reads this set's folders, settings and language wherever
+    /// it is called from.
+    /// </summary>
+    internal T Within<T>(Func<T> make)
+    {
+        if (Current == this) return make();
+        using (Use(this)) return make();
+    }
+
     sealed class Scope(GameServices? before) : IDisposable
     {
         bool done;
@@ -71,6 +102,7 @@ public sealed class GameServices
     internal bool storeWritesBehind;
     internal PlayerProp? player;
     internal StageProp? stage;
+    playerDate? records;
     internal Action<string>? saveFailed;
     internal Brumlo.Engine.World? noticeWorld;
 

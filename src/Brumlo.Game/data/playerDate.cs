@@ -1,9 +1,10 @@
 namespace Brumlo.Game;
 
 /// <summary>
-/// Access to the player's progress. Every behaviour that needs progress makes its own
-/// <c>playerDate</c>; all of them share one player record and one stage record, loaded from the
-/// save store on first use. Every setter except <see cref="setOption"/> writes the changed record
+/// Access to the player's progress: the player record and the stage record of a set of
+/// <see cref="GameServices"/>, loaded from its save store on first use. A behaviour reaches its
+/// world's (<see cref="Of"/>); <c>new playerDate()</c>, for code without a world, reads the set in
+/// use wherever it is called. Every setter except <see cref="setOption"/> writes the changed record
 /// to the save file at once.
 /// </summary>
 public sealed class playerDate
@@ -18,21 +19,36 @@ public sealed class playerDate
     public const float hpDelta = 5.0f;
     public const int STAGE_ROW = 7;
 
-    static PlayerProp Player
+    readonly GameServices? bound;
+
+    /// <summary>The records of the set in use wherever it is called.</summary>
+    public playerDate() { }
+
+    /// <summary>The records of <paramref name="services"/>, wherever it is called.</summary>
+    public playerDate(GameServices services) => bound = services;
+
+    static readonly playerDate inUse = new();
+
+    /// <summary>The records of the world's services; without a world, those of the set in use.</summary>
+    public static playerDate Of(Brumlo.Engine.World? world) => world == null ? inUse : GameServices.Of(world).Records;
+
+    GameServices Services => bound ?? GameServices.Current;
+
+    PlayerProp Player
     {
         get
         {
-            var s = GameServices.Current;
-            return s.player ??= LoadPlayer();
+            var s = Services;
+            return s.player ??= s.Within(LoadPlayer);
         }
     }
 
-    static StageProp Stage
+    StageProp Stage
     {
         get
         {
-            var s = GameServices.Current;
-            return s.stage ??= LoadStage();
+            var s = Services;
+            return s.stage ??= s.Within(LoadStage);
         }
     }
 
@@ -84,9 +100,13 @@ public sealed class playerDate
     /// <summary>The weapon, option and stage texts again, in the language now chosen.</summary>
     public void reloadTexts()
     {
-        Player.gunDesec = TextTable.Load(GameLanguage.Resource("text/gun"), PlayerProp.GunRows, PlayerProp.TextColumns, '\'');
-        Player.optionDesc = TextTable.Load(GameLanguage.Resource("text/option"), PlayerProp.OptionRows, PlayerProp.TextColumns, '\'');
-        Stage.stageName = TextTable.Load(GameLanguage.Resource("text/stage"), StageProp.Rows, STAGE_ROW, ',');
+        var (p, s) = (Player, Stage);
+        Services.Within(() =>
+        {
+            p.gunDesec = TextTable.Load(GameLanguage.Resource("text/gun"), PlayerProp.GunRows, PlayerProp.TextColumns, '\'');
+            p.optionDesc = TextTable.Load(GameLanguage.Resource("text/option"), PlayerProp.OptionRows, PlayerProp.TextColumns, '\'');
+            return s.stageName = TextTable.Load(GameLanguage.Resource("text/stage"), StageProp.Rows, STAGE_ROW, ',');
+        });
     }
 
     /// <summary>The weapon's name in the current language.</summary>
@@ -177,7 +197,7 @@ public sealed class playerDate
 
     public void savePlayer()
     {
-        var store = saveStore.Shared;
+        var store = Services.Store;
         store.setRecord(playerKey, Player);
         store.save();
     }
@@ -264,7 +284,7 @@ public sealed class playerDate
 
     public void saveStage()
     {
-        var store = saveStore.Shared;
+        var store = Services.Store;
         store.setRecord(stageKey, Stage);
         store.save();
     }
@@ -274,10 +294,10 @@ public sealed class playerDate
     /// <summary>Erases all progress: the file then holds an empty store and both records are defaults (unsaved).</summary>
     public void resetSaveData()
     {
-        var store = saveStore.Shared;
+        var store = Services.Store;
         store.clear();
         store.save();
-        var s = GameServices.Current;
+        var s = Services;
         s.player = null;
         s.player = store.getRecord(playerKey, new PlayerProp());
         s.stage = null;

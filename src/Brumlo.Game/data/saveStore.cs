@@ -17,14 +17,7 @@ public sealed class saveStore
     /// The run's store (<see cref="GameServices"/>), created (and its file read) on first use.
     /// When creation fails the error reaches the caller and the next use tries again.
     /// </summary>
-    public static saveStore Shared
-    {
-        get
-        {
-            var s = GameServices.Current;
-            return s.store ??= new saveStore(GamePaths.PersistentDataPath, BuildSettings.Current) { WritesBehind = s.storeWritesBehind };
-        }
-    }
+    public static saveStore Shared => GameServices.Current.Store;
 
     /// <summary>
     /// Whether the run's store writes behind the frame (see <see cref="WritesBehind"/>).

@@ -31,8 +31,12 @@ public sealed class AdManager
     readonly IAdService service;
     readonly string interstitialUnit, rewardedUnit;
 
-    /// <summary>The world's manager, created on first use.</summary>
-    public static AdManager Instance(World world) => world.Service(static _ => new AdManager(ServiceFactory(), BuildSettings.Current));
+    /// <summary>The world's manager, created on first use with its world's service factory and build settings.</summary>
+    public static AdManager Instance(World world) => world.Service(static w =>
+    {
+        var services = GameServices.Of(w);
+        return services.Within(() => new AdManager(services.AdServiceFactory(), BuildSettings.Current));
+    });
 
     public IAdService Service => service;
 

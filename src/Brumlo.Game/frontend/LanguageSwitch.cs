@@ -13,7 +13,7 @@ public static class LanguageSwitch
     public static void To(World world, SystemLanguage language)
     {
         GameLanguage.Current = language;
-        new playerDate().reloadTexts();
+        playerDate.Of(world).reloadTexts();
         Prompts.Install(world);
         var all = world.Objects.ToArray();
         foreach (var g in all) if (!g.IsDestroyed) g.TrySend(Message);

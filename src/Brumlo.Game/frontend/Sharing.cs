@@ -66,6 +66,6 @@ public static class Sharing
             waited += owner.World!.Clock.FrameDelta;
         }
         if (!owner.IsAlive) yield break;
-        Sheet.Share(owner.World!, message(new playerDate()), Link, imagePath);
+        GameServices.Of(owner.World!).ShareSheet.Share(owner.World!, message(playerDate.Of(owner.World)), Link, imagePath);
     }
 }

@@ -19,7 +19,7 @@ public sealed class adInterPanel : Behaviour
 
     protected override void Start()
     {
-        var slides = adPromo.Slides(new playerDate());
+        var slides = adPromo.Slides(playerDate.Of(World));
         var s = slides[World!.Random.Range(0, slides.Count)];
         adRewardPanel.ShowSlide(s, headline, body, icon);
         closeBtn?.SetActive(false);

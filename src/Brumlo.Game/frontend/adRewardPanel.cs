@@ -30,7 +30,7 @@ public sealed class adRewardPanel : Behaviour
         if (title != null) title.Text = GameLanguage.IsJapanese ? "ボーナス動画" : "BONUS REEL";
         var b = closeBtn?.GetComponent<Button>();
         if (b != null) b.Clicked += close;
-        slides = adPromo.Slides(new playerDate());
+        slides = adPromo.Slides(playerDate.Of(World));
         // Start on a random slide so that repeated reels differ.
         int first = World!.Random.Range(0, slides.Count);
         slides = [.. slides.Skip(first), .. slides.Take(first)];

@@ -23,7 +23,7 @@ public sealed class orpBtn : Behaviour
     public GameObject? fadePanel;
     /// <summary>The more-apps page; none in a build without one.</summary>
     public GameObject? webView;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     static readonly (string parent, string child)[] speakers =
         [("speaker", "Speaker1"), ("speaker", "Speaker2"), ("speaker1", "Speaker1"), ("speaker1", "Speaker2")];

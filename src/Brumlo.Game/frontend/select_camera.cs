@@ -35,7 +35,7 @@ public sealed class select_camera : Behaviour
     public GameObject? fadePanel;
     /// <summary>Shown over an open stage whose scene is not built yet.</summary>
     public GameObject? soonImg;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     public AudioClip? kacyaClip;
     public AudioSource? audioSc;
     /// <summary>Where the development capture of the key S goes (development builds only); the user's pictures folder by default.</summary>

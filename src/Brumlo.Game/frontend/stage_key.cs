@@ -10,7 +10,7 @@ public sealed class stage_key : Behaviour
     public Label? title;
     /// <summary>One description line per key slot.</summary>
     public List<Label> label = new();
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     int shown = -1;
 

@@ -77,7 +77,7 @@ public sealed partial class camControll : Behaviour
     public AudioClip? woodClip, toukiClip, garasuClip, appleClip;
     public GameObject? fadePanel;
     public Label? batteryText, keyText;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     /// <summary>Weapon mount points on the robot, by weapon number.</summary>
     static readonly Vector3[] mountOffset =

@@ -9,7 +9,7 @@ namespace Brumlo.Game;
 public sealed class hideBtn : Behaviour
 {
     public bool hideFlag;
-    readonly playerDate player = new();
+    playerDate player => playerDate.Of(World);
 
     static readonly string[][] groups =
     [

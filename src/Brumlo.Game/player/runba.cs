@@ -48,7 +48,7 @@ public sealed class runba : Behaviour
     public GameObject? particle;
     public bool isSurastar;
     public GameObject? surastar, radar, armor, battery, cpu, pantu, shield;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     protected override void Awake()
     {

@@ -17,7 +17,7 @@ public sealed class weaponBadge : Behaviour
     Image? button;
     string? drawnIcon;
     int shown = -1;
-    readonly playerDate player = new();
+    playerDate player => playerDate.Of(World);
 
     protected override void Start()
     {

@@ -25,7 +25,7 @@ public sealed class weaponRing : Behaviour
 
     static readonly Key[] slotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero, Key.Minus];
 
-    readonly playerDate player = new();
+    playerDate player => playerDate.Of(World);
     camControll? play;
     ringComand? ring;
     Button?[] entries = [];

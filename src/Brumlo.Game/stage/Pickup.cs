@@ -12,7 +12,7 @@ public abstract class Pickup : Behaviour
     public Transform? trs;
     public bool isGet;
     public bool onceFlag;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     /// <summary>Pick-up effect, inactive until the pick-up.</summary>
     public GameObject? particle;
 

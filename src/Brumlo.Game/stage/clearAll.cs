@@ -8,7 +8,7 @@ public class clearAll : Behaviour
     public bool isKey;
     public List<GameObject?> showObj = new();
     public float nextTime;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     protected override void Start()
     {

@@ -8,7 +8,7 @@ public class collectBatteryKey : Behaviour
     public int stageNum;
     /// <summary>The reward key (a <see cref="Game.key"/> pick-up), hidden at creation.</summary>
     public GameObject? key;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     public float interval;
     public bool onceFlag;
 

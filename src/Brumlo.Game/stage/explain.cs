@@ -22,7 +22,7 @@ public class explain : Behaviour
     /// <summary>The hint's number: the object's name ("0", "1", ...).</summary>
     public int exNum;
     public bool onceFlag;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     protected override void Start()
     {

@@ -35,7 +35,7 @@ public class gameController : Behaviour
     public Transform? trs;
     public Transform? playerTrs;
     public bool onceFlag;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     static readonly int[] keyAtBossKill = [0, 3, 6, 19, 29];
 

@@ -10,7 +10,7 @@ public class tuto_menuExplan : Behaviour
 {
     public bool isFirst;
     public bool onceFlag;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     /// <summary>The explanation panel, placed inactive.</summary>
     public GameObject? canvas;
 

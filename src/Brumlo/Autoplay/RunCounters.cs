@@ -75,7 +75,7 @@ public sealed class RunCounters
             destLast = cam!.destCount;
             if (records == null)
             {
-                records = new playerDate();
+                records = playerDate.Of(world);
                 keysAtStart = records.getTotallKey();
                 coinsAtStart = records.getPoint();
             }

@@ -60,6 +60,38 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_worlds_behaviours_keep_to_the_records_of_the_services_the_world_was_given()
+    {
+        var folder = FreshProgress.NewFolder();
+        try
+        {
+            var given = new GameServices();
+            using (GameServices.Use(given))
+            {
+                Progress.Reset(folder);
+                GameLanguage.Current = SystemLanguage.English;
+            }
+            var host = new Brumlo.Engine.HeadlessHost();
+            GameServices.Give(host.World, given);
+            // This test's own services stay in use the whole time: the world must not read them.
+            var records = playerDate.Of(host.World);
+            records.setKey(1, 0);
+            records.setPoint(7);
+            var hide = host.Add(new Brumlo.Engine.GameObject("hints")).AddComponent<hideBtn>();
+            host.Step();
+
+            Assert.False(hide.hideFlag);                        // the given records own the key
+            Assert.Equal("Grenade", records.getGunName(0));     // texts in the given set's language
+            Assert.Equal(0f, new playerDate().getPoint());      // the services in use were not touched
+            Assert.False(File.Exists(progress.SaveFile));
+            using (GameServices.Use(given))
+                Assert.Equal(Path.Combine(Path.GetFullPath(folder), Path.GetFileName(progress.SaveFile)), saveStore.Shared.FilePath);
+            Assert.True(File.Exists(Path.Combine(folder, Path.GetFileName(progress.SaveFile))));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_scope_ends_where_it_began_even_when_inner_ones_are_left_open()
     {
         var mine = GameServices.Current;

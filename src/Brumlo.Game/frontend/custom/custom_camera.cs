@@ -44,7 +44,7 @@ public sealed class custom_camera : Behaviour
     public List<GameObject?> options = new();
     public GameObject? surastar, radar, armor, battery, cpu, pantu, shield;
     public Label? coinText, keyText;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     /// <summary>The description panel.</summary>
     public GameObject? desc;
     public descMenu? descMenu;

@@ -18,7 +18,7 @@ public sealed class descMenu : Behaviour
     /// <summary>The equip / remove button (options only).</summary>
     public GameObject? btnEquip;
     public Label? equipText;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
     /// <summary>Number of the weapon or option shown.</summary>
     public int kind;
     public int cost;

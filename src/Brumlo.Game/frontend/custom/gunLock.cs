@@ -7,7 +7,7 @@ public sealed class gunLock : Behaviour
 {
     /// <summary>Weapon number.</summary>
     public int num;
-    readonly playerDate player = new();
+    playerDate player => playerDate.Of(World);
 
     protected override void Start()
     {

@@ -13,7 +13,7 @@ public sealed class itemName : Behaviour
     {
         var label = GetComponent<Label>();
         if (label == null) return;
-        var p = new playerDate();
+        var p = playerDate.Of(World);
         var text = isOption ? p.getOptionDesc(num) : p.getGunDesc(num);
         int cut = text.IndexOf('\n');
         label.Text = cut < 0 ? text : text[..cut];

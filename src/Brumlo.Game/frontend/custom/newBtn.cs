@@ -9,7 +9,7 @@ public sealed class newBtn : Behaviour
     public Transform? trs;
     /// <summary>Pulse phase in radians.</summary>
     public float ang;
-    public playerDate player = new();
+    public playerDate player => playerDate.Of(World);
 
     protected override void Start()
     {
