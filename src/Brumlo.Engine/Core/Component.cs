@@ -45,6 +45,13 @@ public static class ObjectExtensions
     /// <summary>True when the reference is set and neither it nor its object has been destroyed.</summary>
     public static bool Alive(this Component? c) => c != null && c.IsAlive;
     public static bool Alive(this Transform? t) => t != null && !t.GameObject.IsDestroyed;
+    /// <summary>
+    /// Alive and still in the life noted when the hold was taken (<see cref="GameObject.Life"/>): a copy
+    /// made fresh again by <see cref="World.Spawn"/> is another object to whoever held the old one.
+    /// </summary>
+    public static bool Alive(this GameObject? o, int life) => o != null && !o.IsDestroyed && o.Life == life;
+    public static bool Alive(this Component? c, int life) => c != null && c.IsAlive && c.GameObject.Life == life;
+    public static bool Alive(this Transform? t, int life) => t != null && !t.GameObject.IsDestroyed && t.GameObject.Life == life;
     public static Vector3 Flat(this Vector3 v) => new(v.X, 0f, v.Z);
     public static Vector3 Normalized(this Vector3 v) { float l = v.Length(); return l > 1e-9f ? v / l : Vector3.Zero; }
 }

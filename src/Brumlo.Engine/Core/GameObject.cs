@@ -192,8 +192,8 @@ public sealed class GameObject
         return list;
     }
 
-    /// <summary>Fills a kept list instead of making one.</summary>
-    internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class => CollectInChildren(into, includeInactive);
+    /// <summary>Adds them to a kept list instead of making one (the list is not cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

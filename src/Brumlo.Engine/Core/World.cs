@@ -268,25 +268,32 @@ public sealed partial class World
     /// template is made fresh again in place instead of copied anew. The copy starts exactly as a
     /// new one would. The caller promises to keep no hold of it once it is destroyed: it may come
     /// back as a later copy (the engine's own delayed destroys, scheduled calls and routines of
-    /// its earlier life are dropped).
+    /// its earlier life are dropped). The source may also be a live copy that came from here (copies
+    /// of a piece as it is now): its copies share its template's pool and start as copies of it.
     /// </summary>
     public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var mark = Mark();
         GameObject? copy = null;
+        var origin = template.World == null ? template : template.isDestroyed ? null : template.pooledFrom;
         // The oldest parked copy first, and only once a physics step has passed since it went: the
-        // contact ends and trigger exits of its earlier life are delivered in that step.
-        if (Pooling && template.World == null && pool.TryGetValue(template, out var parked))
+        // contact ends and trigger exits of its earlier life are delivered in that step. A parked
+        // copy whose shape no longer matches the source is dropped.
+        if (Pooling && origin != null && pool.TryGetValue(origin, out var kept))
+        {
+            kept.UsedIn = poolScenes;
+            var parked = kept.Copies;
             while (copy == null && parked.Count > 0 && parked.Peek().parkedAtStep < Physics.StepCount)
             {
                 var p = parked.Dequeue();
                 if (Cloner.Refill(template, p, p.pooledMade!)) { copy = p; PoolReuses++; }
             }
+        }
         if (copy == null)
         {
-            var made = template.World == null ? new List<object>() : null;
+            var made = origin != null ? new List<object>() : null;
             copy = Cloner.Clone(template, made);
-            if (made != null) { copy.pooledFrom = template; copy.pooledMade = made; }
+            if (made != null) { copy.pooledFrom = origin; copy.pooledMade = made; }
         }
         Place(copy, template, position, rotation, parent);
         Profile?.End(mark, template.Name, typeof(GameObject));
@@ -297,8 +304,18 @@ public sealed partial class World
     public bool Pooling { get; set; } = true;
 
     /// <summary>Destroyed copies waiting for their template's next <see cref="Spawn"/>, by template.</summary>
-    readonly Dictionary<GameObject, Queue<GameObject>> pool = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<GameObject, Kept> pool = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Scenes ended so far, for the pool: a template not spawned during a whole scene lets its copies go.</summary>
+    int poolScenes;
+
+    sealed class Kept
+    {
+        public readonly Queue<GameObject> Copies = new();
+        /// <summary>The scene (by <see cref="poolScenes"/>) in which the template was last spawned or parked to.</summary>
+        public int UsedIn;
+    }
     readonly List<GameObject> parking = new();
+    readonly List<GameObject> unusedTemplates = new();
     /// <summary>Parked copies kept per template at most; a burst beyond that is left to the collector.</summary>
     const int PoolDepth = 32;
 
@@ -306,13 +323,15 @@ public sealed partial class World
     public long PoolReuses { get; private set; }
 
     /// <summary>How many destroyed copies wait for reuse (tests and benchmarks).</summary>
-    public int PooledCount { get { int n = 0; foreach (var s in pool.Values) n += s.Count; return n; } }
+    public int PooledCount { get { int n = 0; foreach (var s in pool.Values) n += s.Copies.Count; return n; } }
 
     /// <summary>A destroyed pooled copy leaves everything that could still reach it through the engine.</summary>
     void Park(GameObject g)
     {
         if (!g.isDestroyed || g.Transform.Parent != null || g.pooledFrom == null) return;
-        if (!pool.TryGetValue(g.pooledFrom, out var parked)) pool[g.pooledFrom] = parked = new Queue<GameObject>();
+        if (!pool.TryGetValue(g.pooledFrom, out var kept)) pool[g.pooledFrom] = kept = new Kept();
+        kept.UsedIn = poolScenes;
+        var parked = kept.Copies;
         if (parked.Count >= PoolDepth) return;
         Forget(g);
         g.parkedAtStep = Physics.StepCount;
@@ -643,9 +662,16 @@ public sealed partial class World
         SceneUnloading = true;
         try { DestroySceneObjects(s); }
         finally { SceneUnloading = false; }
-        // What was parked belonged to the scenes that go; the next stage's templates may differ.
+        // The copies stay parked across the change: a retry of the stage spawns the same templates
+        // (they are shared by the library), and a parked copy holds nothing of the scene that went.
+        // A template not spawned during the whole scene that ended lets its copies go.
+        foreach (var g in parking) Park(g);
         parking.Clear();
-        pool.Clear();
+        foreach (var (template, kept) in pool)
+            if (kept.UsedIn < poolScenes) unusedTemplates.Add(template);
+        foreach (var template in unusedTemplates) pool.Remove(template);
+        unusedTemplates.Clear();
+        poolScenes++;
     }
 
     void DestroySceneObjects(Scene s)

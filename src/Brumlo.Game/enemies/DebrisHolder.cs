@@ -77,7 +77,7 @@ public abstract class DebrisHolder : EnemyBase
     /// <summary>The hit piece: small, black, moving with the enemy.</summary>
     GameObject ShedPiece(GameObject template, Vector3 local, Vector3 velocity)
     {
-        var d = SpawnLocal(template, local);
+        var d = SpawnPooled(template, Transform.TransformPoint(local), Transform.Rotation);
         float x = Random.U(0.1f, 0.15f), y = Random.U(0.1f, 0.15f), z = Random.U(0.1f, 0.15f);
         d.Transform.LocalScale *= new Vector3(x, y, z);
         var rb = d.GetComponent<Rigidbody>();
@@ -99,7 +99,7 @@ public abstract class DebrisHolder : EnemyBase
         var cell = DebrisSpray.Footprint(piece);
         for (int i = 0; i < copies; i++)
         {
-            var c = Instantiate(piece, piece.Transform.Position, piece.Transform.Rotation);
+            var c = SpawnPooled(piece, piece.Transform.Position, piece.Transform.Rotation);
             var crb = c.GetComponent<Rigidbody>();
             if (crb != null && rb != null) { crb.Mass = rb.Mass; crb.Velocity = rb.Velocity; }
             var cr = c.GetComponent<MeshRenderer>();

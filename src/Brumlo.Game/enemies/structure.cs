@@ -54,7 +54,7 @@ public class structure : Behaviour
         var cell = DebrisSpray.Footprint(des) * (0.1f * MathF.Sqrt(3f));
         for (int i = 0; i < count; i++)
         {
-            var f = Instantiate(des, Transform.Position, Transform.Rotation);
+            var f = SpawnPooled(des, Transform.Position, Transform.Rotation);
             float x = Random.U(0.05f, 0.1f), y = Random.U(0.05f, 0.1f), z = Random.U(0.05f, 0.1f);
             f.Transform.LocalScale *= new Vector3(x, y, z);
             var frb = f.GetComponent<Rigidbody>();

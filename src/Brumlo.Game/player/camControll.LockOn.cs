@@ -24,6 +24,7 @@ public sealed partial class camControll
             var obj = h.Collider.GameObject;
             if (!obj.CompareTag(Tags.Enemy) || h.Collider.IsTrigger) continue;
             lockonObject = obj;
+            lockonLife = obj.Life;
             if (ano != null) anotatedObj = Instantiate(ano, obj.Transform.Position, obj.Transform.Rotation, obj.Transform);
             if (isLock())
             {
@@ -38,7 +39,7 @@ public sealed partial class camControll
     /// <summary>In range and not hidden behind a wall or a floor.</summary>
     public bool isLock()
     {
-        if (!lockonObject.Alive() || !playerTrs.Alive()) return false;
+        if (!lockonObject.Alive(lockonLife) || !playerTrs.Alive()) return false;
         var v = lockonObject!.Transform.Position - playerTrs!.Position;
         float len = v.Length();
         if (len >= lockDis) return false;
@@ -50,7 +51,7 @@ public sealed partial class camControll
     /// <summary>The lock's per-frame work; true when it ended the frame's work.</summary>
     bool lockOnFollow()
     {
-        if (!lockonObject.Alive())
+        if (!lockonObject.Alive(lockonLife))
         {
             lockonFlag = false;
             if (anotatedObj.Alive()) Destroy(anotatedObj);

@@ -24,9 +24,11 @@ public sealed partial class camControll
     readonly List<RaycastHit> sightHits = new();
     readonly List<Collider> sightAround = new();
     readonly HashSet<Renderer> seeThroughWanted = new();
-    readonly Dictionary<Renderer, (Material[] Original, Material[] Faded)> seeThrough = new();
+    // With the life of the renderer's object: a pooled copy that came back is not the one faded.
+    readonly Dictionary<Renderer, (Material[] Original, Material[] Faded, int Life)> seeThrough = new();
     readonly Dictionary<Material, Material> fadedCopies = new();
     readonly List<Renderer> sightScratch = new();
+    readonly List<Renderer> sightRenderers = new();
 
     /// <summary>The renderers drawn see-through now.</summary>
     public IReadOnlyCollection<Renderer> SeeThrough => seeThrough.Keys;
@@ -76,7 +78,9 @@ public sealed partial class camControll
 
     void wantSeeThroughAll(GameObject g)
     {
-        foreach (var r in g.GetComponentsInChildren<Renderer>())
+        sightRenderers.Clear();
+        g.GetComponentsInChildren(sightRenderers);
+        foreach (var r in sightRenderers)
         {
             if (r.GameObject.CompareTag(Tags.Wall)) continue;
             var b = r.Bounds.Size;
@@ -89,12 +93,12 @@ public sealed partial class camControll
     {
         sightScratch.Clear();
         foreach (var (r, m) in seeThrough)
-            if (!seeThroughWanted.Contains(r) || !r.IsAlive) sightScratch.Add(r);
+            if (!seeThroughWanted.Contains(r) || !r.IsAlive || r.GameObject.Life != m.Life) sightScratch.Add(r);
         foreach (var r in sightScratch)
         {
-            var (original, faded) = seeThrough[r];
+            var (original, faded, life) = seeThrough[r];
             // Only when nothing else has changed its look meanwhile.
-            if (r.IsAlive && ReferenceEquals(r.SharedMaterials, faded)) r.SharedMaterials = original;
+            if (r.IsAlive && r.GameObject.Life == life && ReferenceEquals(r.SharedMaterials, faded)) r.SharedMaterials = original;
             seeThrough.Remove(r);
         }
         foreach (var r in seeThroughWanted)
@@ -104,7 +108,7 @@ public sealed partial class camControll
             var faded = new Material[original.Length];
             for (int i = 0; i < original.Length; i++) faded[i] = fadedCopy(original[i]);
             r.SharedMaterials = faded;
-            seeThrough[r] = (original, r.SharedMaterials);
+            seeThrough[r] = (original, r.SharedMaterials, r.GameObject.Life);
         }
     }
 

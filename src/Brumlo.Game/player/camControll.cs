@@ -52,6 +52,8 @@ public sealed partial class camControll : Behaviour
     public float lockDis = 30f;
     public bool lockonFlag;
     public GameObject? lockonObject;
+    /// <summary>The life of <see cref="lockonObject"/> when it was locked (an enemy that came back from the pool is another).</summary>
+    public int lockonLife;
     /// <summary>Lock marker template.</summary>
     public GameObject? ano;
     public GameObject? anotatedObj;

@@ -71,10 +71,12 @@ public abstract class Breakable : Behaviour
     protected void SpawnDebris(Vector3 at, Quaternion rotation, float copies, Action<GameObject> shape)
     {
         if (des == null) return;
-        var d = Instantiate(des, at, rotation);
+        // Pieces come from the pool: nothing keeps a piece once it is gone (the suction and the
+        // holders destroy what they take, the camera's see-through checks the piece's life).
+        var d = SpawnPooled(des, at, rotation);
         shape(d);
         var cell = DebrisSpray.Footprint(d);
-        for (int k = 0; k < copies; k++) DebrisSpray.Scatter(Instantiate(d, d.Transform.Position, d.Transform.Rotation), k, Random, cell);
+        for (int k = 0; k < copies; k++) DebrisSpray.Scatter(SpawnPooled(d, d.Transform.Position, d.Transform.Rotation), k, Random, cell);
     }
 
     /// <summary>Makes a piece wear the broken object's material.</summary>

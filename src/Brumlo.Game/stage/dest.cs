@@ -17,21 +17,42 @@ public class dest : Behaviour
         Invoke(nameof(startAlpa), 30f);
     }
 
-    /// <summary>Takes the piece's own material instance and switches it to alpha blending.</summary>
+    /// <summary>
+    /// Switches the piece to an alpha-blended copy of its material. Pieces that start in the same
+    /// frame from the same material fade in the same frames with the same alpha, so they share one
+    /// copy (a break's pieces all do) instead of one each.
+    /// </summary>
     public void takeMaterial()
     {
         var r = GetComponent<MeshRenderer>();
-        if (r?.Material == null) return;
-        mat = r.Material;
-        mat.SetOverrideTag("RenderType", "Transparent");
-        mat.SetInt("_SrcBlend", 5);
-        mat.SetInt("_DstBlend", 10);
-        mat.SetInt("_ZWrite", 0);
-        mat.DisableKeyword("_ALPHATEST_ON");
-        mat.EnableKeyword("_ALPHABLEND_ON");
-        mat.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        mat.RenderQueue = 3000;
-        col = mat.Color;
+        var from = r?.SharedMaterial;
+        if (r == null || from == null) return;
+        var looks = World!.Service<FadingLooks>();
+        long frame = World.Clock.Frame;
+        if (looks.Frame != frame) { looks.Frame = frame; looks.From.Clear(); }
+        if (!looks.From.TryGetValue(from, out var m))
+        {
+            m = from.Instance();
+            m.SetOverrideTag("RenderType", "Transparent");
+            m.SetInt("_SrcBlend", 5);
+            m.SetInt("_DstBlend", 10);
+            m.SetInt("_ZWrite", 0);
+            m.DisableKeyword("_ALPHATEST_ON");
+            m.EnableKeyword("_ALPHABLEND_ON");
+            m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+            m.RenderQueue = 3000;
+            looks.From[from] = m;
+        }
+        r.SharedMaterial = m;
+        mat = m;
+        col = m.Color;
+    }
+
+    /// <summary>The fading copies made this frame, by the material they were made from.</summary>
+    sealed class FadingLooks
+    {
+        public long Frame = -1;
+        public readonly Dictionary<Material, Material> From = new(ReferenceEqualityComparer.Instance);
     }
 
     public void startAlpa()

@@ -113,7 +113,7 @@ public class gameController : Behaviour
             var tpl = kaguObj[i];
             if (tpl != null)
             {
-                var obj = Instantiate(tpl, p, trs!.Rotation);
+                var obj = SpawnPooled(tpl, p, trs!.Rotation);
                 if (PlayerAlive) obj.Transform.LookAt(playerTrs!);
             }
             Effect(particle, EffectAt(p, SpawnKind.Furniture));
@@ -134,7 +134,9 @@ public class gameController : Behaviour
     {
         if (template != null)
         {
-            var e = Instantiate(template, p, trs!.Rotation);
+            // Enemies and furniture come from the pool: what holds one (the lock-on, a rocket, the drone,
+            // the camera's see-through) checks its life, and the director only counts them.
+            var e = SpawnPooled(template, p, trs!.Rotation);
             if (PlayerAlive) e.Transform.LookAt(playerTrs!);
             e.Send(Msg.ChangeMove, true);
             e.Send(Msg.SetGameManager, GameObject);

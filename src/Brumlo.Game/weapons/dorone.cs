@@ -32,6 +32,8 @@ public sealed class dorone : Behaviour
     /// <summary>Clock time of the last launch.</summary>
     public float colTime;
     public Transform? enemyTrs;
+    /// <summary>The target's life when it was picked (an enemy that came back from the pool is another).</summary>
+    public int enemyLife;
     /// <summary>The target's centre of mass (its body's frame) when it was picked.</summary>
     public Vector3 rigidCenter;
 
@@ -86,7 +88,7 @@ public sealed class dorone : Behaviour
         {
             t.Position += (playerTrs!.Position + Hover - t.Position) * dt * 3f;
             t.LocalEulerAngles = playerTrs.LocalEulerAngles;
-            if (enemyTrs.Alive()) shoot();
+            if (enemyTrs.Alive(enemyLife)) shoot();
             else pickTarget();
         }
         else
@@ -127,6 +129,7 @@ public sealed class dorone : Behaviour
         {
             if (!c.GameObject.CompareTag(Tags.Enemy) || !inView(c.Transform.Position)) continue;
             enemyTrs = c.Transform;
+            enemyLife = c.GameObject.Life;
             rigidCenter = c.GameObject.GetComponent<Rigidbody>()?.CenterOfMass ?? Vector3.Zero;
             return;
         }

@@ -22,6 +22,8 @@ public sealed class rocketBall : Behaviour
     public bool targetFlag;
     public Transform? targetObjTrs;
     public Rigidbody? targetObjRigid;
+    /// <summary>The target's life when it was taken (an enemy that came back from the pool is another).</summary>
+    public int targetLife;
     /// <summary>The exhaust trail (child "smoke").</summary>
     public GameObject? particle;
 
@@ -39,7 +41,7 @@ public sealed class rocketBall : Behaviour
     protected override void Update()
     {
         if (rigid != null) rigid.Velocity = trs!.Forward * Speed;
-        if (!targetFlag || !targetObjTrs.Alive()) return;
+        if (!targetFlag || !targetObjTrs.Alive(targetLife)) return;
         var aim = targetObjTrs!.Position + (targetObjRigid.Alive() ? targetObjRigid!.CenterOfMass : Vector3.Zero);
         var forward = WeaponKit.RotateTowards(trs!.Forward, aim - trs.Position, 2.5f * Time.FrameDelta);
         trs.Rotation = MathX.LookRotation(forward);
@@ -49,6 +51,7 @@ public sealed class rocketBall : Behaviour
     {
         if (targetFlag || !other.GameObject.CompareTag(Tags.Enemy)) return;
         targetObjTrs = other.Transform;
+        targetLife = other.GameObject.Life;
         targetObjRigid = other.AttachedRigidbody ?? other.GameObject.GetComponent<Rigidbody>();
         targetFlag = true;
     }

@@ -30,8 +30,10 @@ public sealed class AutoPlayer
     bool tapDown, turnFrame;
     Vector2 tapPoint;
     GameObject? chasing, lastRobot;
+    int chasingLife;
     float chasingSince, chasingBest;
-    readonly Dictionary<GameObject, float> ignored = new();
+    // With the life each had when it was given up: a pooled copy that came back is another target.
+    readonly Dictionary<GameObject, (float Until, int Life)> ignored = new();
     readonly List<GameObject> expired = new();
 
     public AutoPlayer(World world, int seed)
@@ -179,10 +181,12 @@ public sealed class AutoPlayer
     /// <summary>A target it gets no nearer to in a few seconds is left alone for a while.</summary>
     void GiveUpWhenStuck(GameObject target, float distance)
     {
-        if (target != chasing || distance < chasingBest - 0.3f)
+        bool same = target == chasing && target.Life == chasingLife;
+        if (!same || distance < chasingBest - 0.3f)
         {
-            if (target != chasing) chasingBest = distance;
+            if (!same) chasingBest = distance;
             chasing = target;
+            chasingLife = target.Life;
             chasingBest = MathF.Min(chasingBest, distance);
             chasingSince = Now;
             return;
@@ -191,14 +195,14 @@ public sealed class AutoPlayer
         if (ignored.Count > 16)
         {
             expired.Clear();
-            foreach (var (o, until) in ignored) if (until < Now || o.IsDestroyed) expired.Add(o);
+            foreach (var (o, (until, life)) in ignored) if (until < Now || o.IsDestroyed || o.Life != life) expired.Add(o);
             foreach (var o in expired) ignored.Remove(o);
         }
-        ignored[target] = Now + 15f;
+        ignored[target] = (Now + 15f, target.Life);
         chasing = null;
     }
 
-    bool Ignored(GameObject o) => ignored.TryGetValue(o, out var until) && (Now < until || !ignored.Remove(o));
+    bool Ignored(GameObject o) => ignored.TryGetValue(o, out var e) && ((Now < e.Until && o.Life == e.Life) || !ignored.Remove(o));
 
     /// <summary>The weapon ring: once it shows, tap one of its weapons; close it again if nothing could be picked.</summary>
     bool WeaponMenu()

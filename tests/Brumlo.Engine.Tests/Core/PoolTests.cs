@@ -236,7 +236,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ParkedCopiesWaitForAPhysicsStepAndGoWithTheScene()
+    public void ParkedCopiesWaitForAPhysicsStepAndOutliveTheSceneUntilAWholeSceneGoesWithoutThem()
     {
         var scenes = new CodeSceneSource().Add("a", () => []).Add("b", () => []);
         var h = new HeadlessHost(scenes, frameTime: 0.005f).Load("a"); // frames shorter than a physics step
@@ -250,9 +250,22 @@ public class PoolTests
         while (h.World.Physics.StepCount == step) Assert.NotSame(a, Spawned(h, t));
         Assert.Same(a, h.World.Spawn(t, Vector3.Zero, Quaternion.Identity));
 
+        // A retry: the parked copy and the one still live when the scene goes both wait for the next scene.
+        var live = h.World.Spawn(t, Vector3.Zero, Quaternion.Identity);
         h.World.Destroy(a);
         h.Step(1);
         Assert.Equal(1, h.World.PooledCount);
+        h.World.Scenes.LoadNow("b");
+        Assert.Equal(2, h.World.PooledCount);
+        Assert.True(live.IsDestroyed);
+        h.Step(10);
+        var again = h.World.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(a, again);   // the oldest first
+        Assert.Equal(2, a.Life);
+        // Scene "a" again, then a whole scene in which the template is never spawned: its copies go.
+        h.World.Scenes.LoadNow("a");
+        Assert.Equal(2, h.World.PooledCount);
+        h.Step(2);
         h.World.Scenes.LoadNow("b");
         Assert.Equal(0, h.World.PooledCount);
     }

@@ -151,4 +151,25 @@ public sealed class LockOnTests : IDisposable
         cam.lockonObject = enemy;
         Assert.Equal(locks, cam.isLock());
     }
+
+    [Fact]
+    public void A_lock_is_not_kept_on_an_enemy_that_died_and_came_back_from_the_pool_as_another()
+    {
+        Field(radar: true, new Vector3(0, 0.3f, 6));
+        var template = new GameObject("pooledEnemy") { Tag = Tags.Enemy };
+        template.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.6f, 0.6f) });
+        var at = new Vector3(1, 0.3f, 6);
+        var first = host.World.Spawn(template, at, Quaternion.Identity);
+        host.Step();
+        cam.lockonObject = first;
+        cam.lockonLife = first.Life;
+        Assert.True(cam.isLock());
+        host.World.Destroy(first);
+        host.Step(3);
+        var next = host.World.Spawn(template, at, Quaternion.Identity);
+        Assert.Same(first, next);
+        Assert.False(cam.isLock());
+        cam.lockonLife = next.Life;   // locked anew
+        Assert.True(cam.isLock());
+    }
 }

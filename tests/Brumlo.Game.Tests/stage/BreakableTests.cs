@@ -184,6 +184,72 @@ public class BreakableTests
     }
 
     [Fact]
+    public void ABreaksPiecesFadeAsOneButAPieceOfALaterBreakOfTheSameLookKeepsItsOwnThirtySeconds()
+    {
+        var f = new Fixture();
+        var first = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(-2, 0.2f, 0));
+        var second = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(2, 0.2f, 0));
+        var look = first.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        second.GetComponent<MeshRenderer>()!.SharedMaterial = look;
+        f.Host.Step();
+        first.GameObject.Send("dest");
+        f.Host.Step(2);
+        var early = f.Pieces.ToList();
+        f.Host.Seconds(5f);
+        second.GameObject.Send("dest");
+        f.Host.Step(2);
+        var late = f.Pieces.Except(early).ToList();
+        Assert.Equal(7, early.Count);
+        Assert.Equal(7, late.Count);
+        // One fading copy per break, never the broken object's own material.
+        Assert.Single(early.Select(p => p.mat).Distinct());
+        Assert.Single(late.Select(p => p.mat).Distinct());
+        Assert.NotSame(early[0].mat, late[0].mat);
+        Assert.NotSame(look, early[0].mat);
+        Assert.Equal(1f, look.Color.A);
+        Assert.All(early.Concat(late), p => Assert.Same(p.mat, p.GetComponent<MeshRenderer>()!.SharedMaterial));
+
+        f.Host.Seconds(30.5f - 5f);   // the first break's pieces are half gone
+        Assert.All(early, p => Assert.InRange(p.mat!.Color.A, 0.2f, 0.8f));
+        Assert.All(late, p => Assert.Equal(1f, p.mat!.Color.A));
+        f.Host.Seconds(1f);
+        Assert.Equal(late.Count, f.Pieces.Count);
+        Assert.All(late, p => Assert.Equal(1f, p.mat!.Color.A));
+    }
+
+    [Fact]
+    public void APieceThatComesBackFromThePoolIsANewPieceWithItsOwnThirtySeconds()
+    {
+        var f = new Fixture();
+        var first = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(-2, 0.2f, 0));
+        var second = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(2, 0.2f, 0));
+        f.Host.Step();
+        first.GameObject.Send("dest");
+        f.Host.Step(2);
+        var taken = f.Pieces[0];
+        var piece = taken.GameObject;
+        f.Host.World.Destroy(piece, 2f);   // booked in its first life, as a holder's timer would be
+        f.Host.Seconds(1f);
+        f.Host.World.Destroy(piece);       // taken by the suction
+        f.Host.Seconds(1f);
+        Assert.True(piece.IsDestroyed);
+        second.GameObject.Send("dest");
+        f.Host.Step(2);
+        Assert.True(piece.Alive());
+        Assert.Equal(1, piece.Life);
+        var back = piece.GetComponent<dest>()!;
+        Assert.Same(taken, back);
+        Assert.Equal(1f, back.col.A);
+        // Neither the first life's destroy nor its fade at 30 s touches the new piece.
+        f.Host.Seconds(29.5f);
+        Assert.True(piece.Alive());
+        Assert.Equal(1f, back.col.A);
+        Assert.Equal(1f, back.mat!.Color.A);
+        f.Host.Seconds(2f);
+        Assert.False(piece.Alive());
+    }
+
+    [Fact]
     public void TheLastPartOfAGroupTakesTheEmptyParentAlongASecondLater()
     {
         var f = new Fixture();
