@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
             var t = c.Transform;
             int v = t.Version;
             UpdateLayer(c);
+            if (c.jbody is { IsActive: true } sj) SleepStatic(sj);
             if (v == c.builtVersion) continue;
             var d = Describe(c, null);
             if (!d.Equals(c.desc)) { rebuild.Add(c); continue; }
@@ -238,6 +239,18 @@ public sealed partial class PhysicsWorld
         float angle = 2f * MathF.Atan2(s, dq.W);
         jb.AngularVelocity = J.V(s > 1e-9f ? axis * (angle / (s * dt)) : Vector3.Zero);
         rb.hasTargetPos = rb.hasTargetRot = false;
+    }
+
+    /// <summary>
+    /// Puts an awake static body to sleep. Jitter tests a pair unless both bodies sleep, and a static
+    /// body begins awake: a floor on which bodies are removed while it is new (shots, cleaned debris)
+    /// is held awake for good, and every sleeping piece on it is tested against it in every step.
+    /// Asleep, it still stops what moves onto it and wakes what rests on it when it moves.
+    /// </summary>
+    void SleepStatic(RigidBody jb)
+    {
+        var island = jb.Island;
+        if (island.Bodies.Count == 1) jw.ForceSleepIsland(island);
     }
 
     internal void Teleport(Rigidbody rb)

@@ -243,6 +243,38 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void AFloorSleepsThoughWhatLandsOnItIsRemovedEveryStepAndStillHoldsAndWakesWhatRestsOnIt()
+    {
+        var h = Fx.Host();
+        var floor = Fx.Floor(h);
+        var floorBody = floor.GetComponent<BoxCollider>()!.jbody!;
+        var pile = Enumerable.Range(0, 8).Select(i => Fx.Box(h, "piece" + i, new Vector3(i - 4, 0.1f, 4), size: 0.2f, mass: 0.05f).Rb()).ToList();
+        // Shots land and are removed from the first step on: each removal ended a contact with the
+        // floor, which kept Jitter's static body awake for good, and every sleeping piece on it was
+        // tested against it in every step.
+        GameObject? shot = null;
+        for (int i = 0; i < 200; i++)
+        {
+            if (shot != null) h.World.Destroy(shot);
+            shot = Fx.Box(h, "shot" + i, new Vector3(0.5f, 0.05f, -2), size: 0.1f, mass: 0.02f);
+            h.Step();
+        }
+        Assert.False(floorBody.IsActive);
+        Assert.All(pile, rb => Assert.True(rb.IsSleeping, rb.Name));
+        Assert.All(pile, rb => Assert.Equal(0.1f, rb.Position.Y, 2));
+
+        // What falls on it still stops on it, and moving it still wakes what rests on it.
+        var dropped = Fx.Box(h, "dropped", new Vector3(2, 3, 0)).Rb();
+        h.Step(120);
+        Assert.Equal(0.25f, dropped.Position.Y, 1);
+        floor.Transform.Position += new Vector3(0, -0.5f, 0);
+        h.Step();
+        Assert.All(pile, rb => Assert.False(rb.IsSleeping, rb.Name));
+        h.Step(60);
+        Assert.All(pile, rb => Assert.Equal(-0.4f, rb.Position.Y, 1));
+    }
+
+    [Fact]
     public void ScaledDebrisRestsAtItsScaledSize()
     {
         var h = Fx.Host();
