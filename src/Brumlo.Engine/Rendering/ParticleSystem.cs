@@ -25,7 +25,8 @@ public sealed class ParticleSystem : Behaviour
     bool playing, burstDue;
     float time, emitCarry;
     uint rng = 1;
-    static int seedCounter;
+    /// <summary>How many effects a world has woken: each takes the next seed, so a world's effects scatter the same whatever other worlds (tests side by side, a warm-up world) made.</summary>
+    sealed class Seeds { public int woken; }
 
     public Color StartColor = Color.White;
     public float StartSize = 0.1f, EndSizeFactor = 1f;
@@ -88,7 +89,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Awake()
     {
-        rng = Seed(Interlocked.Increment(ref seedCounter));
+        rng = Seed(++World!.Service<Seeds>().woken);
         if (PlayOnAwake) Play();
     }
 
