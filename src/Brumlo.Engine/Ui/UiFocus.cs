@@ -184,7 +184,11 @@ public sealed partial class UiSystem
         navHeld = dir;
         if (step && focused != null && shownBefore)
         {
-            if (focused is Slider sl && sl.IsHorizontal && dir.X != 0) sl.StepBy(dir.X);
+            if (focused is Slider sl && sl.IsHorizontal && dir.X != 0)
+            {
+                sl.StepBy(dir.X);
+                Log.Debug($"focus: {sl.Name} = {sl.Value:0.###}");
+            }
             else if (NeighbourIn(focusList, focused, dir) is { } next) focused = next;
         }
 
@@ -195,12 +199,15 @@ public sealed partial class UiSystem
             {
                 var c = confirmHeld;
                 confirmHeld = null;
-                Release(c, c == focused && c.IsInteractive);
+                bool click = c == focused && c.IsInteractive;
+                if (click) Log.Debug($"focus: {c.Name} clicked");
+                Release(c, click);
             }
         }
         else if (focused != null && shownBefore && input.WentDown(confirm))
         {
             confirmHeld = focused;
+            Log.Debug($"focus: {focused.Name} pressed");
             focused.pressCount++;
             focused.PointerDown(default, true);
         }
@@ -219,6 +226,17 @@ public sealed partial class UiSystem
     }
 
     FocusScope? lastScope;
+    Selectable? loggedFocus;
+
+    // One debug line per move of the shown ring, so a log says what keys and pads did (and a
+    // test driving real keys can wait for each step instead of guessing how long it takes).
+    void LogFocusMove()
+    {
+        var now = FocusVisible ? focused : null;
+        if (now == loggedFocus) return;
+        loggedFocus = now;
+        if (now != null) Log.Debug($"focus: {now.Name}");
+    }
 
     void DrawFocusRing(UiDrawList list, in Node n, GameObject go)
     {

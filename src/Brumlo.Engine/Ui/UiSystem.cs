@@ -366,6 +366,7 @@ public sealed partial class UiSystem
 
         Selectable? hover = input.MousePresent ? ControlAtNoLayout(input.MousePosition) : null;
         UpdateFocus(input, hover);
+        LogFocusMove();
         bool ring = FocusVisible;
         foreach (var s in selectables) s.hovered = s == hover || (ring && s == focused);
 

@@ -64,7 +64,8 @@ public sealed class orpBtn : Behaviour
     {
         if (button == null) return;
         var t = button.Transform;
-        t.LocalPosition += (goal - t.LocalPosition) * Time.Delta * 10f;
+        // Clamped: a slow frame (a quarter second) would carry the button past its place and off screen.
+        t.LocalPosition += (goal - t.LocalPosition) * MathX.Clamp01(Time.Delta * 10f);
     }
 
     public void pushButton()

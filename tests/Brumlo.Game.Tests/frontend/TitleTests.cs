@@ -54,13 +54,15 @@ public sealed class TitleTests : IDisposable
         return [cam, canvas, shade, lamp, tv, robot];
     }
 
-    static HeadlessHost Open(params string[] others)
+    static HeadlessHost Open(params string[] others) => Open(1f / 60f, others);
+
+    static HeadlessHost Open(float frameTime, params string[] others)
     {
         var src = new CodeSceneSource().Add(SceneNames.Title, Room);
         if (others.Length == 0) others = [SceneNames.StageSelect, SceneNames.Tutorial, SceneNames.Custom];
         foreach (var n in others)
             src.Add(n, () => [new GameObject(n + " root")]);
-        var host = new HeadlessHost(src);
+        var host = new HeadlessHost(src, frameTime: frameTime);
         host.Load(SceneNames.Title);
         host.Step();
         return host;
@@ -96,6 +98,24 @@ public sealed class TitleTests : IDisposable
         host.Seconds(1.5f);
         Assert.Equal(new Vector3(700f, 0f, 0f), btn.playBtn.Transform.LocalPosition, new Vec3Near(0.5f));
         Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0.1f)] // 10 frames a second
+    [InlineData(0.25f)] // the longest frame a window plays (a stalled machine)
+    public void In_slow_frames_the_menu_slides_to_its_place_and_stays(float frameTime)
+    {
+        var host = Open(frameTime);
+        var btn = host.World.FindFirst<orpBtn>()!;
+        btn.pushButton();
+        for (int i = 0; i < 12; i++)
+        {
+            host.Step();
+            // Never past the goal: a button overshooting in a slow frame leaves the screen.
+            Assert.InRange(btn.playBtn!.Transform.LocalPosition.X, 559.5f, 700f);
+        }
+        Assert.Equal(new Vector3(560f, 0f, 0f), btn.playBtn!.Transform.LocalPosition, new Vec3Near(0.5f));
+        Assert.Equal(new Vector3(0f, -260f, 0f), btn.moreBtn!.Transform.LocalPosition, new Vec3Near(0.5f));
     }
 
     [Theory]

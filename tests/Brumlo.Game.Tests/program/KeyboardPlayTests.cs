@@ -34,48 +34,88 @@ public sealed class KeyboardPlayTests : IDisposable
         p.WaitForExit(20_000);
     }
 
-    /// <summary>
-    /// A key held for a few frames (a press and release inside one slow frame would be no press
-    /// to the game) and let go before a held direction repeats.
-    /// </summary>
-    void Key(string key, int afterMs = 450)
-    {
-        Run("xdotool", "keydown", key);
-        Thread.Sleep(250);
-        Run("xdotool", "keyup", key);
-        Thread.Sleep(afterMs);
-    }
+    int seen; // log lines already used by an earlier step
 
-    /// <summary>Waits until the game's log holds <paramref name="line"/> <paramref name="times"/> times, then a little for the scene to settle.</summary>
-    void WaitForLog(string line, int times = 1, int settleMs = 1500)
+    List<string> LogLines()
     {
-        var log = Path.Combine(Data, "brumlo.log");
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (DateTime.UtcNow < until)
+        try
         {
-            string text = "";
-            try
-            {
-                using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                text = new StreamReader(fs).ReadToEnd();
-            }
-            catch (IOException) { }
-            int n = 0;
-            for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + 1, StringComparison.Ordinal)) n++;
-            if (n >= times)
-            {
-                Thread.Sleep(settleMs);
-                return;
-            }
-            Thread.Sleep(200);
+            using var fs = new FileStream(Path.Combine(Data, "brumlo.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var text = new StreamReader(fs).ReadToEnd();
+            // A line still being written is not a line yet.
+            var lines = text.Split('\n').ToList();
+            lines.RemoveAt(lines.Count - 1);
+            return lines;
         }
-        Assert.Fail($"the log never said \"{line}\" ({times}×)");
+        catch (IOException) { return []; }
     }
 
-    void Keys(params string[] keys)
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for a log line ending in <paramref name="tail"/>
+    /// after the lines already used; true when it came. With <paramref name="strict"/> another
+    /// move of the focus ring in between fails at once: the key went somewhere else.
+    /// </summary>
+    bool Saw(string tail, double seconds, bool strict = false)
     {
-        foreach (var k in keys) Key(k);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var lines = LogLines();
+            for (int i = seen; i < lines.Count; i++)
+            {
+                if (lines[i].EndsWith(" " + tail, StringComparison.Ordinal)) { seen = i + 1; return true; }
+                if (strict && lines[i].Contains(" debug: focus: ", StringComparison.Ordinal))
+                    Assert.Fail($"waiting for \"{tail}\" the log said \"{lines[i]}\"\nthe log:\n{string.Join("\n", lines)}");
+            }
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(15);
+        }
     }
+
+    void WaitForLog(string tail, double seconds = 90)
+    {
+        if (!Saw(tail, seconds)) Assert.Fail($"the log never said \"{tail}\" after line {seen}\nthe log:\n{string.Join("\n", LogLines())}");
+    }
+
+    /// <summary>
+    /// A key held until the game logs what it did (the focus ring's moves and presses are debug
+    /// lines), then let go, well before a held direction would repeat. A direction the screen
+    /// cannot take yet (a button still sliding in) is taken by the repeat of the held key.
+    /// </summary>
+    void Key(string key, params string[] then) => Press(key, again: null, then);
+
+    /// <summary>
+    /// Like <see cref="Key"/>, for a key that a screen takes only from some moment on: pressed
+    /// again when nothing came <paramref name="again"/> seconds after it was let go (long enough
+    /// that the game has seen the first press even in slow frames).
+    /// </summary>
+    void Press(string key, double? again, params string[] then)
+    {
+        int from = seen = LogLines().Count;
+        for (int attempt = 0; ; attempt++)
+        {
+            Run("xdotool", "keydown", key);
+            bool came = Saw(then[0], again == null ? 60 : 0.3, strict: true);
+            Run("xdotool", "keyup", key);
+            if (came || (again != null && Saw(then[0], again.Value, strict: true))) break;
+            if (again == null || attempt == 10) WaitForLog(then[0], 0);
+        }
+        // What follows may come in any order (a new scene's ring and its log line).
+        int last = seen;
+        foreach (var line in then.Skip(1))
+        {
+            seen = from;
+            WaitForLog(line, 30);
+            last = Math.Max(last, seen);
+        }
+        seen = last;
+    }
+
+    /// <summary>Moves the ring one step; <paramref name="to"/> is the control it lands on.</summary>
+    void Move(string key, string to) => Key(key, "focus: " + to);
+
+    /// <summary>Confirm on the focused control: pressed with the key, clicked when the key comes up.</summary>
+    void Confirm(string control, params string[] then) => Key("Return", ["focus: " + control + " pressed", "focus: " + control + " clicked", .. then]);
 
     [Fact]
     public void Title_to_battle_pause_settings_resume_and_leave_from_the_keyboard_alone()
@@ -104,24 +144,35 @@ public sealed class KeyboardPlayTests : IDisposable
         {
             // The window takes the keyboard; nothing here moves the pointer.
             Run("xdotool", "search", "--sync", "--name", "Brumlo", "windowfocus", "--sync");
-            WaitForLog("scene 'orpning'"); // the loading scene, then the title
-            Keys("Right", "Return"); // the power button: the menu slides in
-            Thread.Sleep(1500);
-            Keys("Right", "Right", "Right", "Return"); // past the settings and "More apps" to the play button
-            WaitForLog("scene 'stageSelect'"); // the stage select, on the battle stage
-            Keys("Down", "Right", "Right", "Right", "Down", "Return"); // to the start button
-            WaitForLog("scene 'battle'", settleMs: 3000); // the battle loads and begins
-            Key("Escape"); // pause
-            Keys("Down", "Return"); // Settings
-            Keys("Down", "Down", "Left", "Left"); // music volume, two steps down
-            Key("Escape"); // the settings close, the pause stays
-            Key("Up"); Key("Return"); // Resume
-            Thread.Sleep(1500);
-            Key("Escape"); // pause again, then Leave
-            Keys("Down", "Down", "Down", "Down", "Return");
-            WaitForLog("scene 'stageSelect'", times: 2); // the stage select again
-            Key("Escape"); // the exit dialog: OK ends the game
-            Keys("Right", "Return");
+            WaitForLog("info: scene 'orpning'"); // the loading scene, then the title
+            Move("Right", "powerBtn"); // the first key shows the ring where it stands
+            Confirm("powerBtn"); // the menu slides in
+            Move("Right", "settings");
+            Move("Right", "play"); // "More apps" is hidden without advertisements
+            Confirm("play", "info: scene 'stageSelect'", "focus: back"); // the stage select, on the battle stage
+            Move("Down", "backArrow");
+            Move("Right", "nextArrow");
+            Move("Down", "start");
+            Confirm("start", "info: scene 'battle'"); // the battle loads and begins
+            Press("Escape", again: 3, "info: paused", "focus: resume"); // the battle takes a pause once it has begun
+            Move("Down", "settings");
+            Confirm("settings", "focus: tab0");
+            Move("Down", "master");
+            Move("Down", "music");
+            Key("Left", "focus: music = 0.7"); // two steps down from 80 %
+            Key("Left", "focus: music = 0.6");
+            Key("Escape", "info: settings saved", "focus: settings"); // the settings close, the pause stays
+            Move("Up", "resume");
+            Confirm("resume", "info: resumed");
+            Key("Escape", "info: paused", "focus: resume"); // pause again, then Leave
+            Move("Down", "settings");
+            Move("Down", "controls");
+            Move("Down", "retry");
+            Move("Down", "leave");
+            Confirm("leave", "info: scene 'stageSelect'", "focus: back"); // the stage select again
+            Key("Escape", "focus: negative"); // the exit dialog: OK ends the game
+            Move("Right", "positive");
+            Confirm("positive", "info: quit from the exit dialog");
             if (!game.WaitForExit(30_000)) Assert.Fail("the game did not end from its exit dialog");
         }
         finally
