@@ -43,13 +43,15 @@ public static class TextureRecipes
         var marks = new (Vector2 p, float rad, float a)[Math.Max(1, (int)(r.Scale * 3))];
         for (int i = 0; i < marks.Length; i++)
             marks[i] = (new Vector2(rnd.NextSingle(), rnd.NextSingle()), 0.02f + rnd.NextSingle() * 0.08f, 0.3f + rnd.NextSingle() * 0.7f);
-        for (int y = 0; y < n; y++)
+        // Rows are independent: large pictures are made on every core.
+        Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = n >= 128 ? -1 : 1 }, y =>
+        {
             for (int x = 0; x < n; x++)
             {
                 float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
                 Color c = r.Kind switch
                 {
-                    TextureKind.WoodGrain => Wood(r, noise, u, v),
+                    TextureKind.WoodGrain => Wood(r, noise, u, v, n),
                     TextureKind.Tiles => Tiles(r, noise, u, v, n),
                     TextureKind.Wallpaper => Wallpaper(r, noise, u, v),
                     TextureKind.Fabric => Fabric(r, noise, u, v, n),
@@ -62,25 +64,40 @@ public static class TextureRecipes
                 int o = (y * n + x) * 4;
                 px[o] = Color.ToByte(c.R); px[o + 1] = Color.ToByte(c.G); px[o + 2] = Color.ToByte(c.B); px[o + 3] = Color.ToByte(c.A);
             }
+        });
         return px;
     }
 
-    static Color Wood(TextureRecipe r, ValueNoise nz, float u, float v)
+    static Color Wood(TextureRecipe r, ValueNoise nz, float u, float v, int n)
     {
-        // Planks side by side across u, each with its own shade, grain lines running along v
-        // (bent a little by noise) and a dark seam at each edge and at staggered plank ends.
-        float planks = Math.Max(1f, r.Scale);
-        float pu = u * planks; int plank = (int)pu; float fu = pu - plank;
-        float shade = 0.92f + 0.16f * Hash(plank, r.Seed);
-        float bend = nz.Sample(u * planks * 2f, v * 3f) * 0.6f + Hash(plank, r.Seed + 7) * 4f;
-        float lines = 0.5f + 0.5f * MathF.Sin((fu * 5f + bend) * MathF.PI * 2f);
-        float grain = lines * lines * 0.45f + nz.Sample(u * 90f, v * 6f) * 0.35f;
-        var c = Color.Lerp(r.Color, r.Color2, grain) * shade;
-        float seam = MathF.Min(fu, 1f - fu) * 90f / planks;
-        float endPos = Frac(v * 2f + Hash(plank, r.Seed + 3));
-        float endSeam = MathF.Min(endPos, 1f - endPos) * 300f;
-        float k = MathF.Min(1f, MathF.Min(seam, endSeam));
-        if (k < 1f) c = Color.Lerp(r.Color2 * 0.55f, c, k);
+        // Planks side by side across u, two boards along v in each column, their ends staggered
+        // from column to column; every board has its own shade and grain. The noise repeats with
+        // the picture, so a floor tiled with it shows no break between copies. Seams are grooves
+        // about two texels wide (a gap between boards seen up close, gone in the distance), with a
+        // faint darkening toward each board's edge rather than a wide dark band.
+        int planks = Math.Max(1, (int)MathF.Round(r.Scale));
+        float pu = u * planks; int plank = Math.Min(planks - 1, (int)pu); float fu = pu - plank;
+        float end1 = Hash(plank, r.Seed + 3), len1 = 0.35f + 0.3f * Hash(plank, r.Seed + 5);
+        float along = Frac(v - end1);
+        int board = plank * 2 + (along < len1 ? 0 : 1);
+        float fv = along < len1 ? along / len1 : (along - len1) / (1f - len1);
+        float boardLen = along < len1 ? len1 : 1f - len1;
+
+        float shade = 0.9f + 0.18f * Hash(board, r.Seed);
+        float warm = 0.25f * Hash(board, r.Seed + 11);
+        float bend = nz.Sample(u * planks * 2f, v * 3f, planks * 2, 3) * 0.7f + fv * boardLen * (Hash(board, r.Seed + 13) - 0.5f) * 2f + Hash(board, r.Seed + 7) * 4f;
+        float lines = 0.5f + 0.5f * MathF.Sin((fu * 4f + bend) * MathF.PI * 2f);
+        float fine = nz.Sample(u * 96f, v * 8f, 96, 8);
+        float grain = lines * lines * 0.5f + fine * 0.25f + warm;
+        var c = Color.Lerp(r.Color, r.Color2, Math.Clamp(grain, 0f, 1f)) * shade;
+
+        // Distances to the board's edges in texels.
+        float side = MathF.Min(fu, 1f - fu) * n / planks;
+        float endDist = MathF.Min(fv, 1f - fv) * boardLen * n;
+        float edge = MathF.Min(side, endDist);
+        c *= 0.93f + 0.07f * MathF.Min(1f, edge / 6f);
+        float groove = Math.Clamp((edge - 0.5f) / 1.5f, 0f, 1f);
+        if (groove < 1f) c = Color.Lerp(r.Color2 * 0.5f, c, groove);
         c.A = 1f;
         return c;
     }
@@ -158,14 +175,20 @@ public static class TextureRecipes
     /// <summary>Smooth value noise that tiles every 256 cells.</summary>
     sealed class ValueNoise(int seed)
     {
-        public float Sample(float x, float y)
+        public float Sample(float x, float y) => Sample(x, y, 256, 256);
+
+        /// <summary>Noise that repeats every <paramref name="periodX"/> by <paramref name="periodY"/> cells (for pictures that tile).</summary>
+        public float Sample(float x, float y, int periodX, int periodY)
         {
+            periodX = Math.Max(1, periodX); periodY = Math.Max(1, periodY);
             int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
             float fx = x - xi, fy = y - yi;
             fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-            float a = H(xi, yi), b = H(xi + 1, yi), c = H(xi, yi + 1), d = H(xi + 1, yi + 1);
+            int x0 = Wrap(xi, periodX), x1 = Wrap(xi + 1, periodX), y0 = Wrap(yi, periodY), y1 = Wrap(yi + 1, periodY);
+            float a = H(x0, y0), b = H(x1, y0), c = H(x0, y1), d = H(x1, y1);
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
+        static int Wrap(int i, int period) => ((i % period) + period) % period;
         float H(int x, int y) => Hash(((x & 255) * 57 + (y & 255) * 131), seed);
     }
 }

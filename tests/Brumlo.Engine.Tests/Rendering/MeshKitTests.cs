@@ -102,6 +102,34 @@ public class MeshKitTests
     }
 
     [Fact]
+    public void A_wood_floor_picture_repeats_without_a_break_and_its_seams_are_thin_grooves()
+    {
+        // A floor's boards: 128 texels across, as in the game's floors.
+        const int n = 512;
+        var px = new Texture2D(new TextureRecipe { Kind = TextureKind.WoodGrain, Size = n, Scale = 4, Color = new Color(0.88f, 0.68f, 0.46f), Color2 = new Color(0.68f, 0.47f, 0.29f) }).Pixels;
+        float Lum(int x, int y) { int o = ((y % n) * n + (x % n)) * 4; return (px[o] * 0.3f + px[o + 1] * 0.59f + px[o + 2] * 0.11f) / 255f; }
+        var lums = new List<float>();
+        for (int y = 0; y < n; y++) for (int x = 0; x < n; x++) lums.Add(Lum(x, y));
+        float median = lums.Order().ElementAt(lums.Count / 2);
+        bool Board(float l) => l >= 0.8f * median;
+        // Between two neighbouring rows the boards change little; across the picture's edge (where
+        // the next copy starts on a floor) they must change no more than inside. Seams are left out.
+        float RowStep(int y)
+        {
+            float d = 0; int k = 0;
+            for (int x = 0; x < n; x++)
+                if (Board(Lum(x, y)) && Board(Lum(x, y + 1))) { d += MathF.Abs(Lum(x, y) - Lum(x, y + 1)); k++; }
+            return d / Math.Max(1, k);
+        }
+        var inside = Enumerable.Range(0, n - 1).Select(RowStep).Order().ToArray();
+        float typical = inside[inside.Length / 2];
+        Assert.True(RowStep(n - 1) <= 2.5f * typical + 0.004f, $"break across the picture's top and bottom: {RowStep(n - 1):F4} against {typical:F4} inside");
+        // Seams: a gap of a few texels between boards, not a wide dark band along every board.
+        float dark = lums.Count(l => l < 0.7f * median) / (float)lums.Count;
+        Assert.InRange(dark, 0.005f, 0.035f);
+    }
+
+    [Fact]
     public void A_vignette_is_clear_in_the_middle_and_darkest_in_the_corners()
     {
         var t = new Texture2D(new TextureRecipe { Kind = TextureKind.Vignette, Size = 64, Color = new Color(0.2f, 0f, 0f, 0.8f) });
