@@ -48,7 +48,7 @@ public sealed class RunCounters
     /// <summary>Call after each frame.</summary>
     public void AfterFrame()
     {
-        Play.Add(world.LastFrame);
+        Play.Add(world.LastFrame, world.Clock.Frame);
         var scene = world.Scenes.ActiveName;
         if (scene != lastScene)
         {

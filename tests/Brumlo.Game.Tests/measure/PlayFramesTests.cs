@@ -47,4 +47,20 @@ public sealed class PlayFramesTests
         Assert.Equal(670.25, f.Percentile(1));
         Assert.Equal(670.25, f.MaxMs);
     }
+
+    [Fact]
+    public void Freezes_are_counted_and_the_slowest_frames_keep_their_numbers()
+    {
+        var f = new PlayFrames();
+        f.Add(new FrameCost(500, 0, false), 0); // the run's first frame is no play
+        var times = new Dictionary<long, double> { [7] = 34, [20] = 33, [31] = 250, [40] = 101, [55] = 12 };
+        for (long n = 1; n <= 60; n++) f.Add(new FrameCost(times.GetValueOrDefault(n, 1 + n * 0.01), 0, false), n);
+
+        Assert.Equal(3, f.Over33);
+        Assert.Equal(2, f.Over100);
+        Assert.Equal(8, f.Slowest.Count);
+        Assert.Equal(new long[] { 31, 40, 7, 20, 55 }, f.Slowest.Take(5).Select(s => s.Frame));
+        Assert.Equal(250, f.Slowest[0].Ms);
+        Assert.True(f.Slowest.Zip(f.Slowest.Skip(1)).All(p => p.First.Ms >= p.Second.Ms));
+    }
 }
