@@ -317,7 +317,7 @@ internal sealed unsafe class BareScene : IDisposable
         }
         EndMode3D();
         R.Rlgl.SetClipPlanes(0.01, 1000);
-        if (chain) { EndTextureMode(); post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { }); }
+        if (chain) { EndTextureMode(); post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => (GetRenderWidth(), GetRenderHeight())); }
         EndDrawing();
     }
 

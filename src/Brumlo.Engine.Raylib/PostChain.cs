@@ -96,9 +96,9 @@ internal sealed unsafe class PostChain : IDisposable
 
     /// <summary>
     /// Runs the chain on what the cameras drew; <paramref name="bindOut"/> binds the frame's real
-    /// target (the window or a capture image), which the final pass fills.
+    /// target (the window or a capture image), which the final pass fills, and gives its size.
     /// </summary>
-    public void Finish(RenderSettings s, GradeValues grade, Action bindOut)
+    public void Finish(RenderSettings s, GradeValues grade, Func<(int W, int H)> bindOut)
     {
         R.Rlgl.DrawRenderBatchActive();
         if (ms != null) ms.ResolveInto(scene.Id);
@@ -118,13 +118,13 @@ internal sealed unsafe class PostChain : IDisposable
             SetShaderValue(blur, blurStep, new Vector2(0, 1f / quarterA.Texture.Height), R.ShaderUniformDataType.Vec2);
             Pass(blur, quarterB.Texture, quarterA);
         }
-        bindOut();
+        // Rlgl's frame buffer size is still the last glow image's here when the window is the target.
+        var (ow, oh) = bindOut();
         SetShaderValue(final, finalTexel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
         SetShaderValue(final, finalGradeA, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Warmth), R.ShaderUniformDataType.Vec4);
         SetShaderValue(final, finalGradeB, new Vector4(g.Vignette, glow ? g.Bloom : 0f, s.Fxaa ? 1f : 0f, 0), R.ShaderUniformDataType.Vec4);
         SetShaderValueTexture(final, finalBloom, glow ? quarterA.Texture : black);
         BeginShaderMode(final);
-        var (ow, oh) = (R.Rlgl.GetFramebufferWidth(), R.Rlgl.GetFramebufferHeight());
         DrawTexturePro(scene.Texture, new R.Rectangle(0, 0, width, -height), new R.Rectangle(0, 0, ow, oh), Vector2.Zero, 0, R.Color.White);
         EndShaderMode();
         R.Rlgl.EnableDepthTest();

@@ -48,7 +48,7 @@ public sealed unsafe partial class RaylibRenderer
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             postThisFrame = false;
             screenRt = outRt;
-            post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { anyBound = false; BindScreen(); });
+            post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { anyBound = false; BindScreen(); return BoundSize(); });
             Sync();
             gfx.Stats.PostMs += FrameStats.Since(t0);
             gfx.Stats.DrawCalls++;

@@ -30,6 +30,11 @@ public sealed class PictureTests : IDisposable
         var (status, _, err) = Runs.Program(["--scene", scene, "--frames", "20", "--size", "640x360", "--seed", "7", "--data-dir", data, "--screenshot", png], display: screen.Display);
         Assert.True(status == 0, err);
         var px = Engine.Png.Decode(File.ReadAllBytes(png), out int w, out int h);
+        return Grid(px, w, h);
+    }
+
+    static float[] Grid(byte[] px, int w, int h)
+    {
         var grid = new float[Cells * Cells];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -85,5 +90,42 @@ public sealed class PictureTests : IDisposable
         // two runs' frames differ a little in time, so a cell may lighten where something moved.
         Assert.True(darker >= 4 && lighter * 3 < darker, $"{darker} cells darker, {lighter} lighter");
         Assert.InRange(with.Average() / without.Average(), 0.9f, 0.999f);
+    }
+
+    [Fact]
+    public void The_window_itself_shows_the_whole_picture_not_only_the_screenshot()
+    {
+        // The screenshot draws into an image of its own; a player sees the window, so read the
+        // screen as the X server holds it while the title runs.
+        var data = Path.Combine(dir, "window");
+        Directory.CreateDirectory(data);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(Runner).Assembly.Location, "--scene", "orpning", "--seconds", "120", "--size", "1280x720", "--seed", "7", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.Display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        byte[] px;
+        try
+        {
+            // The title shows its room once the scene is up; give it a few frames after that.
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (!File.Exists(Path.Combine(data, "brumlo.log")) || !File.ReadAllText(Path.Combine(data, "brumlo.log")).Contains("scene 'orpning'"))
+            {
+                Assert.False(p.HasExited, $"the program ended early with status {(p.HasExited ? p.ExitCode : 0)}");
+                Assert.True(DateTime.UtcNow < until, "the title never came up");
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(4000);
+            px = screen.Grab(1280, 720);
+        }
+        finally { p.Kill(entireProcessTree: true); p.WaitForExit(); }
+
+        var window = Grid(px, 1280, 720);
+        var shot = Shot("orpning", "window-shot", "");
+        int black = window.Count(c => c < 0.02f);
+        Assert.True(black == 0, $"{black} of {Cells * Cells} cells of the window are black");
+        Assert.True(Correlation(shot, window) > 0.8f, $"correlation of the window with the screenshot {Correlation(shot, window):0.00}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Brumlo.Game.Tests.Program;
 
@@ -6,7 +7,7 @@ namespace Brumlo.Game.Tests.Program;
 /// A virtual X screen of the test's own: no other window of the suite can cover its window's
 /// pixels or take its keyboard focus while the tests run side by side.
 /// </summary>
-public sealed class PrivateScreen : IDisposable
+public sealed unsafe class PrivateScreen : IDisposable
 {
     readonly Process server;
 
@@ -38,4 +39,51 @@ public sealed class PrivateScreen : IDisposable
         catch (InvalidOperationException) { }
         server.Dispose();
     }
+
+    /// <summary>
+    /// What the screen shows now, as the X server holds it (what a player sees: not the game's
+    /// own screenshot), from the top-left corner: RGBA bytes, row by row.
+    /// </summary>
+    public byte[] Grab(int width, int height)
+    {
+        nint d = XOpenDisplay(Display);
+        Assert.True(d != 0, $"cannot open the display {Display}");
+        try
+        {
+            var img = (XImage*)XGetImage(d, XDefaultRootWindow(d), 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
+            Assert.True(img != null, "XGetImage failed");
+            try
+            {
+                Assert.Equal(32, img->bits_per_pixel);
+                var rgba = new byte[width * height * 4];
+                for (int y = 0; y < height; y++)
+                    for (int x = 0; x < width; x++)
+                    {
+                        // A 24-bit screen's pixel is 0x00RRGGBB in a little-endian word.
+                        uint v = *(uint*)(img->data + y * img->bytes_per_line + x * 4);
+                        int i = (y * width + x) * 4;
+                        rgba[i] = (byte)(v >> 16); rgba[i + 1] = (byte)(v >> 8); rgba[i + 2] = (byte)v; rgba[i + 3] = 255;
+                    }
+                return rgba;
+            }
+            finally { XDestroyImage((nint)img); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    const int ZPixmap = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XImage
+    {
+        public int width, height, xoffset, format;
+        public byte* data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+    }
+
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+    [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")] static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint w, uint h, ulong planes, int format);
+    [DllImport("libX11.so.6")] static extern int XDestroyImage(nint image);
 }
