@@ -12,6 +12,9 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
+#ifdef SHADOWS
+in vec4 shadowCoord;           // xy where in the map, z the depth compared (biased), w the depth unbiased
+#endif
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
@@ -33,9 +36,7 @@ uniform vec4 spotDirCos[SPOT_LIGHTS];
 uniform vec4 spotColorCos[SPOT_LIGHTS];
 #endif
 #ifdef SHADOWS
-uniform mat4 lightVP;
 uniform float shadowTexel;
-uniform vec3 shadowBias;       // x constant (depth units), y per unit of slope (depth units), z normal offset (world units)
 uniform float receiveShadows;
 #ifdef SHADOW_HW_PCF
 uniform sampler2DShadow shadowMap;
@@ -45,16 +46,10 @@ uniform sampler2D shadowMap;
 #endif
 out vec4 finalColor;
 #ifdef SHADOWS
-float shadowLit(vec3 n, vec3 l, float ndl)
+float shadowLit()
 {
-    // Normal offset: look the shadow up a little off the surface, more so the more it leans
-    // away from the light; the slope-scaled bias covers the rest of a texel's depth spread.
-    float sinA = sqrt(max(1.0 - ndl * ndl, 0.0));
-    vec3 p0 = fragPosition + n * (shadowBias.z * sinA);
-    vec4 p = lightVP * vec4(p0, 1.0);
-    vec3 c = p.xyz / p.w * 0.5 + 0.5;
-    float tanA = min(sinA / max(ndl, 0.05), 8.0);
-    float ref = c.z - (shadowBias.x + shadowBias.y * tanA);
+    vec3 c = shadowCoord.xyz;
+    float ref = c.z;
 #ifdef SHADOW_HW_PCF
     // Four filtered compares half a texel apart: a 1-2-1 tent over 3x3 texels.
     float hs = 0.5 * shadowTexel;
@@ -67,7 +62,7 @@ float shadowLit(vec3 n, vec3 l, float ndl)
             lit += step(ref, texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r);
     lit /= 9.0;
 #endif
-    float inside = step(0.0, c.x) * step(c.x, 1.0) * step(0.0, c.y) * step(c.y, 1.0) * step(c.z, 1.0);
+    float inside = step(0.0, c.x) * step(c.x, 1.0) * step(0.0, c.y) * step(c.y, 1.0) * step(shadowCoord.w, 1.0);
     return mix(1.0, lit, inside * receiveShadows);
 }
 #endif
@@ -85,7 +80,7 @@ void main()
     vec3 l = -sunDir;
     float ndl = max(dot(n, l), 0.0);
 #ifdef SHADOWS
-    float sh = shadowLit(n, l, ndl);
+    float sh = shadowLit();
 #else
     float sh = 1.0;
 #endif
@@ -99,7 +94,8 @@ void main()
     rim = rim * rim * rim * 0.35 * (1.0 - max(n.y, 0.0));
     vec3 diff = amb * (1.0 + rim) + sunColor * (ndl * sh);
     vec3 h = normalize(l + v);
-    vec3 spec = sunColor * (pow(max(dot(n, h), 0.0), shininess) * specK * sh * step(0.0001, ndl));
+    // Highlights as exp2(s * (x - 1) / ln 2): the shape of pow(x, s) near the peak, at half its cost in software GL.
+    vec3 spec = sunColor * (exp2(shininess * 1.4427 * (min(dot(n, h), 1.0) - 1.0)) * specK * sh * step(0.0001, ndl));
 #if POINT_LIGHTS > 0
     for (int i = 0; i < POINT_LIGHTS; i++) {
         vec3 d = pointPosRange[i].xyz - fragPosition;
@@ -108,7 +104,7 @@ void main()
         float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0); att *= att;
         float k = max(dot(n, pl), 0.0);
         diff += pointColor[i].rgb * (k * att);
-        spec += pointColor[i].rgb * (pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * specK * att * step(0.0001, k));
+        spec += pointColor[i].rgb * (exp2(shininess * 1.4427 * (min(dot(n, normalize(pl + v)), 1.0) - 1.0)) * specK * att * step(0.0001, k));
     }
 #endif
 #if SPOT_LIGHTS > 0

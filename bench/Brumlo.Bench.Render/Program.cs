@@ -8,13 +8,14 @@ using Brumlo.Engine.Raylib;
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 //   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
 //   post [--frames N] [SCENE...]                   what each post-processing step costs per frame, in turn frame by frame
+//   shaders SCENE FILE... [--frames N] [--out DIR]  versions of the lit fragment shader on a stage, in turn frame by frame (pictures of each into DIR)
 //   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
 // The stages' behaviours, by the names scene files use.
 ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
 string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";
-string? capture = null;
+string? capture = null, outDir = null;
 var names = new List<string>();
 for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
 {
@@ -22,11 +23,11 @@ for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
     {
         case "--size":
             var p = args[++i].Split('x'); width = int.Parse(p[0], CultureInfo.InvariantCulture); height = int.Parse(p[1], CultureInfo.InvariantCulture); break;
-        case "--out": output = args[++i]; break;
+        case "--out": output = outDir = args[++i]; break;
         case "--capture": capture = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case var n when (mode == "scenes" || mode == "post") && !n.StartsWith('-'): names.Add(n); break;
+        case var n when (mode == "scenes" || mode == "post" || mode == "shaders") && !n.StartsWith('-'): names.Add(n); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -52,6 +53,7 @@ if (mode == "room")
 }
 if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 300, rounds);
 if (mode == "scenes") return SceneBench.Run(width, height, frames > 0 ? frames : 80, rounds, names.Count > 0 ? names : SceneBench.AllScenes);
+if (mode == "shaders" && names.Count > 0) return ShaderBench.Run(width, height, frames > 0 ? frames : 40, names[0], names.Skip(1).ToList(), outDir);
 if (mode == "post") return PostBench.Run(width, height, frames > 0 ? frames : 60, names.Count > 0 ? names : ["battle"]);
-Console.Error.WriteLine("modes: room, bench, scenes, post, census");
+Console.Error.WriteLine("modes: room, bench, scenes, post, shaders, census");
 return 2;

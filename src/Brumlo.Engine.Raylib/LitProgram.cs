@@ -17,6 +17,8 @@ internal sealed unsafe class LitProgram
 
     /// <summary>Point and spot lights this variant is compiled for.</summary>
     public readonly int Points, Spots;
+    /// <summary>Short name of the variant, for drawing measurements.</summary>
+    public readonly string Variant;
 
     public LitProgram(string vs, string fs, bool instanced, bool shadows, bool hardwarePcf, int points, int spots)
     {
@@ -26,6 +28,7 @@ internal sealed unsafe class LitProgram
         if (shadows && hardwarePcf) defs.Add("SHADOW_HW_PCF");
         defs.Add($"POINT_LIGHTS {points}"); defs.Add($"SPOT_LIGHTS {spots}");
         Points = points; Spots = spots;
+        Variant = $"{(instanced ? "inst " : "")}{(shadows ? "sh " : "")}p{points}s{spots}";
         Instanced = instanced; Shadows = shadows;
         Shader = Gpu.LoadShader(Gpu.WithDefines(vs, [.. defs]), Gpu.WithDefines(fs, [.. defs]));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the log above)");

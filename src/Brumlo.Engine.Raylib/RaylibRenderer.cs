@@ -12,11 +12,13 @@ namespace Brumlo.Engine.Raylib;
 public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     readonly Graphics gfx;
-    readonly string litVs, litFs, unlitFs, depthVs, depthFs;
+    readonly string unlitFs, depthVs, depthFs;
+    string litVs, litFs;
     LitProgram? unlit, unlitInst;
-    // Lit variants by [instanced, shadows, point lights 0/1/2/4, spot lights 0/2], picked per item:
+    // Lit variants by [instanced, shadows, point lights 0-4, spot lights 0-2], picked per item:
     // pixels pay only for the lights that reach what is drawn and for shadow lookups inside the map's box.
-    readonly LitProgram?[] litPrograms = new LitProgram?[2 * 2 * 4 * 2];
+    LitProgram?[] litPrograms = new LitProgram?[2 * 2 * (LightSet.MaxPoint + 1) * (LightSet.MaxSpot + 1)];
+    readonly Dictionary<(string, string), LitProgram?[]> litSets = new();
     R.Shader depth, depthInst, copy;
     R.Material depthMat, depthInstMat;
     R.Texture2D white, glow;
@@ -54,14 +56,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public string Name => "raylib";
 
+    /// <summary>The lit shader's sources; a bench sets others to compare their cost (compiled variants are kept per pair).</summary>
+    internal (string Vs, string Fs) LitSource
+    {
+        get => (litVs, litFs);
+        set
+        {
+            if (value == (litVs, litFs)) return;
+            litSets[(litVs, litFs)] = litPrograms;
+            (litVs, litFs) = value;
+            litPrograms = litSets.TryGetValue(value, out var set) ? set : new LitProgram?[litPrograms.Length];
+        }
+    }
+
     LitProgram Program(bool instanced, bool shadows, bool isUnlit, int pointSlot, int spotSlot)
     {
         if (isUnlit) return instanced ? unlitInst ??= new LitProgram(litVs, unlitFs, true, false, false, 0, 0) : unlit ??= new LitProgram(litVs, unlitFs, false, false, false, 0, 0);
-        int k = ((instanced ? 1 : 0) * 2 + (shadows ? 1 : 0)) * 8 + pointSlot * 2 + spotSlot;
-        return litPrograms[k] ??= new LitProgram(litVs, litFs, instanced, shadows, shadows && hwPcf, PointSlots[pointSlot], spotSlot * LightSet.MaxSpot);
+        int k = (((instanced ? 1 : 0) * 2 + (shadows ? 1 : 0)) * (LightSet.MaxPoint + 1) + pointSlot) * (LightSet.MaxSpot + 1) + spotSlot;
+        return litPrograms[k] ??= new LitProgram(litVs, litFs, instanced, shadows, shadows && hwPcf, pointSlot, spotSlot);
     }
-
-    static readonly int[] PointSlots = [0, 1, 2, LightSet.MaxPoint];
 
     // ---- frame and targets --------------------------------------------------------------------
 
@@ -192,7 +205,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                     var m = Gpu.Model(d.World);
                     m.M41 = d.Color.R; m.M42 = d.Color.G; m.M43 = d.Color.B;
                     instances[k] = m;
-                    lights.Reaching(d.Center, d.Radius, out int dp, out int ds);
+                    lights.Reaching(in d, out int dp, out int ds);
                     pm |= dp; sm |= ds;
                     shade |= shadows && list.TakesShadow(in d);
                 }
@@ -201,15 +214,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 p.SetReceive(receive);
                 // One texture for the group: it is part of the materials' batch identity.
                 p.SetLook(R.Color.White, it.Material.MainTexture is { } tex ? Gpu.Sampled(tex, out _) : white);
+                itemProfile?.Begin();
                 DrawMeshInstanced(Gpu.InstancedOf(it.Mesh), p.Material, instances, count);
+                itemProfile?.End(ProfileKey(in it, p, count));
                 stats.DrawCalls++; stats.InstancedCalls++; stats.Instances += count; stats.Triangles += it.Mesh.TriangleCount * count;
                 i = j - 1;
                 continue;
             }
             var prog = Use(ref current, false, shadows, isUnlit, list, in it);
+            itemProfile?.Begin();
             DrawItemNow(prog, in it);
+            itemProfile?.End(ProfileKey(in it, prog, 1));
         }
+        if (itemProfile != null && cam == gfx.MainCamera) itemProfile.Frames++;
+        itemProfile?.Begin();
         stats.DrawCalls += contact.Draw(gfx, list.Camera.CullingMask);
+        itemProfile?.End("contact shade");
         current = null;
 
         Sync();
@@ -260,7 +280,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     LitProgram Use(ref LitProgram? current, bool instanced, bool shadows, bool isUnlit, RenderList list, in DrawItem it)
     {
-        list.Lights.Reaching(it.Center, it.Radius, out int pm, out int sm);
+        list.Lights.Reaching(in it, out int pm, out int sm);
         return Use(ref current, instanced, shadows && list.TakesShadow(in it), isUnlit, pm, sm);
     }
 
@@ -269,8 +289,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         int pointSlot = 0, spotSlot = 0;
         if (!isUnlit)
         {
-            pointSlot = System.Numerics.BitOperations.PopCount((uint)points) switch { 0 => 0, 1 => 1, 2 => 2, _ => 3 };
-            spotSlot = spots != 0 ? 1 : 0;
+            pointSlot = System.Numerics.BitOperations.PopCount((uint)points);
+            spotSlot = System.Numerics.BitOperations.PopCount((uint)spots);
         }
         var p = Program(instanced, shadows && !isUnlit, isUnlit, pointSlot, spotSlot);
         if (p != current)
@@ -533,6 +553,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         RenderTexture.ReleaseHook = null;
+        if (itemProfile != null) Console.Error.Write(itemProfile.Report());
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
         UnloadTexture(glow);
         post?.Dispose(); post = null;

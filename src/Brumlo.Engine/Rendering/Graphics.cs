@@ -361,6 +361,7 @@ public sealed class Graphics
     // ---- building a camera's list ----------------------------------------------------------
 
     IRenderBackend? batchedFor;
+    int batchedLoads;
 
     /// <summary>Still geometry joins (and moved geometry leaves) the merged batches, once a frame.</summary>
     void PrepareBatches()
@@ -373,6 +374,10 @@ public sealed class Graphics
             batchedFor = on ? Backend : null;
             if (!on) return;
         }
+        // The first frame drawn of a newly loaded scene merges what it holds at once.
+        int loads = World.Scenes.LoadCount;
+        batches.BeginFrame(FrameCount, loads != batchedLoads);
+        batchedLoads = loads;
         for (int i = 0; i < renderers.Count; i++) if (renderers[i] is MeshRenderer r) batches.Visit(r);
         batches.Update();
         Stats.Batched = batches.MemberCount;
@@ -423,7 +428,7 @@ public sealed class Graphics
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = data, Material = m, World = world, Color = m.Color, Distance = dist,
-                    CastShadows = r.CastShadows, ReceiveShadows = r.ReceiveShadows, Center = b.Center, Radius = rad, Overlay = mi > 0,
+                    CastShadows = r.CastShadows, ReceiveShadows = r.ReceiveShadows, Center = b.Center, Radius = rad, Extents = b.Extents, Overlay = mi > 0,
                 };
                 if (m.IsTransparent) { list.AddTransparent(item); continue; }
                 item.Order = isLarge ? 2 : 0;
@@ -456,7 +461,7 @@ public sealed class Graphics
                 list.AddOpaque(new DrawItem
                 {
                     Mesh = batch.Parts[pi], Material = batch.Material, World = Matrix4x4.Identity, Color = Color.White, Distance = dist,
-                    CastShadows = batch.Cast, ReceiveShadows = batch.Receive, Center = b.Center, Radius = rad, Batch = bi + 1,
+                    CastShadows = batch.Cast, ReceiveShadows = batch.Receive, Center = b.Center, Radius = rad, Extents = b.Extents, Batch = bi + 1,
                 });
                 Stats.Batches++;
             }

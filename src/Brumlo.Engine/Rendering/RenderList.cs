@@ -24,6 +24,8 @@ public struct DrawItem
     /// <summary>World-space middle and radius of what is drawn (culling, shadow casting).</summary>
     public Vector3 Center;
     public float Radius;
+    /// <summary>Half sizes of the world-space box round what is drawn (which lights reach it); zero where only the sphere is known.</summary>
+    public Vector3 Extents;
     /// <summary>1 + the index of the merged static batch drawn, -1 for merged still shadow casters, or 0.</summary>
     public int Batch;
     internal int Order;
@@ -44,22 +46,43 @@ public sealed class LightSet
     public float GroundHeight, GroundShadeHeight, GroundShade;
 
     /// <summary>
-    /// Which of the picked point and spot lights can reach a sphere (bit i: slot i): a pixel out of
-    /// a light's range gets nothing from it, so what is drawn there need not pay for it.
+    /// Which of the picked point and spot lights can reach what an item draws (bit i: slot i): a
+    /// pixel out of a light's range, or outside a spot's cone, gets nothing from it, so what is
+    /// drawn there need not pay for it. The item is taken as its sphere cut by its box (a floor's
+    /// sphere is far larger than the floor); a spot's cone as the smallest sphere round it.
     /// </summary>
-    public void Reaching(Vector3 center, float radius, out int points, out int spots)
+    public void Reaching(in DrawItem it, out int points, out int spots)
     {
         points = 0; spots = 0;
         for (int i = 0; i < PointCount; i++)
-            if (Points[i] is { } l && Reaches(l, center, radius)) points |= 1 << i;
+            if (Points[i] is { } l && Touches(it, l.Transform.Position, l.Range)) points |= 1 << i;
         for (int i = 0; i < SpotCount; i++)
-            if (Spots[i] is { } l && Reaches(l, center, radius)) spots |= 1 << i;
+        {
+            if (Spots[i] is not { } l) continue;
+            var p = l.Transform.Position;
+            if (!Touches(it, p, l.Range)) continue;
+            var (c, r) = ConeSphere(p, l.Transform.Forward, l.Range, l.SpotAngle * 0.5f * MathF.PI / 180f);
+            if (Touches(it, c, r)) spots |= 1 << i;
+        }
     }
 
-    static bool Reaches(Light l, Vector3 center, float radius)
+    static bool Touches(in DrawItem it, Vector3 c, float r)
     {
-        float r = l.Range + radius;
-        return Vector3.DistanceSquared(l.Transform.Position, center) < r * r;
+        float rr = r + it.Radius;
+        if (Vector3.DistanceSquared(c, it.Center) >= rr * rr) return false;
+        if (it.Extents == Vector3.Zero) return true;
+        var d = Vector3.Max(Vector3.Abs(c - it.Center) - it.Extents, Vector3.Zero);
+        return d.LengthSquared() < r * r;
+    }
+
+    /// <summary>The smallest sphere round a cone of a length and half angle (capped by its range), as centre and radius.</summary>
+    internal static (Vector3 centre, float radius) ConeSphere(Vector3 apex, Vector3 dir, float length, float halfAngle)
+    {
+        if (halfAngle >= MathF.PI / 2) return (apex, length);
+        float cos = MathF.Cos(halfAngle);
+        if (halfAngle > MathF.PI / 4) return (apex + dir * (length * cos), length * MathF.Sin(halfAngle));
+        float r = length / (2f * cos);
+        return (apex + dir * r, r);
     }
 }
 

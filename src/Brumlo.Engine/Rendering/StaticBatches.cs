@@ -8,7 +8,9 @@ namespace Brumlo.Engine;
 /// (and layer, shadow flags and patch of the floor plan), each piece's colour in its vertices.
 /// A member that moves, changes its mesh, material or layer, is switched off or destroyed leaves
 /// its batch for good, and the batch is built again without it. Large objects (floors, walls)
-/// stay apart: they are drawn last, behind everything else.
+/// stay apart: they are drawn last, behind everything else. What a scene holds when it starts
+/// joins at once (its first frame is drawn merged); of those, one that changes within its first
+/// frames (a behaviour placing or colouring it) waits to settle like anything that comes later.
 /// </summary>
 internal sealed class StaticBatches(Graphics gfx)
 {
@@ -30,6 +32,9 @@ internal sealed class StaticBatches(Graphics gfx)
         public int[] MaterialVersions = null!;
         public int Layer;
         public bool Cast, Receive;
+        /// <summary>Joined as its scene started, in frame <see cref="Joined"/>.</summary>
+        public bool FromStart;
+        public long Joined;
         public Batch[] Batches = null!;
         public DepthBatch? Depth;
     }
@@ -64,11 +69,16 @@ internal sealed class StaticBatches(Graphics gfx)
     readonly Dictionary<(int, int, int), DepthBatch> depthBatches = new();
     readonly List<DepthBatch> allDepth = new();
     readonly List<Member> members = new();
-    readonly List<MeshRenderer> joining = new();
+    readonly List<(MeshRenderer r, bool atStart)> joining = new();
+    long frame;
 
     public IReadOnlyList<Batch> All => all;
     public IReadOnlyList<DepthBatch> AllDepth => allDepth;
     public int MemberCount => members.Count;
+
+    /// <summary>Starts a frame's visits; <paramref name="sceneStart"/> in the first frame drawn of a newly loaded scene.</summary>
+    public void BeginFrame(long frameCount, bool sceneStart) { frame = frameCount; this.sceneStart = sceneStart; }
+    bool sceneStart;
 
     /// <summary>
     /// Looks at one renderer this frame; true when a batch draws it (the caller then leaves it out).
@@ -79,14 +89,21 @@ internal sealed class StaticBatches(Graphics gfx)
         {
             if (StillSame(m)) return true;
             Leave(m);
-            r.neverBatch = true;
+            if (m.FromStart && frame - m.Joined <= SettleFrames) { r.stillFrames = 0; r.lastVersion = r.Transform.Version; }
+            else r.neverBatch = true;
             return false;
         }
         if (r.neverBatch) return false;
         if (!r.IsActiveAndEnabled) { r.stillFrames = 0; return false; }
         int v = r.Transform.Version;
+        if (sceneStart && r.lastVersion == -1)
+        {
+            r.lastVersion = v; r.stillFrames = SettleFrames;
+            joining.Add((r, true));
+            return false;
+        }
         if (v != r.lastVersion) { r.lastVersion = v; r.stillFrames = 0; return false; }
-        if (r.stillFrames < SettleFrames && ++r.stillFrames == SettleFrames) joining.Add(r);
+        if (r.stillFrames < SettleFrames && ++r.stillFrames == SettleFrames) joining.Add((r, false));
         return false;
     }
 
@@ -99,7 +116,7 @@ internal sealed class StaticBatches(Graphics gfx)
     /// <summary>Takes in the renderers that settled and rebuilds the batches that changed (once a frame, after the visits).</summary>
     public void Update()
     {
-        foreach (var r in joining) Join(r);
+        foreach (var (r, atStart) in joining) Join(r, atStart);
         joining.Clear();
         for (int i = all.Count - 1; i >= 0; i--)
         {
@@ -166,7 +183,7 @@ internal sealed class StaticBatches(Graphics gfx)
         return true;
     }
 
-    void Join(MeshRenderer r)
+    void Join(MeshRenderer r, bool atStart)
     {
         if (r.batchMember != null || r.Destroyed) return;
         if (!Eligible(r)) { r.stillFrames = 0; return; }
@@ -177,6 +194,7 @@ internal sealed class StaticBatches(Graphics gfx)
             Renderer = r, Transform = t, TransformVersion = t.Version, World = t.LocalToWorld, Mesh = r.Mesh!.Data,
             MaterialArray = mats, Materials = (Material[])mats.Clone(), MaterialVersions = new int[mats.Length],
             Layer = r.GameObject.Layer, Cast = r.CastShadows, Receive = r.ReceiveShadows, Batches = new Batch[mats.Length],
+            FromStart = atStart, Joined = frame,
         };
         var centre = m.Mesh.Bounds.Transformed(m.World).Center;
         int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);

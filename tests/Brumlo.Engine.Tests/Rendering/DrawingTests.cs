@@ -192,6 +192,7 @@ public class DrawingTests
         f.Host.Add(lamp);
         var spot = new GameObject("spot");
         spot.Transform.LocalPosition = new(0, 3, 80);
+        spot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // looking down
         spot.AddComponent(new Light { Type = LightType.Spot, Range = 4 });
         f.Host.Add(spot);
         f.G.RenderCamera(f.Camera, null);
@@ -201,7 +202,7 @@ public class DrawingTests
         Assert.Equal((1, 1), (list.Lights.PointCount, list.Lights.SpotCount));
         var got = list.OpaqueItems.ToArray().ToDictionary(it => it.Name, it =>
         {
-            list.Lights.Reaching(it.Center, it.Radius, out int p, out int s);
+            list.Lights.Reaching(in it, out int p, out int s);
             return (list.TakesShadow(in it), p, s);
         });
         Assert.Equal((true, 1, 0), got["near"]);
@@ -379,6 +380,88 @@ public class DrawingTests
         Assert.Equal(13, recs.Count(r => r.Instanced));
         Assert.All(recs.Where(r => r.Object.StartsWith("leg")), r => Assert.True(r.Instanced));
         Assert.All(recs.Where(r => r.Object is "lone" or "pair0" or "pair1"), r => Assert.False(r.Instanced));
+    }
+
+    [Fact]
+    public void WhatAStageHoldsAsItStartsIsMergedFromItsFirstFrameAndWhatItsBehavioursPlaceWaitsToSettle()
+    {
+        var wood = new Material { Name = "wood" };
+        var scenes = new CodeSceneSource().Add("yard", () =>
+        {
+            var cam = new GameObject("camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            var roots = new List<GameObject> { cam };
+            for (int i = 0; i < 4; i++)
+            {
+                var g = new GameObject($"post{i}");
+                g.Transform.LocalPosition = new(0.5f + i * 1.2f, 0, 6);
+                MeshRenderer.AddTo(g, MeshKit.Box(Vector3.One), wood);
+                roots.Add(g);
+            }
+            return roots;
+        });
+        var host = new HeadlessHost(scenes).Load("yard");
+        var g = host.World.Graphics;
+        g.NullRenderer.Recording = true;
+        g.NullRenderer.MergesStatic = true;
+        List<string> Draw() { g.NullRenderer.Records.Clear(); g.RenderFrame(); return [.. g.NullRenderer.Records.Select(r => r.Object)]; }
+        MeshRenderer Post(int i) => host.World.Find($"post{i}")!.GetComponent<MeshRenderer>()!;
+
+        Assert.Equal(["static batch"], Draw());
+        // Placed again by a behaviour in its first frames: drawn on its own until it has settled, then merged again.
+        Post(1).Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        Assert.Equal(["post1", "static batch"], Draw().Order());
+        for (int i = 0; i < StaticBatches.SettleFrames; i++) Draw();
+        Assert.Equal(["static batch"], Draw());
+        Assert.Equal(4, g.Stats.Batched);
+        // Moving later, it stays apart for good, as does what moves of the rest.
+        for (int i = 0; i < StaticBatches.SettleFrames; i++) Draw();
+        Post(1).Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        Post(2).Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        Draw();
+        for (int i = 0; i < 2 * StaticBatches.SettleFrames; i++) Draw();
+        Assert.Equal(["post1", "post2", "static batch"], Draw().Order());
+        // What comes later settles first.
+        var late = new GameObject("late");
+        late.Transform.LocalPosition = new(1, 0, 7);
+        MeshRenderer.AddTo(late, MeshKit.Box(Vector3.One), wood);
+        host.World.Add(late);
+        Assert.Contains("late", Draw());
+        for (int i = 0; i < StaticBatches.SettleFrames; i++) Draw();
+        Assert.DoesNotContain("late", Draw());
+        // A stage loaded again starts merged again.
+        host.World.Scenes.LoadNow("yard");
+        Assert.Equal(["static batch"], Draw());
+    }
+
+    [Fact]
+    public void ALightCountsForWhatItsRangeOrItsSpotConeReachesNotForEverythingNearTheLampsSphere()
+    {
+        var set = new LightSet();
+        Light Lamp(LightType type, Vector3 at, float range, Quaternion rot = default)
+        {
+            var go = new GameObject("lamp");
+            go.Transform.LocalPosition = at;
+            if (rot != default) go.Transform.LocalRotation = rot;
+            return (Light)go.AddComponent(new Light { Type = type, Range = range, SpotAngle = 34 });
+        }
+        // A ceiling lamp 2.4 above a floor level with the ground, and a spot 2.2 up looking straight down.
+        set.Points[0] = Lamp(LightType.Point, new(0, 2.4f, 0), 2f); set.PointCount = 1;
+        set.Spots[0] = Lamp(LightType.Spot, new(6, 2.2f, 0), 4f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)); set.SpotCount = 1;
+        DrawItem Item(Vector3 centre, Vector3 extents) => new() { Center = centre, Extents = extents, Radius = extents.Length() };
+        var cases = new (string what, DrawItem item, int points, int spots)[]
+        {
+            ("wide floor under both (its sphere holds the lamp, its top is out of reach)", Item(new(0, -0.1f, 0), new(10, 0.1f, 10)), 0, 1),
+            ("a table top within the lamp's reach", Item(new(0.5f, 0.7f, 0), new(0.6f, 0.05f, 0.6f)), 1, 0),
+            ("a box beside the spot, in its range but out of its cone", Item(new(6, 0.3f, 3.2f), new(0.3f, 0.3f, 0.3f)), 0, 0),
+            ("a box under the spot", Item(new(6, 0.3f, 0), new(0.3f, 0.3f, 0.3f)), 0, 1),
+            ("only a sphere known: as before", new DrawItem { Center = new(0, -0.1f, 0), Radius = 14f }, 1, 1),
+        };
+        foreach (var c in cases)
+        {
+            set.Reaching(in c.item, out int p, out int s);
+            Assert.True((p, s) == (c.points, c.spots), $"{c.what}: points {p}, spots {s}");
+        }
     }
 
     [Fact]

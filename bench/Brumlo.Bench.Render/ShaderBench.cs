@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Brumlo.Engine;
+using Brumlo.Engine.Raylib;
+using Brumlo.Game;
+using static Raylib_cs.Raylib;
+
+namespace Brumlo.Bench.Render;
+
+/// <summary>
+/// What versions of the lit shader cost on a stage: its draw list drawn with each in
+/// turn, frame by frame in one window (neighbouring frames compare fairly on a shared machine).
+/// Prints the medians of the opaque pass and of the whole drawing per version, and saves a
+/// picture of each so the looks can be compared.
+/// </summary>
+public static class ShaderBench
+{
+    public static int Run(int width, int height, int frames, string scene, IReadOnlyList<string> files, string? pictures)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "brumlo-shader-bench-" + Environment.ProcessId);
+        GamePaths.PersistentDataPath = data;
+        var world = new World(7);
+        world.Scenes.Source = new FileSceneSource();
+        var s = world.Graphics.Settings;
+        s.VSync = false; s.TargetFps = 0;
+        using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, MeasureDrawing = true });
+        host.Open();
+        SetTargetFPS(0);
+        s.TimePasses = true;
+        var r = host.Renderer!;
+        var sources = new List<(string name, (string, string) fs)> { ("shipped", r.LitSource) };
+        // X.fs comes with X.vs where there is one, else with the shipped vertex shader.
+        foreach (var f in files)
+        {
+            var vs = Path.ChangeExtension(f, ".vs");
+            sources.Add((Path.GetFileName(f), (File.Exists(vs) ? File.ReadAllText(vs) : r.LitSource.Vs, File.ReadAllText(f))));
+        }
+        world.Scenes.LoadNow(scene);
+        for (int i = 0; i < 60 && !WindowShouldClose(); i++) host.RunFrame();
+        var opaque = sources.ToDictionary(x => x.name, _ => new List<double>());
+        var draw = sources.ToDictionary(x => x.name, _ => new List<double>());
+        for (int i = 0; i < frames + 3 && !WindowShouldClose(); i++)
+            foreach (var (name, fs) in sources)
+            {
+                r.LitSource = fs;
+                long t0 = Stopwatch.GetTimestamp();
+                host.DrawOnly();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (i < 3) continue;
+                draw[name].Add(ms); opaque[name].Add(world.Graphics.Stats.OpaqueMs);
+            }
+        Console.WriteLine($"lit shader versions on {scene}, {width}x{height}, {frames} frames each in turn");
+        Console.WriteLine("| version | opaque pass ms | drawing ms | opaque against shipped |");
+        Console.WriteLine("|---|---|---|---|");
+        double baseOpaque = Median(opaque["shipped"]);
+        foreach (var (name, _) in sources)
+            Console.WriteLine($"| {name} | {Median(opaque[name]):0.00} | {Median(draw[name]):0.0} | {Median(opaque[name]) / baseOpaque:0.00} |");
+        if (pictures != null)
+        {
+            Directory.CreateDirectory(pictures);
+            foreach (var (name, fs) in sources)
+            {
+                r.LitSource = fs;
+                var pic = world.Graphics.Capture(world.Graphics.MainCamera!);
+                pic.SavePng(Path.Combine(pictures, $"{scene}-{Path.GetFileNameWithoutExtension(name)}.png"));
+            }
+        }
+        r.LitSource = sources[0].fs;
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return 0;
+    }
+
+    static double Median(List<double> v) { if (v.Count == 0) return 0; var o = v.Order().ToList(); return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2; }
+}
