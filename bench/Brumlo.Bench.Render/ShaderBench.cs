@@ -38,6 +38,7 @@ public static class ShaderBench
         for (int i = 0; i < 60 && !WindowShouldClose(); i++) host.RunFrame();
         var opaque = sources.ToDictionary(x => x.name, _ => new List<double>());
         var draw = sources.ToDictionary(x => x.name, _ => new List<double>());
+        var ratio = sources.ToDictionary(x => x.name, _ => new List<double>());
         for (int i = 0; i < frames + 3 && !WindowShouldClose(); i++)
             foreach (var (name, fs) in sources)
             {
@@ -47,13 +48,13 @@ public static class ShaderBench
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (i < 3) continue;
                 draw[name].Add(ms); opaque[name].Add(world.Graphics.Stats.OpaqueMs);
+                ratio[name].Add(world.Graphics.Stats.OpaqueMs / opaque["shipped"][^1]);
             }
         Console.WriteLine($"lit shader versions on {scene}, {width}x{height}, {frames} frames each in turn");
-        Console.WriteLine("| version | opaque pass ms | drawing ms | opaque against shipped |");
+        Console.WriteLine("| version | opaque pass ms | drawing ms | opaque against shipped (median of neighbouring frames) |");
         Console.WriteLine("|---|---|---|---|");
-        double baseOpaque = Median(opaque["shipped"]);
         foreach (var (name, _) in sources)
-            Console.WriteLine($"| {name} | {Median(opaque[name]):0.00} | {Median(draw[name]):0.0} | {Median(opaque[name]) / baseOpaque:0.00} |");
+            Console.WriteLine($"| {name} | {Median(opaque[name]):0.00} | {Median(draw[name]):0.0} | {Median(ratio[name]):0.00} |");
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);
