@@ -78,7 +78,7 @@ internal sealed partial class DataLoader
         if (n is YamlScalarNode && Resources.IsResourceType(t))
         {
             var path = Scalar(n, field, t);
-            try { return Resources.Load(t, path); }
+            try { return lib.Resource(t, path); }
             catch (Exception e) when (e is not SceneDataException)
             {
                 throw Fail(n, field, $"{t.Name} '{path}' could not be loaded: {e.Message}");

@@ -25,7 +25,9 @@ public sealed class FileSceneSource : ISceneSource
     {
         names = null;
         Library.ClearCache();
-        Resources.ClearCache();
+        Library.ClearResources();
+        // Sounds come from the assets folder: read again when that folder is the one reloaded.
+        if (Library.Root == SceneLibrary.Default.Root) Resources.ClearCache();
     }
 }
 

@@ -13,62 +13,55 @@ public sealed class TextAsset(string path, string text)
 /// <summary>
 /// Resources named by path in data files: sounds, materials, meshes, textures, clips. The
 /// engine's own kinds are known from the first use; other code registers a resolver for its type
-/// (<c>Resources.Register&lt;T&gt;(path =&gt; ...)</c>); a field of that type then takes a path string. Results are cached per type and path.
+/// (<c>Resources.Register&lt;T&gt;(path =&gt; ...)</c>); a field of that type then takes a path string.
+/// Each <see cref="SceneLibrary"/> keeps what its data named, once per type and path
+/// (<see cref="SceneLibrary.Resource"/>), and a resolver may read the library's own files
+/// (materials and textures do), so a library over other assets (a test's) has resources of its own.
 /// Resolvers run on loading threads, so they must be thread-safe and must not touch the world;
 /// a missing resource is an exception from the resolver.
 /// </summary>
 public static class Resources
 {
-    static readonly ConcurrentDictionary<Type, Func<string, object>> resolvers = new();
-    static readonly ConcurrentDictionary<(Type, string), Lazy<object>> cache = new();
+    static readonly ConcurrentDictionary<Type, Func<SceneLibrary, string, object>> resolvers = new();
 
     // The engine's own kinds, in place before anything is looked up or registered over them.
     static Resources()
     {
-        Register(path => new TextAsset(path, Assets.LoadText(path)));
+        Register((lib, path) => lib.LoadText(path));
         Register<AudioClip>(Sounds.Load);
         CacheCleared += Sounds.ClearCache;
-        Register<Material>(MaterialFiles.LoadMaterial);
-        Register<Texture>(MaterialFiles.LoadTexture);
+        Register<Material>((lib, path) => MaterialFiles.LoadMaterial(lib, path));
+        Register<Texture>((lib, path) => MaterialFiles.LoadTexture(lib, path));
         Register<UiCall>(UiCall.Parse);
     }
 
-    /// <summary>Raised after <see cref="ClearCache"/>, so layers can drop what they built from resources.</summary>
+    /// <summary>Raised after <see cref="ClearCache"/>, so layers can drop what they built from the assets folder's resources.</summary>
     public static event Action? CacheCleared;
 
-    /// <summary>Registers (or replaces) the resolver for a resource type.</summary>
-    public static void Register<T>(Func<string, T> resolve) where T : class
-    {
-        resolvers[typeof(T)] = path => resolve(path) ?? throw new FileNotFoundException($"{typeof(T).Name} '{path}' does not exist");
-        foreach (var k in cache.Keys) if (k.Item1 == typeof(T)) cache.TryRemove(k, out _);
-    }
+    /// <summary>Registers (or replaces) the resolver for a resource type; the same in every library.</summary>
+    public static void Register<T>(Func<string, T> resolve) where T : class => Register<T>((_, path) => resolve(path));
+
+    /// <summary>Registers (or replaces) the resolver for a resource type that reads files of the library asking.</summary>
+    public static void Register<T>(Func<SceneLibrary, string, T> resolve) where T : class =>
+        // What libraries made with the resolver replaced is made again on its next use (see SceneLibrary.Resource).
+        resolvers[typeof(T)] = (lib, path) => resolve(lib, path) ?? throw new FileNotFoundException($"{typeof(T).Name} '{path}' does not exist");
 
     /// <summary>True when fields of this type take a resource path.</summary>
     public static bool IsResourceType(Type t) => ResolverFor(t) != null;
 
     public static T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
 
-    /// <summary>The resource of that type at that path; throws when it does not exist.</summary>
-    public static object Load(Type type, string path)
-    {
-        var resolve = ResolverFor(type) ?? throw new InvalidOperationException($"no resolver is registered for {type.Name}");
-        var lazy = cache.GetOrAdd((type, path), k => new Lazy<object>(() => resolve(k.Item2), LazyThreadSafetyMode.ExecutionAndPublication));
-        try { return lazy.Value; }
-        catch
-        {
-            cache.TryRemove(new KeyValuePair<(Type, string), Lazy<object>>((type, path), lazy)); // a later fix on disk may succeed
-            throw;
-        }
-    }
+    /// <summary>The resource of that type at that path of the default library; throws when it does not exist.</summary>
+    public static object Load(Type type, string path) => SceneLibrary.Default.Resource(type, path);
 
-    /// <summary>Forgets every cached resource (the development reload).</summary>
+    /// <summary>Forgets the default library's resources and what was built from the assets folder (the development reload).</summary>
     public static void ClearCache()
     {
-        cache.Clear();
+        SceneLibrary.Default.ClearResources();
         CacheCleared?.Invoke();
     }
 
-    static Func<string, object>? ResolverFor(Type t)
+    internal static Func<SceneLibrary, string, object>? ResolverFor(Type t)
     {
         // A resolver for a base type serves subclasses too.
         for (var x = t; x != null && x != typeof(object); x = x.BaseType)

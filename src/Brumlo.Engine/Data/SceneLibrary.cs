@@ -21,6 +21,8 @@ public sealed class SceneLibrary
     // Read without the lock, so the frame never waits for a loading thread that is building.
     readonly ConcurrentDictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     readonly HashSet<string> building = new(StringComparer.Ordinal);
+    // Resources named in this library's data, with the resolver that made each (one registered over it makes it again).
+    readonly ConcurrentDictionary<(Type, string), (Func<SceneLibrary, string, object> Resolver, Lazy<object> Value)> resources = new();
 
     public SceneLibrary(string root) => Root = Path.GetFullPath(root);
 
@@ -140,6 +142,32 @@ public sealed class SceneLibrary
     {
         lock (buildGate) templates.Clear();
     }
+
+    /// <summary>
+    /// The resource of that type named by <paramref name="path"/> in this library's data
+    /// (a material, a sound, a texture), made by its type's resolver on first use and shared after.
+    /// </summary>
+    public object Resource(Type type, string path)
+    {
+        var resolve = Resources.ResolverFor(type) ?? throw new InvalidOperationException($"no resolver is registered for {type.Name}");
+        var key = (type, path);
+        if (!resources.TryGetValue(key, out var entry) || entry.Resolver != resolve)
+        {
+            var made = (resolve, new Lazy<object>(() => resolve(this, path), LazyThreadSafetyMode.ExecutionAndPublication));
+            entry = resources.AddOrUpdate(key, made, (_, old) => old.Resolver == resolve ? old : made);
+        }
+        try { return entry.Value.Value; }
+        catch
+        {
+            resources.TryRemove(new KeyValuePair<(Type, string), (Func<SceneLibrary, string, object>, Lazy<object>)>(key, entry)); // a later fix on disk may succeed
+            throw;
+        }
+    }
+
+    public T Resource<T>(string path) where T : class => (T)Resource(typeof(T), path);
+
+    /// <summary>Forgets the resources of this library, so the next use reads their files again.</summary>
+    public void ClearResources() => resources.Clear();
 
     string FileOf(string path, string ext = Extension) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar) + ext);
 

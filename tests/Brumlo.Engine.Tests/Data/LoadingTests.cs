@@ -1,13 +1,5 @@
 namespace Brumlo.Engine.Tests.Data;
 
-/// <summary>Tests that clear the process-wide resource cache, or rely on it holding, run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ResourceCacheCollection
-{
-    public const string Name = "resource cache";
-}
-
-[Collection(ResourceCacheCollection.Name)]
 public class LoadingTests
 {
     static LoadingTests() => _ = Fixtures.Root;

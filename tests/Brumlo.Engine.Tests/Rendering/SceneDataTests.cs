@@ -47,9 +47,30 @@ public class SceneDataTests
     }
 }
 
-[Collection(Brumlo.Engine.Tests.Data.ResourceCacheCollection.Name)]
 public class MaterialFileTests
 {
+    [Fact]
+    public void A_library_over_other_assets_has_materials_of_its_own_and_its_reload_leaves_the_others()
+    {
+        using var copy = new Brumlo.Engine.Tests.Data.FixtureCopy();
+        Directory.CreateDirectory(Path.Combine(copy.Root, "materials"));
+        File.WriteAllText(Path.Combine(copy.Root, "materials", "wood_floor.yaml"), "Color: \"#ff0000\"\n");
+        var own = new FileSceneSource(new SceneLibrary(copy.Root));
+        var game = SceneLibrary.Default.Resource<Material>("materials/wood_floor");
+
+        var mine = own.Library.Resource<Material>("materials/wood_floor");
+        Assert.NotSame(game, mine);
+        Assert.Equal(new Color(1, 0, 0), mine.Color);
+        Assert.NotEqual(mine.Color, game.Color);
+        Assert.Same(mine, own.Library.ParseTemplate("name: x\ncomponents: [{type: MeshRenderer, SharedMaterials: [materials/wood_floor]}]")
+            .GetComponent<MeshRenderer>()!.SharedMaterials[0]);
+
+        // Reloading those assets reads their material again and keeps the game's.
+        own.ClearCaches();
+        Assert.NotSame(mine, own.Library.Resource<Material>("materials/wood_floor"));
+        Assert.Same(game, SceneLibrary.Default.Resource<Material>("materials/wood_floor"));
+    }
+
     [Fact]
     public void MaterialsNamedByPathAreSharedAndBadFilesNameTheField()
     {
