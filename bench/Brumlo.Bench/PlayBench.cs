@@ -24,7 +24,7 @@ public static class PlayBench
     static readonly Lazy<Task<int>> warmed = new(() =>
     {
         var watch = Stopwatch.StartNew();
-        var t = CodeWarmUp.Start(typeof(camControll).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
+        var t = CodeWarmUp.Start(GameWarmUp.Paths, typeof(camControll).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
         t.Wait();
         Console.WriteLine($"  code warm-up: {t.Result} methods compiled in {watch.Elapsed.TotalSeconds:0.0} s (beside the first scenes in the game)");
         return t;

@@ -73,8 +73,10 @@ namespace Brumlo
                 opt.Scene = files.Contains(SceneNames.Battle) ? SceneNames.Battle : files.Contains(SceneNames.Sandbox) ? SceneNames.Sandbox : null;
             }
             // A player's window compiles the game's code beside its first scenes, not in the frames
-            // that first use it (headless runs are tests and tools: they keep their processor).
-            if (!opt.Headless) CodeWarmUp.Start(typeof(camControll).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
+            // that first use it; so does a headless run that plays or measures (--autoplay, --summary),
+            // whose frame times would otherwise hold the compiling. Other headless runs are tests and
+            // tools: they keep their processor.
+            if (!opt.Headless || opt.Autoplay || opt.Summary != null) CodeWarmUp.Start(GameWarmUp.Paths, typeof(camControll).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
             World? world;
             int status;
             try { world = Setup(opt, out status, playback?.Header); }

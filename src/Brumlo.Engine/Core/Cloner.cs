@@ -145,6 +145,13 @@ internal static class Cloner
         return (Action<Component, Component>)dm.CreateDelegate(typeof(Action<Component, Component>));
     });
 
+    /// <summary>Makes a component type's field list and value copier ahead of its first copy (the code warm-up).</summary>
+    internal static void WarmUp(Type componentType)
+    {
+        Fields(componentType);
+        CopyValues(componentType);
+    }
+
     static void RemapInto(Component c, Component source, Dictionary<object, object> map)
     {
         foreach (var f in Fields(c.GetType()))

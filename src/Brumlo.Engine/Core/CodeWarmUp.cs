@@ -13,13 +13,26 @@ namespace Brumlo.Engine;
 public static class CodeWarmUp
 {
     /// <summary>Starts compiling every method of <paramref name="assemblies"/>; the task ends with the count of methods prepared.</summary>
-    public static Task<int> Start(params Assembly[] assemblies)
+    public static Task<int> Start(params Assembly[] assemblies) => Start(null, assemblies);
+
+    /// <summary>
+    /// Like <see cref="Start(Assembly[])"/>; then, on the same thread, finds what the engine looks up per
+    /// component type on first use (hooks, message handlers, copiers) and runs <paramref name="paths"/>:
+    /// the caller's own first-use paths that compiling alone does not cover (array stubs, generic
+    /// instantiations), on throwaway data.
+    /// </summary>
+    public static Task<int> Start(Action? paths, params Assembly[] assemblies)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
             int n = 0;
-            try { foreach (var a in assemblies) n += Prepare(Types(a)); }
+            try
+            {
+                foreach (var a in assemblies) n += Prepare(Types(a));
+                foreach (var a in assemblies) LookUpTypes(Types(a));
+                paths?.Invoke();
+            }
             catch (Exception e) { Log.Warn($"code warm-up stopped: {e.Message}"); }
             finally { done.TrySetResult(n); }
         })
@@ -34,6 +47,20 @@ public static class CodeWarmUp
     {
         try { return assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    /// <summary>What the engine finds out per component type the first time one is made live, copied or sent a message.</summary>
+    internal static void LookUpTypes(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+            Cloner.WarmUp(type);
+            if (!typeof(Behaviour).IsAssignableFrom(type)) continue;
+            HookTable.For(type);
+            PhysicsHooks.WarmUp(type);
+            Messages.WarmUp(type);
+        }
     }
 
     /// <summary>Compiles the methods and constructors of the types given; the count prepared.</summary>

@@ -81,19 +81,16 @@ public static class Messages
     static Handler? Build(Type type, string name, Type? arg)
     {
         MethodInfo? zero = null, exact = null, convertible = null;
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        if (!MethodsOf(type).TryGetValue(name, out var named)) return null;
+        foreach (var m in named)
         {
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            var ps = m.GetParameters();
+            if (ps.Length == 0) zero ??= m;
+            else if (ps.Length == 1 && arg != null)
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) zero ??= m;
-                else if (ps.Length == 1 && arg != null)
-                {
-                    var p = ps[0].ParameterType;
-                    if (p == arg) exact ??= m;
-                    else if (Convertible(arg, p)) convertible ??= m;
-                }
+                var p = ps[0].ParameterType;
+                if (p == arg) exact ??= m;
+                else if (Convertible(arg, p)) convertible ??= m;
             }
         }
         var method = exact ?? convertible;
@@ -113,6 +110,43 @@ public static class Messages
         }
         if (zero != null) return new Handler0(Compile0(zero));
         return null;
+    }
+
+    // A behaviour type's methods that could take a message (at most one parameter, not generic), by
+    // name, own type's first: a send to a type without the method finds that out without a walk.
+    static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> methodsByName = new();
+
+    static Dictionary<string, MethodInfo[]> MethodsOf(Type type) => methodsByName.GetOrAdd(type, static type =>
+    {
+        var lists = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (!lists.TryGetValue(m.Name, out var l)) lists[m.Name] = l = new List<MethodInfo>();
+                l.Add(m);
+            }
+        var byName = new Dictionary<string, MethodInfo[]>(lists.Count, StringComparer.Ordinal);
+        foreach (var (n, l) in lists) byName[n] = [.. l];
+        return byName;
+    });
+
+    /// <summary>
+    /// Binds every message a behaviour type can take (each method of at most one parameter, with
+    /// that parameter's type), so the first send of each in play finds its handler made.
+    /// </summary>
+    internal static void WarmUp(Type behaviourType)
+    {
+        foreach (var (name, ms) in MethodsOf(behaviourType))
+            foreach (var m in ms)
+            {
+                if (m.IsSpecialName) continue;
+                var ps = m.GetParameters();
+                var p = ps.Length == 0 ? null : ps[0].ParameterType;
+                if (p != null && (p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters)) continue; // no message carries these
+                try { Lookup(behaviourType, name, p); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { }
+            }
     }
 
     static readonly MethodInfo BindZero = typeof(Messages).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;

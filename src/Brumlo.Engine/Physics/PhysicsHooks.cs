@@ -27,6 +27,9 @@ internal static class PhysicsHooks
 
     static PhysicsHook For(Type t) => byType.TryGetValue(t, out var h) ? h : byType.GetOrAdd(t, Find);
 
+    /// <summary>Finds a type's hooks ahead of its first contact (the code warm-up).</summary>
+    internal static void WarmUp(Type t) => For(t);
+
     static PhysicsHook Find(Type t)
     {
         var h = PhysicsHook.None;
