@@ -1,6 +1,6 @@
 using Brumlo.Engine;
 
-namespace Brumlo.Engine.Tests;
+namespace Brumlo.Engine.Tests.Core;
 
 public sealed class CodeWarmUpTests
 {

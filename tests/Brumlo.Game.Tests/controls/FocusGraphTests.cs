@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.controls;
 
 /// <summary>Every screen of every scene file can be played with directions and confirm alone.</summary>
 public sealed class FocusGraphTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.controls;
 
 /// <summary>
 /// Each screen walked with a gamepad alone and with the keyboard alone: the focus is moved by the

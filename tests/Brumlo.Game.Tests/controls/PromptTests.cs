@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.controls;
 
 /// <summary>Button prompts in the game's texts: the tutorial's hints, the title, the controls screen.</summary>
 public sealed class PromptTests : IDisposable

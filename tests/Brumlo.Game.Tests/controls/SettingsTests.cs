@@ -2,7 +2,7 @@ using System.Text;
 using Brumlo.Engine;
 using Brumlo.Tests.Shared;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.controls;
 
 /// <summary>The settings file, the pause overlay, the settings screen, the language switch and rebinding.</summary>
 public sealed class SettingsTests : IDisposable

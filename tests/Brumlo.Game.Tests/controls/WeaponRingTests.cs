@@ -1,19 +1,19 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.controls;
 
 /// <summary>The weapon ring from the keyboard, the wheel and a pad, on a fresh save in the battle stage.</summary>
 public sealed class WeaponRingTests
 {
-    sealed class Run : IDisposable
+    sealed class RingRun : IDisposable
     {
         readonly FreshProgress progress;
         public readonly HeadlessHost Host = new(new FileSceneSource(), seed: 3);
         public readonly camControll Cam;
         public readonly weaponRing Ring;
 
-        public Run(SystemLanguage language = SystemLanguage.English, Action<playerDate>? records = null)
+        public RingRun(SystemLanguage language = SystemLanguage.English, Action<playerDate>? records = null)
         {
             progress = new FreshProgress(language);
             records?.Invoke(new playerDate());
@@ -34,7 +34,7 @@ public sealed class WeaponRingTests
     [Fact]
     public void Entries_look_apart_keys_choose_a_locked_one_says_why_and_the_wheel_and_a_pad_tap_step_through_owned_ones()
     {
-        using var r = new Run(records: p => p.setGuns(1));
+        using var r = new RingRun(records: p => p.setGuns(1));
         Assert.Equal(0, r.Cam.gunKnd);
         r.Tap(Key.Tab);
         r.Host.Seconds(0.4f);
@@ -88,7 +88,7 @@ public sealed class WeaponRingTests
     [Fact]
     public void The_ring_stays_on_screen_while_it_opens_and_leaves_the_menu_button_free()
     {
-        using var r = new Run();
+        using var r = new RingRun();
         var ui = r.W.Ui;
         var menuButton = r.W.Find("btnMenu")!;
         var menuCorners = ui.ScreenCorners(menuButton.Transform);
@@ -111,7 +111,7 @@ public sealed class WeaponRingTests
     [Fact]
     public void Labels_and_the_result_title_come_in_Japanese()
     {
-        using var r = new Run(SystemLanguage.Japanese);
+        using var r = new RingRun(SystemLanguage.Japanese);
         Assert.Equal("グレネード", r.Entry(0).Transform.Find("name")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal("リザルト", r.W.Ui.FindObject("retryMenu")!.Transform.Find("panel/title")!.GameObject.GetComponent<Label>()!.Text);
         r.Tap(Key.Two);

@@ -7,35 +7,10 @@ namespace Brumlo.Game.Tests.courses;
 /// <summary>The stage scene with the four courses, run headless on fresh progress.</summary>
 public class AttractionsSceneTests
 {
-    sealed class Stage : IDisposable
-    {
-        readonly FreshProgress progress = new();
-        public readonly HeadlessHost Host = new(new FileSceneSource(), seed: 5);
-        public readonly runba Robot;
-
-        public Stage()
-        {
-            Host.Load("attractions");
-            Host.Step();
-            Robot = Host.World.FindFirst<runba>()!;
-        }
-
-        public Transform RobotTrs => Robot.Transform;
-
-        public void Place(Vector3 at)
-        {
-            RobotTrs.Position = at;
-            Robot.rigid!.Velocity = Vector3.Zero;
-            Host.Step();
-        }
-
-        public void Dispose() => progress.Dispose();
-    }
-
     [Fact]
     public void TheStageHoldsFiveBatteriesAndFiveKeysOfStageFiveTheCourseRewardsHidden()
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         var cells = s.Host.World.Objects.Select(o => o.GetComponent<cell>()).OfType<cell>().ToList();
         var keys = s.Host.World.Objects.Select(o => o.GetComponent<key>()).OfType<key>().ToList();
         Assert.Equal(Enumerable.Range(0, 5), cells.Select(c => c.num).Order());
@@ -52,7 +27,7 @@ public class AttractionsSceneTests
     [Fact]
     public void EachCourseIsBuiltWhenTheRobotComesToItAndNothingFallsApartOnItsOwn()
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         var w = s.Host.World;
         s.Place(new Vector3(0, 4.505f, 7.8f));
         s.Host.Seconds(1f);
@@ -79,7 +54,7 @@ public class AttractionsSceneTests
     [Fact]
     public void SolvingTheDarumaTowerOnTheTerraceAwardsKeyAndBatteryZeroOfStageFive()
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         var tower = s.Host.World.FindFirst<daruma>()!;
         var red = s.Host.World.Find("daruma/switch red")!.Transform.Position;
         var blue = s.Host.World.Find("daruma/switch blue")!.Transform.Position;
@@ -109,7 +84,7 @@ public class AttractionsSceneTests
     [Fact]
     public void TheRobotsGunHitsANumberBlockOfTheWallAndTheCourseHearsIt()
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         var wall = s.Host.World.FindFirst<touch>()!;
         s.Place(new Vector3(-0.5f, 0.005f, -8.5f));
         s.Host.Seconds(1f);
@@ -129,7 +104,7 @@ public class AttractionsSceneTests
     [Fact]
     public void OnTheBridgeTheRealRobotKeepsTheRightBlackTileAndDropsWithAWhiteOne()
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         var line = s.Host.World.FindFirst<whiteLine>()!;
         s.Place(new Vector3(-1.6f, 0.005f, -0.35f));
         s.Host.Seconds(3f);
@@ -157,7 +132,7 @@ public class AttractionsSceneTests
     [InlineData(-0.5f, 0f, -8.2f)]
     public void TheRobotStandsAtEachCourseStart(float x, float y, float z)
     {
-        using var s = new Stage();
+        using var s = new SceneRun("attractions", seed: 5);
         s.Place(new Vector3(x, y + 0.005f, z));
         s.Host.Seconds(3f);
         Assert.True(MathF.Abs(s.RobotTrs.Position.Y - y) < 0.05f, $"robot at {s.RobotTrs.Position}");
@@ -169,7 +144,7 @@ public class AttractionsSceneTests
     [InlineData(new[] { 1, 2, 3, 4 }, false)] // the batteries' key is not a course key
     public void TheTrophyStandsOnTheHubExactlyWhenTheFourCourseKeysAreOwned(int[] owned, bool shown)
     {
-        using var run = new stages.StageRun("attractions", before: p => { foreach (var k in owned) p.setKey(5, k); });
+        using var run = new SceneRun("attractions", records: p => { foreach (var k in owned) p.setKey(5, k); });
         var trophy = run.World.Objects.First(o => o.Name == "trophy");
         var star = run.World.Objects.First(o => o.Name == "trophyStar");
         run.Host.Seconds(0.5f);
@@ -180,12 +155,12 @@ public class AttractionsSceneTests
     [Fact]
     public void TakingTheLastCourseKeyDuringThePlayPutsTheTrophyUpAtOnce()
     {
-        using var run = new stages.StageRun("attractions", before: p => { for (int k = 0; k < 3; k++) p.setKey(5, k); });
+        using var run = new SceneRun("attractions", records: p => { for (int k = 0; k < 3; k++) p.setKey(5, k); });
         var trophy = run.World.Objects.First(o => o.Name == "trophy");
         var key3 = run.World.FindAll<key>().Single(k => k.num == 3);
         run.Host.Seconds(1f);
         Assert.False(trophy.ActiveSelf);
-        run.Place(key3.Transform.Position + new Vector3(0, 0.005f, 0));
+        run.Place(key3.Transform.Position + new Vector3(0, 0.005f, 0), 0f);
         Assert.True(run.Host.Until(() => new playerDate().getKey(5, 3) == 1, 60), "key 3 was not taken");
         run.Host.Step(2);
         Assert.True(trophy.ActiveSelf);

@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.courses;
 
 public class DarumaTests
 {
-    sealed class Course
+    sealed class DarumaCourse
     {
         public readonly HeadlessHost Host = new();
         public readonly daruma Daruma;
@@ -27,7 +27,7 @@ public class DarumaTests
             return b;
         }
 
-        public Course()
+        public DarumaCourse()
         {
             // the course floor: the piece under the tower, then the one the switches stand on
             Floor.Add(CourseFixtures.Floor(Host, new Vector3(0, 4.4f, 11.5f), new Vector3(4, 0.2f, 3)));
@@ -82,7 +82,7 @@ public class DarumaTests
     [Fact]
     public void TheTowerIsBuiltOnceWhenTheRobotComesNearTenBlocksAndAHead()
     {
-        var c = new Course();
+        var c = new DarumaCourse();
         Assert.Null(c.Block(0));
         c.Build();
         for (int n = 0; n < 10; n++)
@@ -106,7 +106,7 @@ public class DarumaTests
     [Fact]
     public void TenRightPressesKnockTheBlocksOutSidewaysLetTheTowerDropAndShowTheRewards()
     {
-        var c = new Course();
+        var c = new DarumaCourse();
         c.Build();
         bool red = c.Daruma.knd[0] == 0;
         var bottom = c.Block(0)!;
@@ -137,7 +137,7 @@ public class DarumaTests
     [InlineData(9)]
     public void AWrongPressScattersTheTowerDropsTheFloorPiecesInTurnAndEndsTheCourse(int rightFirst)
     {
-        var c = new Course();
+        var c = new DarumaCourse();
         c.Build();
         for (int i = 0; i < rightFirst; i++) { c.PressRight(); c.Host.Seconds(0.5f); }
         c.PressWrong();
@@ -194,7 +194,7 @@ public class DarumaTests
     [Fact]
     public void PressesBeforeTheTowerStandsCountForNothing()
     {
-        var c = new Course();
+        var c = new DarumaCourse();
         c.Daruma.onSwitch(true);
         c.Daruma.onSwitch(false);
         Assert.Equal(0, c.Daruma.cnt);

@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.courses;
 
 public class TouchTests
 {
-    sealed class Course
+    sealed class TouchCourse
     {
         public readonly HeadlessHost Host;
         public readonly touch Touch;
@@ -24,7 +24,7 @@ public class TouchTests
             return b;
         }
 
-        public Course(int seed = 1)
+        public TouchCourse(int seed = 1)
         {
             Host = new HeadlessHost(seed: seed, frameTime: 0.02f);
             Robot = CourseFixtures.Robot(Host, new Vector3(0, 0.01f, -3f));
@@ -66,7 +66,7 @@ public class TouchTests
         var orders = new HashSet<string>();
         foreach (int seed in new[] { 1, 2, 3 })
         {
-            var c = new Course(seed);
+            var c = new TouchCourse(seed);
             Assert.Equal(Enumerable.Range(0, 9), c.Touch.knd.Order());
             orders.Add(string.Join(",", c.Touch.knd));
             Assert.All(c.Touch.blockObj, Assert.Null);
@@ -86,7 +86,7 @@ public class TouchTests
     [Fact]
     public void HittingZeroHidesTheOthersAndEachRightHitShowsItsNumberUntilEightShowsTheRewards()
     {
-        var c = new Course();
+        var c = new TouchCourse();
         c.Build();
         c.Hit(0);
         Assert.Equal(1, c.Touch.cnt);
@@ -115,7 +115,7 @@ public class TouchTests
     [InlineData(new[] { 0, 1, 2, 3, 5 })]
     public void AWrongHitDropsTheBlocksAndThenTheFloorPieceByPiece(int[] hits)
     {
-        var c = new Course();
+        var c = new TouchCourse();
         c.Build();
         foreach (int h in hits) c.Hit(h);
         Assert.True(c.Touch.isKey);
@@ -136,7 +136,7 @@ public class TouchTests
     [Fact]
     public void ABlockReportsOnlyItsFirstHitSoHittingItAgainNeverFails()
     {
-        var c = new Course();
+        var c = new TouchCourse();
         c.Build();
         c.Hit(0);
         c.Hit(0);

@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.courses;
 
 public class WhiteLineTests
 {
-    sealed class Course
+    sealed class WhiteLineCourse
     {
         public readonly HeadlessHost Host = new(frameTime: 0.02f);
         public readonly whiteLine Line;
@@ -22,7 +22,7 @@ public class WhiteLineTests
             return t;
         }
 
-        public Course(bool sensor = true)
+        public WhiteLineCourse(bool sensor = true)
         {
             Robot = CourseFixtures.Robot(Host, new Vector3(-3f, 0.2f, 0f), sensor);
             Key = Hidden(Host, "key");
@@ -55,7 +55,7 @@ public class WhiteLineTests
     [Fact]
     public void FifteenRowsOfFourTilesDropIntoPlaceWithOneBlackTilePerRow()
     {
-        var c = new Course();
+        var c = new WhiteLineCourse();
         Assert.Equal(60, c.Line.Transform.Children.Count);
         var columns = new HashSet<int>();
         for (int n = 0; n < 15; n++)
@@ -73,18 +73,18 @@ public class WhiteLineTests
     [Fact]
     public void OnlyTheBlackTileOfTheNextRowHoldsEveryOtherTouchedTileFalls()
     {
-        var c = new Course();
+        var c = new WhiteLineCourse();
         var early = c.Black(1);
         c.Step(early);
-        Assert.True(Course.Fell(early), "a black tile out of order falls");
+        Assert.True(WhiteLineCourse.Fell(early), "a black tile out of order falls");
         Assert.Equal(0, c.Line.cnt);
         var first = c.Black(0);
         c.Step(first);
-        Assert.False(Course.Fell(first));
+        Assert.False(WhiteLineCourse.Fell(first));
         Assert.Equal(1, c.Line.cnt);
         var white = c.White(2);
         c.Step(white);
-        Assert.True(Course.Fell(white));
+        Assert.True(WhiteLineCourse.Fell(white));
         c.Host.Seconds(0.5f);
         Assert.True(white.Transform.Position.Y < -0.5f, "a fallen tile drops away");
         for (int n = 2; n < 14; n++) c.Step(c.Black(n));
@@ -94,7 +94,7 @@ public class WhiteLineTests
     [Fact]
     public void CrossingAllFifteenBlackTilesShowsTheRewardsAndAcceptedTilesNeverReactAgain()
     {
-        var c = new Course();
+        var c = new WhiteLineCourse();
         var first = c.Black(0);
         for (int n = 0; n < 15; n++)
         {
@@ -104,7 +104,7 @@ public class WhiteLineTests
         Assert.Equal(15, c.Line.cnt);
         Assert.True(c.Line.isKey && c.Key.ActiveSelf && c.Cell.ActiveSelf);
         c.Step(first);
-        Assert.False(Course.Fell(first));
+        Assert.False(WhiteLineCourse.Fell(first));
         Assert.Equal(15, c.Line.cnt);
     }
 
@@ -113,13 +113,13 @@ public class WhiteLineTests
     [InlineData(false, 0.005f)] // only the body, pressed onto the tile
     public void EitherTheSensorOrTheBodyMakesATileReactOnce(bool sensor, float sink)
     {
-        var c = new Course(sensor);
+        var c = new WhiteLineCourse(sensor);
         var white = c.White(0);
         c.Step(white, sink);
-        Assert.True(Course.Fell(white));
+        Assert.True(WhiteLineCourse.Fell(white));
         var black = c.Black(0);
         c.Step(black, sink);
-        Assert.False(Course.Fell(black));
+        Assert.False(WhiteLineCourse.Fell(black));
         Assert.Equal(1, c.Line.cnt);
     }
 }

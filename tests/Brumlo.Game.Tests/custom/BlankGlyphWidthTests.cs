@@ -2,7 +2,7 @@ using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
-namespace Brumlo.Game.Tests.Custom;
+namespace Brumlo.Game.Tests.custom;
 
 /// <summary>
 /// Text measured by the window backend's own font bakes: characters without ink, like the

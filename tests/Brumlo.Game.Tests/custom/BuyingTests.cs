@@ -1,6 +1,6 @@
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Custom;
+namespace Brumlo.Game.Tests.custom;
 
 /// <summary>Weapons are bought in order with coins; options come with keys and are equipped.</summary>
 public sealed class BuyingTests

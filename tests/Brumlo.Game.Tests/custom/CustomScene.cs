@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Custom;
+namespace Brumlo.Game.Tests.custom;
 
 /// <summary>The real customization scene, run headless at 60 frames per second on fresh progress.</summary>
 public sealed class CustomScene : IDisposable

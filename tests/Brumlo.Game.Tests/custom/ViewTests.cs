@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Custom;
+namespace Brumlo.Game.Tests.custom;
 
 /// <summary>The turning view, the menus, the weapon models, erasing progress, sharing and the way back.</summary>
 public sealed class ViewTests

@@ -1,4 +1,4 @@
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 /// <summary>Two runs with services of their own share nothing, whichever thread does the work.</summary>
 public sealed class GameServicesTests : IDisposable

@@ -1,6 +1,6 @@
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 public sealed class PlayerDateTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Brumlo.Engine;
 using Brumlo.Tests.Shared;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 /// <summary>
 /// Whatever stands at the save file's name, the store opens without throwing, says what was wrong

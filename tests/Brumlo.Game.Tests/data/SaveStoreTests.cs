@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 /// <summary>The save store on its own folder (no process-wide state, so these run in parallel).</summary>
 public sealed class SaveStoreTests : IDisposable

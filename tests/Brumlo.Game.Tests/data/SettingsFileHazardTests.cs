@@ -2,7 +2,7 @@ using System.Text;
 using Brumlo.Engine;
 using Brumlo.Tests.Shared;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 /// <summary>Whatever stands at the settings file's name, the game starts on the defaults, says so once, keeps what it could not read and saves afresh.</summary>
 public sealed class SettingsFileHazardTests : IDisposable

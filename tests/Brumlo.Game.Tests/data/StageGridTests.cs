@@ -1,4 +1,4 @@
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 public sealed class StageGridTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.data;
 
 public sealed class TextTableTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
-using Brumlo.Game.Tests.Player;
 
-namespace Brumlo.Game.Tests.Effects;
+namespace Brumlo.Game.Tests.effects;
 
 /// <summary>The blasts' light, fireball and camera shake, and the dust of the suction, with the real templates.</summary>
 public class BlastEffectTests
@@ -16,12 +15,12 @@ public class BlastEffectTests
         protected override void LateUpdate() => Transform.Position += new Vector3(0.5f, 0f, 0.25f) * Time.FrameDelta;
     }
 
-    sealed class Room
+    sealed class CameraRoom
     {
         public readonly HeadlessHost Host = new();
         public readonly Transform Cam;
 
-        public Room()
+        public CameraRoom()
         {
             var cam = new GameObject("camera") { Tag = Tags.MainCamera };
             cam.AddComponent<Camera>();
@@ -50,8 +49,8 @@ public class BlastEffectTests
     [InlineData(1f, 20f, false)]
     public void A_big_blast_shakes_the_camera_for_an_instant_and_leaves_it_exactly_where_it_was_steered(float strength, float distance, bool shakes)
     {
-        var shaken = new Room();
-        var still = new Room();
+        var shaken = new CameraRoom();
+        var still = new CameraRoom();
         WithStrength(strength, () =>
         {
             shaken.Blast(Explosion, shaken.Cam.Position + new Vector3(0, 0, distance));
@@ -83,8 +82,8 @@ public class BlastEffectTests
     {
         float Most(float strength, int blasts)
         {
-            var shaken = new Room();
-            var still = new Room();
+            var shaken = new CameraRoom();
+            var still = new CameraRoom();
             float most = 0f;
             WithStrength(strength, () =>
             {
@@ -106,7 +105,7 @@ public class BlastEffectTests
     [Fact]
     public void The_blast_light_flares_and_dies_away_and_the_fireball_burns_out_while_the_smoke_still_rises()
     {
-        var room = new Room();
+        var room = new CameraRoom();
         var blast = room.Blast(Explosion, new Vector3(0, 0, 5));
         var light = blast.GetComponent<Light>()!;
         var ball = blast.Transform.Find("Ball")!;
@@ -133,7 +132,7 @@ public class BlastEffectTests
     [Fact]
     public void Dust_streams_in_under_the_robot_while_it_sucks_and_settles_when_the_suction_stops()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var dust = s.Robot.Transform.Find("sucDust")!.GameObject.GetComponent<ParticleSystem>()!;
         s.Seconds(0.5f);
         Assert.Equal(0, dust.ParticleCount);

@@ -12,7 +12,7 @@ public class enemyRunbaTests
         void enemyDestroy() => reports++;
     }
 
-    sealed class Fixture
+    sealed class EnemyFloor
     {
         public readonly HeadlessHost Host = new(seed: 11);
         public readonly GameObject Player;
@@ -20,7 +20,7 @@ public class enemyRunbaTests
         public readonly GameObject Exp = new("exp");
         public readonly Director Manager;
 
-        public Fixture(Vector3 playerAt)
+        public EnemyFloor(Vector3 playerAt)
         {
             var floor = Host.World.Create("floor", new Vector3(0, -0.5f, 0));
             floor.Tag = Tags.Floor;
@@ -54,7 +54,7 @@ public class enemyRunbaTests
     [Fact]
     public void ASpawnedRobotFarFromThePlayerFallsDormantAtOnceAndWakesWithinEighteen()
     {
-        var f = new Fixture(new Vector3(0, 0, 0));
+        var f = new EnemyFloor(new Vector3(0, 0, 0));
         var e = f.Spawn(new Vector3(0, 0.06f, 19f));
         f.Host.Step();
         Assert.False(e.movable);
@@ -67,7 +67,7 @@ public class enemyRunbaTests
     [Fact]
     public void AHitFromAfarKeepsItAwakeTenSecondsButNotWhenAlreadyAttacking()
     {
-        var f = new Fixture(new Vector3(0, 0, 0));
+        var f = new EnemyFloor(new Vector3(0, 0, 0));
         var e = f.Spawn(new Vector3(0, 0.06f, 30f));
         e.changeMove(false);
         f.Host.Step();
@@ -88,7 +88,7 @@ public class enemyRunbaTests
     [InlineData(0, 4)]
     public void DestructionSpillsTheHeldDebrisPlusThree(int held, int pieces)
     {
-        var f = new Fixture(new Vector3(0, 0, 0));
+        var f = new EnemyFloor(new Vector3(0, 0, 0));
         var e = f.Spawn(new Vector3(0, 0.06f, 3f));
         f.Host.Step();
         e.dustCnt = held;
@@ -106,7 +106,7 @@ public class enemyRunbaTests
     [InlineData(5, 3, 3)]
     public void ANonLethalHitShedsAtMostTwoHeldPieces(int held, int pieces, int left)
     {
-        var f = new Fixture(new Vector3(0, 0, 0));
+        var f = new EnemyFloor(new Vector3(0, 0, 0));
         var e = f.Spawn(new Vector3(0, 0.06f, 3f));
         e.hp = 10f;
         f.Host.Step();

@@ -1,6 +1,6 @@
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.frontend;
 
 /// <summary>An advertising service the test loads, fails and plays by hand.</summary>
 sealed class FakeAdService : IAdService

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.frontend;
 
 /// <summary>Small front-end scenes built in code, for headless runs.</summary>
 static class FrontendFixtures

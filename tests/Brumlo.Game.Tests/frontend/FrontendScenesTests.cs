@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.frontend;
 
 /// <summary>The front-end scenes of assets/, run headless.</summary>
 public sealed class FrontendScenesTests : IDisposable

@@ -1,7 +1,6 @@
 using Brumlo.Engine;
-using Brumlo.Game.Tests.Player;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.frontend;
 
 /// <summary>The play controller's advertising and sharing, in the sandbox, on a service the test drives.</summary>
 public sealed class PlayAdsTests : IDisposable
@@ -13,9 +12,9 @@ public sealed class PlayAdsTests : IDisposable
 
     public void Dispose() => ads.Dispose();
 
-    static GameObject Named(Sandbox s, string name) => s.World.Objects.First(o => o.Name == name && !o.IsDestroyed);
+    static GameObject Named(SceneRun s, string name) => s.World.Objects.First(o => o.Name == name && !o.IsDestroyed);
 
-    static void Destroy(Sandbox s)
+    static void Destroy(SceneRun s)
     {
         s.Cam.damage(1000f);
         s.Seconds(0.6f);
@@ -30,7 +29,7 @@ public sealed class PlayAdsTests : IDisposable
     [InlineData(true, 11f, false, false)]  // none loaded
     public void Leaving_shows_a_loaded_interstitial_only_after_ten_seconds_and_changes_scene_when_it_closes(bool home, float after, bool loaded, bool shown)
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var first = s.Cam;
         s.Seconds(after);
         service.Current.Loaded = loaded;
@@ -56,7 +55,7 @@ public sealed class PlayAdsTests : IDisposable
     public void The_video_button_shows_when_a_video_is_ready(bool readyAtStart)
     {
         if (readyAtStart) service.Rewarded.Loaded = true;
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var btn = Named(s, "btnAds");
         Assert.Equal(readyAtStart, btn.ActiveSelf);
         service.Rewarded.FinishLoad();
@@ -66,7 +65,7 @@ public sealed class PlayAdsTests : IDisposable
     [Fact]
     public void A_watched_video_triples_the_coins_stops_the_game_while_it_plays_and_spares_the_interstitial()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         service.Rewarded.FinishLoad();
         var btn = Named(s, "btnAds");
         s.Cam.destCount = 25;
@@ -112,7 +111,7 @@ public sealed class PlayAdsTests : IDisposable
         {
             GamePaths.TemporaryCachePath = cache; // in this test's services (FreshAds)
             Sharing.Sheet = new RecordingSheet(shares);
-            using var s = new Sandbox();
+            using var s = new SceneRun("sandbox");
             Destroy(s);
             File.WriteAllText(Sharing.ImagePath, "old");
 

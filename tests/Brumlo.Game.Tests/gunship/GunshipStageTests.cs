@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
+using Brumlo.Game.Tests.frontend;
 using Xunit.Abstractions;
 
 namespace Brumlo.Game.Tests.gunship;

@@ -15,7 +15,7 @@ public class BattleRoomTests
 
         var stool = room.World.Objects.First(o => o.Name == "stool" && o.IsLive);
         var pos = stool.Transform.Position;
-        room.Place(new Vector3(pos.X, 0.005f, pos.Z - 1.2f));
+        room.Place(new Vector3(pos.X, 0.005f, pos.Z - 1.2f), 0f);
         room.Cam.fire();
         Assert.True(room.Host.Until(() => !stool.Alive(), 300), "the stool still stands after 5 s of fire");
         room.Cam.stopFire();
@@ -131,10 +131,10 @@ public class BattleRoomTests
             Assert.True(landed, $"no landing at {top} (robot at {room.RobotTrs.Position})");
             room.Robot.rigid!.Velocity = Vector3.Zero;
         }
-        room.Place(new Vector3(-6.8f, 0.005f, 16.1f));
+        room.Place(new Vector3(-6.8f, 0.005f, 16.1f), 0f);
         Hop(Vector3.UnitZ, 0.45f);   // the ottoman
         Hop(Vector3.UnitZ, 1.0f);    // the dresser
-        room.Place(room.RobotTrs.Position with { Z = 17.65f });
+        room.Place(room.RobotTrs.Position with { Z = 17.65f }, 0f);
         Hop(-Vector3.UnitX, 1.55f);  // the bookcase
         Hop(-Vector3.UnitX, 2.05f);  // the wardrobe
         Assert.True(room.Host.Until(() =>
@@ -154,7 +154,7 @@ public class EnemyShotsThroughDebrisTests
     {
         using var room = new BattleRoom();
         room.QuietDirector();
-        room.Place(new Vector3(-3f, 0.005f, -3f));
+        room.Place(new Vector3(-3f, 0.005f, -3f), 0f);
         var from = new Vector3(2f, 0.6f, 2f);
         var piece = room.World.Instantiate(Templates.Load("templates/house/destWood"), from + new Vector3(0f, 0f, 0.8f), Quaternion.Identity);
         var pieceBody = piece.GetComponent<Rigidbody>()!;

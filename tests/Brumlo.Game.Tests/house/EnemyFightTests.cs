@@ -19,7 +19,7 @@ public class EnemyFightTests
         using var room = new BattleRoom();
         room.QuietDirector();
         var tally = room.World.Create("tally").AddComponent<Tally>();
-        room.Place(new Vector3(0, 0.005f, 0));
+        room.Place(new Vector3(0, 0.005f, 0), 0f);
         var template = Templates.Load("templates/enemies/enemyRunba");
         var enemies = new List<GameObject>();
         foreach (var at in new[] { new Vector3(-2f, 0, 3.5f), new Vector3(0, 0, 4f), new Vector3(2f, 0, 3.5f) })

@@ -13,12 +13,12 @@ public class FurnitureTests
         void destroySe(int kind) => kinds.Add(kind);
     }
 
-    sealed class Room
+    sealed class FurnitureFloor
     {
         public readonly HeadlessHost Host = new(seed: 5);
         public readonly SoundLog Sounds;
 
-        public Room()
+        public FurnitureFloor()
         {
             Sounds = Host.World.Create(Names.Camera).AddComponent<SoundLog>();
             var floor = Host.World.Create("floor", new Vector3(0, -0.1f, 0));
@@ -58,7 +58,7 @@ public class FurnitureTests
     [MemberData(nameof(Breakables))]
     public void TheRobotsBulletBreaksDishesAndGlassAtOnceAndFurnitureAfterSeveralShots(string template, string part, int shots, int pieces, int sound)
     {
-        var r = new Room();
+        var r = new FurnitureFloor();
         var obj = r.Place(template, Vector3.Zero);
         r.Host.Seconds(0.5f);
         for (int i = 1; i <= shots; i++)
@@ -81,7 +81,7 @@ public class FurnitureTests
     [Fact]
     public void TheSandboxCornerSettlesWithoutBreakingAnythingAndItsSleepersStayAsleep()
     {
-        var r = new Room();
+        var r = new FurnitureFloor();
         var corner = r.Place("templates/house/sandboxCorner", Vector3.Zero);
         var player = r.Host.World.Create("runba", new Vector3(0, 0.05f, -6f));
         player.Tag = Tags.Player;
@@ -115,7 +115,7 @@ public class FurnitureTests
     [InlineData("gasCan")]
     public void APieceDroppedOnTheFloorStandsAsBuilt(string name)
     {
-        var r = new Room();
+        var r = new FurnitureFloor();
         var obj = r.Place("templates/house/" + name, new Vector3(0, 0, 0), yaw: 37f);
         float top = Top(obj.Transform);
         int parts = obj.Transform.Children.Count;
@@ -129,7 +129,7 @@ public class FurnitureTests
     [Fact]
     public void ABrokenBarrelsPartsFallApartAsDiscreteBodiesOnTheirOwnHulls()
     {
-        var r = new Room();
+        var r = new FurnitureFloor();
         var barrel = r.Place("templates/house/taru", Vector3.Zero, yaw: 20f);
         r.Host.Seconds(0.5f);
         var parts = barrel.Transform.Children.Select(c => c.GameObject).ToList();

@@ -4,7 +4,7 @@ using Brumlo.Autoplay;
 using Brumlo.Engine;
 using Xunit.Abstractions;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// The automated player on the play scenes, headless: it keeps playing (cleans debris, comes

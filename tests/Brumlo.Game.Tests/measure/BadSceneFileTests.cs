@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Brumlo.Engine;
 using Xunit.Abstractions;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// Every scene of the game with one of its numbers made a word: the program stops with a message

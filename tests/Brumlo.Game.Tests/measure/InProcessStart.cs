@@ -1,6 +1,6 @@
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// A start of the game on a data folder inside the test's process, as the program's start does it

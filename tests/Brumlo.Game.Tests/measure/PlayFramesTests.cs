@@ -1,7 +1,7 @@
 using Brumlo.Autoplay;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>The frame figures of a run's summary: which frames count as play, and the quantiles.</summary>
 public sealed class PlayFramesTests

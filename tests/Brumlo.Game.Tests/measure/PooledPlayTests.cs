@@ -1,7 +1,7 @@
 using Brumlo.Autoplay;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// Shots, spent cases and effects come back from the engine's pool in play: a battle played by the

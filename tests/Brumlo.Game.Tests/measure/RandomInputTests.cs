@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Brumlo.Engine;
 using Xunit.Abstractions;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>Random touches, clicks, keys and gamepad input on every scene of the game: no error lines.</summary>
 public sealed class RandomInputTests(ITestOutputHelper output)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// How long the soak and fault runs go. The suite runs the short forms; with BRUMLO_LONG=1 the

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Brumlo.Tests.Shared;
 using Xunit.Abstractions;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// Autoplay on a data folder where nothing can be written: a read-only folder, and a disk that is

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Brumlo.Engine;
 using Xunit.Abstractions;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
 /// Bad save files: whatever is wrong with the file, the game starts, the bad file survives

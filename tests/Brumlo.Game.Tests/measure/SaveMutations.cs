@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brumlo.Game.Tests.Measure;
+namespace Brumlo.Game.Tests.measure;
 
 /// <summary>The ways a save file goes bad: cut short, bytes flipped, Base64 broken, a length that is not whole cipher blocks, and a valid cipher over text that is not a store.</summary>
 public enum SaveFault { Truncated, FlippedBytes, BadBase64, WrongLength, BadJson }

@@ -2,13 +2,13 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>In tight spots of a real stage the play camera keeps a clear line to the robot.</summary>
 public class CameraSightTests
 {
     /// <summary>The robot placed facing <paramref name="yaw"/>, the camera set behind it at its distance, then a second of play.</summary>
-    static void Stand(stages.StageRun run, Vector3 at, float yaw, float seconds = 1f)
+    static void Stand(SceneRun run, Vector3 at, float yaw, float seconds = 1f)
     {
         run.Place(at, yaw);
         var cam = run.Cam;
@@ -18,7 +18,7 @@ public class CameraSightTests
         run.Host.Seconds(seconds);
     }
 
-    static (Vector3 robot, Vector3 u, float dist) Line(stages.StageRun run)
+    static (Vector3 robot, Vector3 u, float dist) Line(SceneRun run)
     {
         var robot = run.RobotAt;
         var to = run.Cam.Transform.Position - robot;
@@ -36,7 +36,7 @@ public class CameraSightTests
     [InlineData(5.1f, 7.2f, -90f)]    // the living room shelf
     public void Backed_against_furniture_the_camera_stays_on_its_near_surface_with_the_robot_in_view(float x, float z, float yaw)
     {
-        using var run = new stages.StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         Stand(run, new Vector3(x, 0.005f, z), yaw);
         var (robot, u, dist) = Line(run);
         var physics = run.World.Physics;
@@ -55,7 +55,7 @@ public class CameraSightTests
     [Fact]
     public void Something_else_between_is_drawn_see_through_while_it_is_there_and_the_robot_comes_back_when_it_drives_off()
     {
-        using var run = new stages.StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         var robotLook = run.Robot.GameObject.GetComponentsInChildren<Renderer>().ToDictionary(r => r, r => r.SharedMaterials);
         Stand(run, new Vector3(-5.0f, 0.005f, 15.0f), 180f);
         Assert.Contains(run.Cam.SeeThrough, r => robotLook.ContainsKey(r));

@@ -2,12 +2,12 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>Camera follow, orbit, drags and the obstacle test, in the sandbox.</summary>
 public class CameraTests
 {
-    static float Pitch(Sandbox s) => MathX.Wrap180(s.Cam.Transform.EulerAngles.X);
+    static float Pitch(SceneRun s) => MathX.Wrap180(s.Cam.Transform.EulerAngles.X);
     static float Yaw(Transform t) => t.EulerAngles.Y;
 
     [Theory]
@@ -17,7 +17,7 @@ public class CameraTests
     [InlineData(30f, 50f)]
     public void Pitch_commands_end_within_five_and_eighty_degrees(float del, float expected)
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Cam.angle(20f - Pitch(s)); // from 20°
         s.Cam.angle(del);
         Assert.Equal(expected, Pitch(s), 2);
@@ -30,7 +30,7 @@ public class CameraTests
     [Fact]
     public void The_camera_follows_the_robot_rigidly()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var offset = s.Cam.Transform.Position - s.RobotTrs.Position;
         s.Hold(Key.W);
         s.Seconds(0.5f);
@@ -41,7 +41,7 @@ public class CameraTests
     [Fact]
     public void Only_the_movement_stick_turns_the_robot_to_the_camera_heading()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Hold(Key.W);
         s.Hold(Key.Right); // camera stick: heading 180° round the robot
         s.Seconds(0.3f);
@@ -58,7 +58,7 @@ public class CameraTests
     [Fact]
     public void A_free_drag_turns_robot_and_camera_together_and_tilts_the_camera()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         float pitch = Pitch(s);
         s.Input.InjectTouchDown(5, new(640, 500));
         s.Step();
@@ -77,7 +77,7 @@ public class CameraTests
     [Fact]
     public void A_finger_on_a_protected_control_or_on_the_stick_never_steers_the_camera()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Cam.showWeapon(); // the open menu is tagged noTouchCameraMove
         s.Seconds(0.3f);
         s.Input.InjectTouchDown(5, new(640, 500));
@@ -96,7 +96,7 @@ public class CameraTests
     [Fact]
     public void A_wall_puts_the_camera_on_its_surface_and_other_obstacles_pull_it_in_gradually()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Place(new Vector3(0f, 0.005f, -3.3f)); // the south wall's face is at z = -4, 0.7 behind
         s.Step();
         Assert.Equal(-4.0f, s.Cam.Transform.Position.Z, 3);

@@ -2,12 +2,12 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>Scripted desktop play in the sandbox: the default keys reach every control of the play screen.</summary>
 public class DesktopControlsTests
 {
-    static void Tap(Sandbox s, Key k, int hold = 2)
+    static void Tap(SceneRun s, Key k, int hold = 2)
     {
         s.Hold(k);
         s.Step(hold);
@@ -18,7 +18,7 @@ public class DesktopControlsTests
     [Fact]
     public void Drive_jump_shoot_suck_switch_views_and_fall_into_the_hole_with_the_keys()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
         var start = s.RobotTrs.Position;
 
         s.Hold(Key.W); // drive

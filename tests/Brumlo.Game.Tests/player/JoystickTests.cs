@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>The two sticks on a 1280x720 screen: movement stick 144 px at (100, 100), camera stick 90 px upper right.</summary>
 public class JoystickTests

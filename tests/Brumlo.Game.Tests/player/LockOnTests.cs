@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>Lock-on and the scope view. A bare field: a floor, the robot, its camera and one enemy ahead.</summary>
 public sealed class LockOnTests : IDisposable

@@ -1,7 +1,7 @@
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>The low-health and slow-time cue is heard and seen: while it is on, the play mix goes dull and the screen's edges darken.</summary>
 public class LowHealthSoundTests
@@ -43,7 +43,7 @@ public class LowHealthSoundTests
     [InlineData(Cue.OverClock)]
     public void While_the_cue_is_on_a_bright_sound_is_dulled_and_afterwards_it_is_bright_again(Cue cue)
     {
-        using var s = new Sandbox(p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
         var cap = new Capture();
         s.World.Audio.SetOutput(cap);
         // A steady bright tone standing for the play's sounds (3 kHz, well above the dull cue's corner).

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 public class RobotTests
 {
@@ -14,7 +14,7 @@ public class RobotTests
     [InlineData(false, true, 4.025f)] // the PANTU option adds 15 %
     public void At_full_stick_the_robot_settles_where_drive_and_damping_balance(bool sucking, bool pantu, float expected)
     {
-        using var s = new Sandbox(p => { if (pantu) p.setOptionEqiped(Pantu, 1); });
+        using var s = new SceneRun("sandbox", records: p => { if (pantu) p.setOptionEqiped(Pantu, 1); });
         if (sucking) s.Cam.suction();
         s.Hold(Key.W);
         s.Seconds(0.7f);
@@ -30,7 +30,7 @@ public class RobotTests
     [Fact]
     public void Without_the_thruster_there_is_one_jump_until_landing()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.3f);
         Assert.True(s.Robot.enableJump);
         s.Cam.jump();
@@ -49,7 +49,7 @@ public class RobotTests
     [Fact]
     public void The_thruster_jump_cancels_the_fall_fires_the_flames_and_a_third_press_does_nothing()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped(Surastar, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Surastar, 1));
         var flames = s.RobotTrs.Find("surastar/flameL")!.GameObject;
         s.Seconds(0.3f);
         s.Cam.jump();
@@ -72,7 +72,7 @@ public class RobotTests
     [InlineData(true)]
     public void The_shield_guards_stop_an_enemy_bullet_and_leave_debris_alone(bool shielded)
     {
-        using var s = new Sandbox(p => { if (shielded) p.setOptionEqiped((int)playerDate.OPTION.SHIELD, 1); });
+        using var s = new SceneRun("sandbox", records: p => { if (shielded) p.setOptionEqiped((int)playerDate.OPTION.SHIELD, 1); });
         s.Seconds(0.5f);
         float hp = s.Cam.hp;
         var guard = s.RobotTrs.Find("shield/guardA")!;
@@ -101,7 +101,7 @@ public class RobotTests
     [InlineData(true, true)]   // the press is the thruster jump
     public void Driving_off_the_ledge_uses_up_the_first_jump(bool thruster, bool jumps)
     {
-        using var s = new Sandbox(p => { if (thruster) p.setOptionEqiped(Surastar, 1); });
+        using var s = new SceneRun("sandbox", records: p => { if (thruster) p.setOptionEqiped(Surastar, 1); });
         s.Place(new Vector3(2.0f, 0.36f, -2.6f));
         s.Seconds(0.3f);
         Assert.True(s.Robot.enableJump);
@@ -118,7 +118,7 @@ public class RobotTests
     [Fact]
     public void Holding_fire_shoots_every_three_tenths_and_a_quick_second_press_waits()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var shots = new List<float>();
         void run(float seconds)
         {
@@ -153,7 +153,7 @@ public class RobotTests
     [Fact]
     public void Suction_lasts_at_least_a_second_and_a_new_press_keeps_it_on()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Cam.suction();
         s.Seconds(0.2f);
         s.Cam.stopSuction();
@@ -174,7 +174,7 @@ public class RobotTests
     [Fact]
     public void Suction_pulls_debris_in_and_the_robot_swallows_and_counts_it()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var piece = s.World.Objects.Where(o => o.Name == "dest").OrderBy(o => Vector3.Distance(o.Transform.Position, s.RobotTrs.Position)).First();
         s.Place(piece.Transform.Position + new Vector3(0f, 0f, -0.6f) with { Y = 0.005f });
         float hp = s.Cam.hp;
@@ -189,7 +189,7 @@ public class RobotTests
     [Fact]
     public void Pressed_against_a_cushion_the_robot_cleans_nothing()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var cushion = s.World.Objects.First(o => o.Name == Names.Kussyon);
         cushion.GetComponent<Rigidbody>()!.Mass = 50f; // stays put while pushed
         var at = cushion.Transform.Position;

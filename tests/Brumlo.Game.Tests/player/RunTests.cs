@@ -2,21 +2,21 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>The play controller's run in the sandbox: health, rescue, game over, coins, slow time.</summary>
 public class RunTests
 {
     static readonly int Battery = (int)playerDate.OPTION.BATTERY, Cpu = (int)playerDate.OPTION.CPU;
 
-    static Label Text(Sandbox s, string path) => s.World.Find("Canvas")!.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
-    static Slider Bar(Sandbox s) => s.World.Find("Canvas/status/hpBar")!.GetComponent<Slider>()!;
-    static GameObject? Result(Sandbox s) => s.World.Objects.FirstOrDefault(o => o.Name == "retryMenu");
+    static Label Text(SceneRun s, string path) => s.World.Find("Canvas")!.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
+    static Slider Bar(SceneRun s) => s.World.Find("Canvas/status/hpBar")!.GetComponent<Slider>()!;
+    static GameObject? Result(SceneRun s) => s.World.Objects.FirstOrDefault(o => o.Name == "retryMenu");
 
     [Fact]
     public void The_run_starts_from_the_records()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         Assert.Equal(30f, s.Cam.maxHp);
         Assert.Equal("/30", Text(s, "status/hpText").Text);
         Assert.Equal("x0/5", Text(s, "status/batteryText").Text);
@@ -29,7 +29,7 @@ public class RunTests
     [Fact]
     public void Health_never_rises_above_full_and_only_going_below_zero_destroys_the_robot()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Cam.damage(3f);
         s.Cam.statusUpdate(100f);
         Assert.Equal(30f, s.Cam.hp);
@@ -60,7 +60,7 @@ public class RunTests
     [Fact]
     public void The_spare_battery_refills_half_once_and_the_second_fall_below_zero_is_final()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped(Battery, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Battery, 1));
         Assert.Equal(1, s.Cam.isHaveBattery);
         Assert.True(s.RobotTrs.Find("battery")!.GameObject.ActiveSelf);
         s.Cam.damage(31f);
@@ -86,7 +86,7 @@ public class RunTests
     [Fact]
     public void A_fall_ends_the_run_after_a_second_and_a_half_even_with_the_spare_battery()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped(Battery, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Battery, 1));
         float camY = s.Cam.Transform.Position.Y;
         s.Place(new Vector3(2.5f, 0.05f, 2.5f)); // over the hole
         Assert.True(s.Host.Until(() => s.Cam.jumpCamFlag, 120));
@@ -106,7 +106,7 @@ public class RunTests
     [InlineData(130, false, "x13", new[] { "x1", "x13" })]
     public void Coins_are_counted_out_digit_by_digit(int cleaned, bool rewarded, string final, string[] shown)
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var coin = Text(s, "retryMenu/panel/coinText");
         s.Cam.destCount = cleaned;
         s.Cam.isAdsReword = rewarded;
@@ -125,7 +125,7 @@ public class RunTests
     [Fact]
     public void Home_and_retry_both_pay_the_coins_but_only_home_adds_to_the_lifetime_total()
     {
-        using (var s = new Sandbox())
+        using (var s = new SceneRun("sandbox"))
         {
             s.Cam.destCount = 23;
             s.Cam.retry();
@@ -147,9 +147,9 @@ public class RunTests
         }
     }
 
-    static Vector2 Centre(Sandbox s, string path) => s.World.Ui.FindObject("Canvas/" + path)!.GetComponent<RectTransform>()!.ScreenRect().Center;
+    static Vector2 Centre(SceneRun s, string path) => s.World.Ui.FindObject("Canvas/" + path)!.GetComponent<RectTransform>()!.ScreenRect().Center;
 
-    static void Tap(Sandbox s, string path)
+    static void Tap(SceneRun s, string path)
     {
         var at = Centre(s, path);
         s.Input.InjectTouchDown(0, at);
@@ -164,7 +164,7 @@ public class RunTests
     [InlineData("retryMenu/panel/btnRetry", "retryMenu/panel/btnRetry")]
     public void Leaving_pays_once_whatever_is_clicked_during_the_fade(string first, string second)
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.6f); // the opening fade is over
         s.Cam.destCount = 100;
         s.Cam.menu(true);
@@ -182,7 +182,7 @@ public class RunTests
     [InlineData(true)]
     public void Taking_the_time_weapon_off_during_its_slowdown_restores_normal_time_unless_the_over_clock_holds_it(bool overClock)
     {
-        using var s = new Sandbox(p => { p.setGuns(10); p.setOptionEqiped(Cpu, 1); });
+        using var s = new SceneRun("sandbox", records: p => { p.setGuns(10); p.setOptionEqiped(Cpu, 1); });
         s.Cam.changeWeapon(10);
         s.Step();
         s.World.FindFirst<meteo>()!.fire(true);
@@ -205,7 +205,7 @@ public class RunTests
     [Fact]
     public void A_save_that_fails_stops_no_one_leaving_and_the_run_pays_its_coins_once()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         SaveNotice.Watch(s.World);
         new playerDate().setPoint(5);
         // A folder where the save file should be: every save from now on fails.
@@ -237,7 +237,7 @@ public class RunTests
     [Fact]
     public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped(Cpu, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Cpu, 1));
         var reverb = s.World.Objects.First(o => o.Name == "reverb");
         Assert.True(s.World.Objects.First(o => o.Name == "btnOver").ActiveSelf);
         s.Cam.overClock();
@@ -260,7 +260,7 @@ public class RunTests
     [Fact]
     public void Low_health_keeps_the_slow_time_cue_on_when_time_returns()
     {
-        using var s = new Sandbox(p => p.setOptionEqiped(Cpu, 1));
+        using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Cpu, 1));
         var reverb = s.World.Objects.First(o => o.Name == "reverb");
         s.Cam.damage(25f);
         s.Cam.overClock();
@@ -271,7 +271,7 @@ public class RunTests
     [Fact]
     public void A_battery_pickup_raises_full_health_over_a_quarter_second_but_not_health()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var label = Text(s, "status/hpText");
         new playerDate().setBattery(1, 0);
         s.Cam.getBattery(1);
@@ -289,7 +289,7 @@ public class RunTests
     [Fact]
     public void Damage_shifts_the_colours_and_the_shift_fades_over_a_tenth_of_the_damage_in_seconds()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var shift = s.Cam.GetComponent<RGBShift>()!;
         Assert.False(shift.Enabled);
         s.Cam.damage(10f);
@@ -305,7 +305,7 @@ public class RunTests
     [Fact]
     public void Choosing_the_mounted_weapon_again_only_closes_the_menu()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var menu = s.World.Objects.First(o => o.Name == "weaponMenu");
         s.World.Find("weaponRack")!.SetActive(false); // the room's rack would lend it
         s.Cam.showWeapon();

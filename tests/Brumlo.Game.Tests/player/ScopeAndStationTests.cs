@@ -2,14 +2,14 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 public class ScopeAndStationTests
 {
     [Fact]
     public void The_scope_view_swaps_cameras_aims_24_degrees_higher_and_shoots_from_the_scope()
     {
-        using var s = new Sandbox(p => p.setGuns(5));
+        using var s = new SceneRun("sandbox", records: p => p.setGuns(5));
         var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
         var zoom = s.World.Objects.First(o => o.Name == "targetScale");
         s.Cam.changeWeapon(5);
@@ -47,7 +47,7 @@ public class ScopeAndStationTests
     [Fact]
     public void The_scope_view_draws_none_of_the_robot_while_the_play_camera_draws_all_of_it()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
         var parts = s.Robot.GameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
         Assert.NotEmpty(parts);
@@ -70,7 +70,7 @@ public class ScopeAndStationTests
     [Fact]
     public void The_charging_station_holds_the_robot_for_two_seconds_gives_one_point_throws_it_up_and_goes()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         var station = s.World.Objects.First(o => o.Name == "charger");
         s.Cam.damage(5f);
         s.Place(new Vector3(-3f, 0.005f, -2.5f));
@@ -90,7 +90,7 @@ public class ScopeAndStationTests
     [Fact]
     public void A_robot_held_by_the_station_while_driving_lands_on_the_floor_afterwards()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Place(new Vector3(-3f, 0.01f, -2.2f));
         s.Hold(Key.S);
         s.Seconds(2.3f);

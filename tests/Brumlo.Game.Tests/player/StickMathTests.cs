@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 public class StickMathTests
 {

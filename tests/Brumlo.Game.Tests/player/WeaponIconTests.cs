@@ -1,7 +1,7 @@
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.Player;
+namespace Brumlo.Game.Tests.player;
 
 /// <summary>The weapon ring's pictures of the weapons: how they are cut out, and which state each entry shows.</summary>
 public class WeaponIconTests

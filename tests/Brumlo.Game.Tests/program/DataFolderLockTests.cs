@@ -1,6 +1,6 @@
 using Brumlo.Tests.Shared;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 public sealed class DataFolderLockTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>
 /// The game played from the keyboard alone, in a real window: real key events go to the X

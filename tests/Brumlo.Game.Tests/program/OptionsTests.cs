@@ -1,6 +1,6 @@
 using Brumlo.Tests.Shared;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>Command lines that would crash or run without doing what they say are refused at the start, naming the value.</summary>
 public sealed class OptionsTests : IDisposable

@@ -1,6 +1,6 @@
-using Brumlo.Game.Tests.Measure;
+using Brumlo.Game.Tests.measure;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>
 /// The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a

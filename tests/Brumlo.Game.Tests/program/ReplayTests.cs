@@ -2,9 +2,9 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Brumlo.Engine;
-using Brumlo.Game.Tests.Measure;
+using Brumlo.Game.Tests.measure;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>A folder for the files of a test's program runs, gone after the test.</summary>
 public abstract class ProgramRunFolder : IDisposable

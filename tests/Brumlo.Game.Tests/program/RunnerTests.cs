@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>The program run as a process, headless, on a scratch assets folder and data folder.</summary>
 public sealed class RunnerTests : IDisposable

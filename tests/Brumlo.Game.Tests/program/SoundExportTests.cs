@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary><c>--export-sounds DIR</c> run as a process on a scratch assets folder.</summary>
 public sealed class SoundExportTests : IDisposable

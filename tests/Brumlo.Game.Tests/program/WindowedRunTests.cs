@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Brumlo.Game.Tests.Measure;
+using Brumlo.Game.Tests.measure;
 
-namespace Brumlo.Game.Tests.Program;
+namespace Brumlo.Game.Tests.program;
 
 /// <summary>The program in a real window on the suite's virtual screen.</summary>
 [LongRun]

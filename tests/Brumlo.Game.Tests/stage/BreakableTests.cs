@@ -12,13 +12,13 @@ public class BreakableTests
         void destroySe(int kind) => kinds.Add(kind);
     }
 
-    sealed class Fixture
+    sealed class DebrisFloor
     {
         public readonly HeadlessHost Host = new(seed: 3);
         public readonly SoundLog Sounds;
         public readonly GameObject Debris;
 
-        public Fixture()
+        public DebrisFloor()
         {
             var cam = Host.World.Create("camera");
             Sounds = cam.AddComponent<SoundLog>();
@@ -69,7 +69,7 @@ public class BreakableTests
     [InlineData(10f, 16)]
     public void PieceCountFollowsTheMass(float mass, int pieces)
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var b = f.Breakable<destroy>(Tags.Wood, mass, new Vector3(0, 0.2f, 0));
         f.Host.Step();
         b.GameObject.Send("dest");
@@ -85,7 +85,7 @@ public class BreakableTests
     [InlineData("garasu", 5f, 35f)]   // 16 flat shards of a turned pane
     public void TheCopiesOfABreakStartApartNeverInsideEachOther(string tag, float mass, float turn)
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var b = f.Breakable<destroy>(tag, mass, new Vector3(0, 0.5f, 0));
         b.Transform.Rotation = MathX.Euler(turn, turn * 2f, 0f);
         f.Host.Step();
@@ -108,7 +108,7 @@ public class BreakableTests
     [Fact]
     public void GlassLeavesFlatShardsWithMassFromScaleAndAnUntaggedObjectBreaksSilently()
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var glass = f.Breakable<destroy>(Tags.Garasu, 2f, new Vector3(0, 0.2f, 0));
         var plain = f.Breakable<destroy>("Untagged", 0.2f, new Vector3(3, 0.2f, 0));
         f.Host.Step();
@@ -133,7 +133,7 @@ public class BreakableTests
     [InlineData("yakkyou(Clone)")]
     public void AHardHitBreaksOnceAndACartridgeCaseNeverDoes(string caseName)
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var spared = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 5));
         var b = f.Breakable<destroy>(Tags.Touki, 0.2f, new Vector3(0, 0.2f, 0));
         f.Host.Step(10);
@@ -169,7 +169,7 @@ public class BreakableTests
     [Fact]
     public void DebrisFadesAfterThirtySecondsAndGoesAfterThirtyOne()
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var b = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(0, 0.2f, 0));
         f.Host.Step();
         b.GameObject.Send("dest");
@@ -186,7 +186,7 @@ public class BreakableTests
     [Fact]
     public void ABreaksPiecesFadeAsOneButAPieceOfALaterBreakOfTheSameLookKeepsItsOwnThirtySeconds()
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var first = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(-2, 0.2f, 0));
         var second = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(2, 0.2f, 0));
         var look = first.GetComponent<MeshRenderer>()!.SharedMaterial!;
@@ -220,7 +220,7 @@ public class BreakableTests
     [Fact]
     public void APieceThatComesBackFromThePoolIsANewPieceWithItsOwnThirtySeconds()
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var first = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(-2, 0.2f, 0));
         var second = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(2, 0.2f, 0));
         f.Host.Step();
@@ -252,7 +252,7 @@ public class BreakableTests
     [Fact]
     public void TheLastPartOfAGroupTakesTheEmptyParentAlongASecondLater()
     {
-        var f = new Fixture();
+        var f = new DebrisFloor();
         var group = f.Host.World.Create("shelf");
         var a = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(0, 0.2f, 0));
         var b = f.Breakable<destroy>(Tags.Wood, 0.2f, new Vector3(1, 0.2f, 0));

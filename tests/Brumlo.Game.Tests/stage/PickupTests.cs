@@ -13,13 +13,13 @@ public class PickupTests
         void getKey(int st) => got.Add("key" + st);
     }
 
-    sealed class Fixture
+    sealed class PickupRoom
     {
         public readonly HeadlessHost Host = new();
         public readonly Counter Camera;
         public readonly GameObject Robot;
 
-        public Fixture()
+        public PickupRoom()
         {
             var cam = Host.World.Create("camera");
             cam.Tag = Tags.MainCamera;
@@ -57,7 +57,7 @@ public class PickupTests
     {
         using var progress = new FreshProgress();
         new playerDate().setBattery(3, 0);
-        var f = new Fixture();
+        var f = new PickupRoom();
         var old = f.Pickup<cell>(3, 0, new Vector3(0, 0.2f, 0));
         var fresh = f.Pickup<cell>(3, 1, new Vector3(4, 0.2f, 0));
         f.Host.Step();
@@ -75,7 +75,7 @@ public class PickupTests
     {
         using var progress = new FreshProgress();
         new playerDate().setKey(2, 1);
-        var f = new Fixture();
+        var f = new PickupRoom();
         var old = f.Pickup<key>(2, 1, new Vector3(0, 0.2f, 0));
         var enemy = f.Host.World.Create("enemy", new Vector3(4, 0.2f, 0));
         enemy.Tag = Tags.Enemy;
@@ -96,7 +96,7 @@ public class PickupTests
         using var progress = new FreshProgress();
         var rec = new playerDate();
         for (int i = 0; i < 4; i++) rec.setBattery(4, i);
-        var f = new Fixture();
+        var f = new PickupRoom();
         var reward = f.Pickup<key>(4, 4, new Vector3(20, 0.2f, 20));
         var holder = new GameObject("reward");
         var hider = holder.AddComponent<collectBatteryKey>();

@@ -23,7 +23,7 @@ public class gameControllerTests
         return g;
     }
 
-    sealed class Fixture
+    sealed class DirectorRoom
     {
         public readonly HeadlessHost Host = new(seed: 5);
         public readonly gameController Director;
@@ -31,7 +31,7 @@ public class gameControllerTests
 
         public readonly FreshProgress Progress = new();
 
-        public Fixture(float clockStart = 0f)
+        public DirectorRoom(float clockStart = 0f)
         {
             if (clockStart > 0) Host.Seconds(clockStart);
             Player = Host.World.Create("runba");
@@ -61,7 +61,7 @@ public class gameControllerTests
     [Fact]
     public void FirstWaveAfterThreeSecondsSpawnsOneEnemyWithTheHandOver()
     {
-        var f = new Fixture();
+        var f = new DirectorRoom();
         using var _ = f.Progress;
         f.Host.Seconds(2.9f);
         Assert.Empty(f.Enemies);
@@ -79,7 +79,7 @@ public class gameControllerTests
     [Fact]
     public void EveryTenthKillTurnsTheNextWaveIntoAGrowingBossWave()
     {
-        var f = new Fixture();
+        var f = new DirectorRoom();
         using var _ = f.Progress;
         f.Host.Seconds(3.1f);
         var sizes = new List<int>();
@@ -99,7 +99,7 @@ public class gameControllerTests
     [Fact]
     public void AWaveWaitsWhileMoreThanFiveEnemiesAreCounted()
     {
-        var f = new Fixture();
+        var f = new DirectorRoom();
         using var _ = f.Progress;
         f.Director.GameObject.Send("enemyDestroy"); // start values are set at start-up; this only moves the clock
         f.Host.Step();
@@ -114,7 +114,7 @@ public class gameControllerTests
     [Fact]
     public void KeysComeWithTheFirstThirdSixthNineteenthAndTwentyNinthBossKill()
     {
-        var f = new Fixture();
+        var f = new DirectorRoom();
         using var _ = f.Progress;
         f.Director.key = new GameObject("key");
         f.Director.key.AddComponent<key>();
@@ -135,7 +135,7 @@ public class gameControllerTests
     [Fact]
     public void NoKeyWhileThePlayerIsGoneAndTheRecordIsWrittenOnce()
     {
-        var f = new Fixture();
+        var f = new DirectorRoom();
         using var _ = f.Progress;
         f.Director.key = new GameObject("key");
         f.Director.key.AddComponent<key>();

@@ -16,13 +16,13 @@ public sealed class HintTests : IDisposable
         void damage(float amount) => hits.Add(amount);
     }
 
-    sealed class Room
+    sealed class HintRoom
     {
         public readonly HeadlessHost Host = new();
         public readonly Camera Cam;
         public readonly GameObject Robot;
 
-        public Room()
+        public HintRoom()
         {
             var cam = Host.World.Create("camera");
             cam.Tag = Tags.MainCamera;
@@ -74,7 +74,7 @@ public sealed class HintTests : IDisposable
     public void A_hint_point_drains_the_robot_once_in_the_tutorial_and_drops_its_panel_afterwards(string name, bool tutorialDone, float drained, bool panelStays)
     {
         if (tutorialDone) new playerDate().setKey(1, 0);
-        var room = new Room();
+        var room = new HintRoom();
         var hint = room.Hint(name, new Vector3(0, 0.2f, 0));
         room.Host.Step(2);
         Assert.Equal(int.Parse(name), hint.exNum);
@@ -85,7 +85,7 @@ public sealed class HintTests : IDisposable
     [Fact]
     public void Reaching_a_hint_records_it_and_switches_its_room_over_once()
     {
-        var room = new Room();
+        var room = new HintRoom();
         var hint = room.Hint("4", new Vector3(0, 0.2f, 0));
         var next = room.Host.World.Create("nextSign");
         next.SetActive(false);
@@ -125,7 +125,7 @@ public sealed class HintTests : IDisposable
     [Fact]
     public void The_tutorial_buttons_come_back_group_by_group_as_their_hints_are_reached()
     {
-        var room = new Room();
+        var room = new HintRoom();
         var names = new[] { "btnFire", "btnTarget", "btnSub", "btnWeapon", "btnSuc", "btnJump" };
         var buttons = names.ToDictionary(n => n, n => room.Host.World.Create(n));
         var hints = new GameObject("hints");
@@ -148,7 +148,7 @@ public sealed class HintTests : IDisposable
     public void The_menu_explanation_shows_once_on_arrival_unless_it_was_had(bool had, bool shows)
     {
         if (had) new playerDate().setKey((int)playerDate.STAGE.TUTO, 0);
-        var room = new Room();
+        var room = new HintRoom();
         var panel = room.Host.World.Create("menuPanel");
         panel.SetActive(false);
         var g = new GameObject("menuExplan");

@@ -15,14 +15,14 @@ public sealed class TutorialSceneTests : IDisposable
         ["btnFire", "btnTarget"], ["btnSub", "btnWeapon"], ["btnSuc"], ["btnJump"],
     ];
 
-    sealed class Run
+    sealed class TutorialRun
     {
         public readonly HeadlessHost Host = new(new FileSceneSource(), seed: 3);
         public World World => Host.World;
         public readonly camControll Cam;
         public readonly runba Robot;
 
-        public Run()
+        public TutorialRun()
         {
             Host.Load(SceneNames.Tutorial);
             Host.Step(2);
@@ -48,7 +48,7 @@ public sealed class TutorialSceneTests : IDisposable
     public void A_new_player_is_led_from_hint_to_hint_and_finds_all_five_keys_and_batteries()
     {
         using var log = Log.Capture();
-        var run = new Run();
+        var run = new TutorialRun();
         var rec = new playerDate();
         Assert.Equal(run.Cam.maxHp / 2f, run.Cam.hp, 2);
         Assert.All(buttonGroups.SelectMany(g => g), b => Assert.False(run.Named(b)!.ActiveSelf));
@@ -101,7 +101,7 @@ public sealed class TutorialSceneTests : IDisposable
     [Fact]
     public void Closing_a_lesson_takes_it_off_the_screen_but_leaves_its_hint_to_be_reached()
     {
-        var run = new Run();
+        var run = new TutorialRun();
         var close = run.Lesson(0).Transform.Find("card/close")!.GameObject.GetComponent<Button>()!;
         close.Click();
         run.Host.Step();
@@ -116,7 +116,7 @@ public sealed class TutorialSceneTests : IDisposable
     public void A_player_who_has_done_it_gets_every_button_no_lessons_and_full_health()
     {
         new playerDate().setKey(1, 0);
-        var run = new Run();
+        var run = new TutorialRun();
         Assert.Equal(run.Cam.maxHp, run.Cam.hp);
         Assert.All(buttonGroups.SelectMany(g => g), b => Assert.True(run.Named(b)!.ActiveSelf));
         Assert.All(Enumerable.Range(0, 7), k => Assert.Null(run.Named("lesson" + k)));

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Game.Tests.Player;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>The melee and special weapons on the real robot in the sandbox, chosen through the play controller.</summary>
 public class SpecialMountTests
@@ -17,7 +16,7 @@ public class SpecialMountTests
     public void TheRackLendsEachWhichMountsOnTheRobotAndAnswersTheButton(int number, string template)
     {
         using var log = Log.Capture();
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.5f);
         s.Cam.changeWeapon(number);
         s.Step();
@@ -39,7 +38,7 @@ public class SpecialMountTests
     [Fact]
     public void TheBlackHoleStrengthensTheSuctionWhileMountedAndItsStreamRunsWhileSucking()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.2f);
         s.Cam.changeWeapon(8);
         s.Step();
@@ -59,7 +58,7 @@ public class SpecialMountTests
     [Fact]
     public void TheDockedDroneStrengthensTheJumpAndUnmountingItInFlightLeavesTheJumpNormal()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.2f);
         s.Cam.changeWeapon(4);
         s.Step();
@@ -217,7 +216,7 @@ public class TimeWeaponTests
 }
 
 /// <summary>The companion drone off the robot.</summary>
-public class DroneTests
+public class CompanionDroneTests
 {
     static (WeaponArena, dorone) Mounted()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>The repeat-fire pattern and the gatling's heat, with weapons that spawn plain markers.</summary>
 public class FirearmTests

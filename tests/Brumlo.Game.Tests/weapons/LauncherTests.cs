@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>Rockets, grenades and the rail gun's beam, from their templates on real physics.</summary>
 public class LauncherTests

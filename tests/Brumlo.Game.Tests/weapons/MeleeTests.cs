@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>Notes the "destWaite" a breakable would answer.</summary>
 sealed class CutProbe : Behaviour

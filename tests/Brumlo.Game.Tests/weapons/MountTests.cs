@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
-using Brumlo.Game.Tests.Player;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>The weapons on the real robot in the sandbox, chosen through the play controller.</summary>
 public class MountTests
@@ -23,7 +22,7 @@ public class MountTests
     public void TheRackLendsEachWeaponWhichMountsOnTheRobotAndFires(int number, string template, string shot)
     {
         using var log = Log.Capture();
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         Assert.True(weaponRack.ownsEvery(s.World));
         s.Seconds(1.1f);
         s.Cam.changeWeapon(number);
@@ -44,7 +43,7 @@ public class MountTests
     [Fact]
     public void ShotsNeverTouchTheRobot()
     {
-        using var s = new Sandbox();
+        using var s = new SceneRun("sandbox");
         s.Seconds(0.2f);
         s.Cam.changeWeapon(6);
         s.Seconds(1f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>Bullets, pellets and cases on real physics, from their templates.</summary>
 public class ProjectileTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brumlo.Engine;
 
-namespace Brumlo.Game.Tests;
+namespace Brumlo.Game.Tests.weapons;
 
 /// <summary>Counts the "damage" an enemy receives.</summary>
 sealed class DamageCounter : Behaviour

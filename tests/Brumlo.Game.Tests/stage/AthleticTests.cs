@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>The athletic course's mechanisms, driven in the real scene.</summary>
 public class AthleticTests
@@ -12,7 +12,7 @@ public class AthleticTests
     [Fact]
     public void TheCrumblingFloorGivesWayUnderTheRobotIntoThePitWhoseStepsLeadBackToTheStart()
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var tile = run.World.FindAll<fallBlock>().OrderBy(t => Vector3.Distance(t.Transform.Position, new Vector3(0, -0.1f, 1.5f))).First();
         Assert.Equal(new Vector3(0, -0.1f, 1.5f), tile.Transform.Position);
 
@@ -40,7 +40,7 @@ public class AthleticTests
     [Fact]
     public void TheTrapRoomShutsBehindTheRobotWakesItsEnemiesAndOpensWhenTheyAreGone()
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var room = run.World.FindFirst<asure_enemyRoom>()!;
         var shutter = room.doorIn!;
         var gate = room.Transform.Find("gate")!.GameObject;
@@ -48,7 +48,7 @@ public class AthleticTests
         Assert.All(room.enemy, e => Assert.False(e.ActiveSelf));
         Assert.False(shutter.ActiveSelf);
 
-        run.Place(new Vector3(0, 0.005f, 24f));
+        run.Place(new Vector3(0, 0.005f, 24f), 0f);
         Assert.True(run.DriveTo(new Vector3(0, 0, 27f), 300, stop: () => room.onceFlag));
         run.Robot.rigid!.Velocity = Vector3.Zero;
         Assert.True(shutter.ActiveSelf);
@@ -88,8 +88,8 @@ public class AthleticTests
     [Fact]
     public void TheWarpHoleDropsTheRobotIntoTheHiddenAtticOntoItsKey()
     {
-        using var run = new StageRun("athletic");
-        run.Place(new Vector3(0, 0.005f, 33.4f));
+        using var run = new SceneRun("athletic");
+        run.Place(new Vector3(0, 0.005f, 33.4f), 0f);
         run.DriveTo(new Vector3(0, 0, 35f), 120, stop: () => run.RobotAt.Y < -0.2f);
         run.Robot.rigid!.Velocity = Vector3.Zero;
         Assert.True(run.Host.Until(() => run.RobotAt.Y > 100f, 120), $"no warp: {run.RobotAt}");
@@ -103,7 +103,7 @@ public class AthleticTests
     [Fact]
     public void TheFerryWaitsForTheRobotThenCarriesItWithinAJumpOfTheFarDeck()
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var ferry = run.Named("ferry").GetComponent<moveStage>()!;
         var rafts = run.World.FindAll<moveStage>().Where(m => m != ferry).ToList();
         run.Host.Seconds(1f);
@@ -111,7 +111,7 @@ public class AthleticTests
         Assert.All(rafts, r => Assert.True(r.isMove));
         Assert.Equal(18.7f, ferry.Transform.Position.Z, 2);
 
-        run.Place(new Vector3(0, 0.005f, 18.7f));
+        run.Place(new Vector3(0, 0.005f, 18.7f), 0f);
         run.Host.Step(3);
         Assert.True(ferry.isMove);
         // Half a sway later it is at its far end: the robot rode along, level, and is near the deck.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>The charging stations of the longer stages, each reached and used in its real scene.</summary>
 public class ChargeStationTests
@@ -19,7 +19,7 @@ public class ChargeStationTests
     [InlineData("attractions", 0)]
     public void EachStationLiesOnTheFloorInTheOpenAndChargesTheRobotOnce(string scene, int n)
     {
-        using var run = new StageRun(scene);
+        using var run = new SceneRun(scene);
         // The waves and the gunship would shoot at the robot while it charges.
         foreach (var b in run.World.FindAll<gameController>()) b.Enabled = false;
         foreach (var b in run.World.FindAll<gameManeHeri>()) b.Enabled = false;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>What both built stages promise: they run clean, settle as built, and hold their pick-ups.</summary>
 public class StageSceneTests
@@ -17,7 +17,7 @@ public class StageSceneTests
     public void TheStageRunsCleanSettlesUnbrokenAndHidesFiveBatteriesAndFiveKeysOfItsOwn(string scene, int stage)
     {
         using var log = Log.Capture();
-        using var run = new StageRun(scene);
+        using var run = new SceneRun(scene);
         var w = run.World;
 
         var cells = w.FindAll<cell>();
@@ -48,10 +48,10 @@ public class StageSceneTests
     [InlineData("lockedHouse", 4)]
     public void TakingTheFifthBatteryPutsTheRewardKeyAtTheRobot(string scene, int stage)
     {
-        using var run = new StageRun(scene, before: p => { for (int n = 0; n < 4; n++) p.setBattery(stage, n); });
+        using var run = new SceneRun(scene, records: p => { for (int n = 0; n < 4; n++) p.setBattery(stage, n); });
         var last = run.World.FindAll<cell>().Single(c => c.num == 4);
         Assert.Equal(0, new playerDate().getKey(stage, 4));
-        run.Place(last.Transform.Position + new Vector3(0, 0.005f, 0));
+        run.Place(last.Transform.Position + new Vector3(0, 0.005f, 0), 0f);
         Assert.True(run.Host.Until(() => new playerDate().getKey(stage, 4) == 1, 60), "no reward key");
         Assert.Equal(5, new playerDate().getStageBatteryNum(stage));
     }
@@ -61,7 +61,7 @@ public class StageSceneTests
     [InlineData(SystemLanguage.English)]
     public void TheKeyLabelShowsTheTakenKeysTaskLargeAndEveryTaskFitsOnIt(SystemLanguage lang)
     {
-        using var run = new StageRun("tutorial");
+        using var run = new SceneRun("tutorial");
         var before = GameLanguage.Current;
         LanguageSwitch.To(run.World, lang);
         try
@@ -79,7 +79,7 @@ public class StageSceneTests
                     Assert.True(w <= room, $"'{text}' needs {w:0} of {room:0}");
                 }
 
-            run.Place(key0.Transform.Position + new Vector3(0, 0.005f, 0));
+            run.Place(key0.Transform.Position + new Vector3(0, 0.005f, 0), 0f);
             Assert.True(run.Host.Until(() => label.GameObject.ActiveInHierarchy && label.GameObject.Transform.LocalScale.X > 0.99f, 60), "the label did not come up");
             Assert.Equal(p.getStageName(1, 0), label.Text);
         }
@@ -89,7 +89,7 @@ public class StageSceneTests
     [Fact]
     public void TheWeaponButtonNamesAndPicturesTheMountedWeaponAndFollowsAChange()
     {
-        using var run = new StageRun("battle", before: p => p.setGuns(7));
+        using var run = new SceneRun("battle", records: p => p.setGuns(7));
         var before = GameLanguage.Current;
         LanguageSwitch.To(run.World, SystemLanguage.English);
         try

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>The locked house's doors and hidden keys, driven in the real scene.</summary>
 public class LockedHouseTests
@@ -12,7 +12,7 @@ public class LockedHouseTests
     [Fact]
     public void RammingTheLockedFrontDoorThreeTimesBreaksItAndItsKeyJumpsIntoTheRobot()
     {
-        using var run = new StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         var door = run.Named("frontDoor");
         var nd = door.GetComponent<nobi_door>()!;
         var key = run.World.Objects.First(o => o.IsLive && o.Name == "key0");
@@ -20,7 +20,7 @@ public class LockedHouseTests
 
         for (int hit = 1; hit <= 3 && door.Alive(); hit++)
         {
-            run.Place(new Vector3(0, 0.005f, -2.2f));
+            run.Place(new Vector3(0, 0.005f, -2.2f), 0f);
             run.DriveTo(new Vector3(0, 0, 1f), 120, stop: () => nd.cnt >= hit || !door.Alive());
             run.Host.Seconds(0.3f);
             Assert.True(run.RobotAt.Z < 0f || !door.Alive(), $"the door let the robot through before breaking: {run.RobotAt}");
@@ -37,7 +37,7 @@ public class LockedHouseTests
     [Fact]
     public void BreakingTheDrawerTableReleasesItsKeyAndTheGlassClosetHoldsAnother()
     {
-        using var run = new StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         var table = run.Named("drawerTable");
         run.Place(table.Transform.Position - new Vector3(-1.2f, 0, 1.2f) + new Vector3(0, 0.005f, 0), -45f);
         table.Send("destWaite");
@@ -67,8 +67,8 @@ public class LockedHouseTests
     [Fact]
     public void TheRobotClimbsOttomanDresserAndBookcaseOneJumpEachToTheKeyOnTheWardrobe()
     {
-        using var run = new StageRun("lockedHouse");
-        run.Place(new Vector3(-2.8f, 0.005f, 14.1f));
+        using var run = new SceneRun("lockedHouse");
+        run.Place(new Vector3(-2.8f, 0.005f, 14.1f), 0f);
         run.Host.Seconds(0.5f);
         // Each step: jump, then drive onto the next top and let the robot settle there.
         (Vector3 to, float top)[] steps =
@@ -95,7 +95,7 @@ public class LockedHouseTests
     [InlineData("kitchenDoor", 2.9f)]
     public void TheRoomDoorsSwingOnTheirHingesBothWaysWhenTheRobotDrivesThrough(string name, float x)
     {
-        using var run = new StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         var door = run.Named(name);
         var rb = door.GetComponent<Rigidbody>()!;
         Assert.True(Vector3.Distance(new Vector3(0.05f, 1.2f, -0.55f), rb.CenterOfMass) < 1e-4f, $"balance point {rb.CenterOfMass}");

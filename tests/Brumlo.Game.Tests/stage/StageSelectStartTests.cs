@@ -1,7 +1,7 @@
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>Stage select offers the built stages as playable (not "coming soon") and starts them.</summary>
 public sealed class StageSelectStartTests : IDisposable

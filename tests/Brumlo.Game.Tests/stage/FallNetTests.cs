@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>The fall-out nets under every stage: they take what leaves the stage and spare the player robot.</summary>
 public class FallNetTests
@@ -14,7 +14,7 @@ public class FallNetTests
     {
         foreach (var scene in Stages)
         {
-            using var run = new StageRun(scene);
+            using var run = new SceneRun(scene);
             var nets = run.World.FindAll<objDestroy>();
             Assert.True(nets.Count > 0, $"{scene} has no fall-out net");
             foreach (var net in nets)
@@ -43,7 +43,7 @@ public class FallNetTests
     public void AnEnemyAndADebrisPieceThatLeaveTheStageAreDeletedButTheRobotIsNot(string scene, float x, float y, float z)
     {
         using var log = Log.Capture();
-        using var run = new StageRun(scene);
+        using var run = new SceneRun(scene);
         foreach (var b in run.World.FindAll<gameController>()) b.Enabled = false;
         foreach (var b in run.World.FindAll<gameManeHeri>()) b.Enabled = false;
         var at = new Vector3(x, y, z);
@@ -54,7 +54,7 @@ public class FallNetTests
         Assert.False(piece.Alive() && !piece.IsDestroyPending, $"the debris is still there at {piece.Transform.Position}");
 
         // The robot falls the same way: the net keeps it, and its run ends as a fall-out.
-        run.Place(at + new Vector3(-0.6f, 0, 0));
+        run.Place(at + new Vector3(-0.6f, 0, 0), 0f);
         Assert.True(run.Host.Until(() => run.Cam.jumpCamFlag, 300), $"the robot's fall did not end the run: {run.RobotAt}");
         run.Host.Step(5);
         Assert.True(run.Robot.GameObject.Alive(), "the net deleted the robot");
@@ -68,11 +68,11 @@ public class FallNetTests
     public void TheRobotFallingOffTheHubWithAMountedWeaponEndsItsRunWithoutErrors(int weapon)
     {
         using var log = Log.Capture();
-        using var run = new StageRun("attractions", before: p => p.setGuns(weapon));
+        using var run = new SceneRun("attractions", records: p => p.setGuns(weapon));
         run.Cam.changeWeapon(weapon);
         run.Host.Step(3);
         Assert.NotNull(run.Cam.weaponObj);
-        run.Place(new Vector3(4f, -2f, 4f));
+        run.Place(new Vector3(4f, -2f, 4f), 0f);
         Assert.True(run.Host.Until(() => run.Cam.jumpCamFlag, 300), $"no fall-out: {run.RobotAt}");
         run.Host.Seconds(2.5f);
         Assert.True(run.Cam.hp < 0f, "the run did not end");

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brumlo.Engine;
 using Brumlo.Game;
 
-namespace Brumlo.Game.Tests.stages;
+namespace Brumlo.Game.Tests.stage;
 
 /// <summary>The turret, the pole laser, the brick pillars and the practice target where the stages place them, driven in the real scenes.</summary>
 public class HazardTests
@@ -12,7 +12,7 @@ public class HazardTests
     [Fact]
     public void TheDeckCannonFiresAcrossTheFarDeckEveryThreeSecondsAndAShellThatMeetsTheRobotCostsTen()
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var cannon = run.Named("deckCannon");
         var barrel = cannon.GetComponentInChildren<taihou_body>()!;
         Assert.Equal(3f, barrel.sycle);
@@ -48,7 +48,7 @@ public class HazardTests
     [Fact]
     public void ShotAtTheDeckCannonFallsApartIntoLooseBreakablePartsAndItsHeavyBarrelLiesWhereItFell()
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var cannon = run.Named("deckCannon");
         var parts = cannon.Transform.Children.Select(c => c.GameObject).ToList();
         Assert.Equal(4, parts.Count);
@@ -79,7 +79,7 @@ public class HazardTests
     [Fact]
     public void ThePantryLaserBurnsWhileTouchedAndStaysOnThroughAReturnWithinHalfASecond()
     {
-        using var run = new StageRun("lockedHouse");
+        using var run = new SceneRun("lockedHouse");
         var pole = run.Named("pantryLaser");
         var beam = pole.Transform.Find("raserBeam")!.GameObject;
         run.Host.Step(2);
@@ -119,7 +119,7 @@ public class HazardTests
     [InlineData(40f, 50)]
     public void ABrickPillarOfTheTrapRoomCrumblesIntoFragmentsByItsMassOnItsFifthHit(float mass, int fragments)
     {
-        using var run = new StageRun("athletic");
+        using var run = new SceneRun("athletic");
         var pillar = run.World.FindAll<structure>().OrderBy(s => Vector3.Distance(s.Transform.Position, new Vector3(-2.6f, 0.5f, 28.2f))).First();
         pillar.GetComponent<Rigidbody>()!.Mass = mass;
         for (int hit = 1; hit <= 4; hit++) pillar.GameObject.Send("dest");
@@ -135,7 +135,7 @@ public class HazardTests
     [Fact]
     public void TheShootingLessonsTargetSwaysAcrossTheHallAndAScopeShotLeavesAHoleForTwoSeconds()
     {
-        using var run = new StageRun("tutorial");
+        using var run = new SceneRun("tutorial");
         var target = run.Named("practiceTarget");
         Assert.NotNull(target.GetComponent<target>());
         // Between the first hint point (z -5) and the vases.
