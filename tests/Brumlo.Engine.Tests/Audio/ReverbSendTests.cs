@@ -48,7 +48,7 @@ public class ReverbSendTests
     [InlineData(100f, -0.5f, 0.5f)]
     [InlineData(1000f, -4f, -2f)]     // the corner of a two-pole low-pass: −3 dB
     [InlineData(6000f, -40f, -25f)]
-    public void The_filter_passes_low_tones_and_dulls_high_ones(float hz, float minDb, float maxDb)
+    public void TheFilterPassesLowTonesAndDullsHighOnes(float hz, float minDb, float maxDb)
     {
         var clip = Sine(hz, 1f);
         var (dryHost, dry, _) = Rig(clip, filterOn: false);
@@ -62,7 +62,7 @@ public class ReverbSendTests
     }
 
     [Fact]
-    public void A_real_sound_gets_a_dull_decaying_tail_and_without_the_filter_the_mix_is_untouched()
+    public void ARealSoundGetsADullDecayingTailAndWithoutTheFilterTheMixIsUntouched()
     {
         var clip = Sounds.Load("sounds/robot_shot");
         var (plainHost, plain, _) = Rig(clip, filterOn: false);
@@ -94,7 +94,7 @@ public class ReverbSendTests
     }
 
     [Fact]
-    public void Switching_the_filter_fades_without_a_click_and_off_again_the_mix_is_dry()
+    public void SwitchingTheFilterFadesWithoutAClickAndOffAgainTheMixIsDry()
     {
         var clip = Sine(200f, 3f);
         var (dryHost, dry, _) = Rig(clip, filterOn: false);

@@ -25,7 +25,7 @@ public sealed class CodeWarmUpTests
     interface ISide { int Side(); }
 
     [Fact]
-    public void Warm_up_compiles_plain_methods_only_and_runs_none_of_them()
+    public void WarmUpCompilesPlainMethodsOnlyAndRunsNoneOfThem()
     {
         int n = CodeWarmUp.Prepare([typeof(WithConstructor), typeof(Open<>), typeof(Shapes), typeof(ISide)]);
         // Sum, Twice and the constructor of Shapes: not the static constructor, the open type, the
@@ -37,7 +37,7 @@ public sealed class CodeWarmUpTests
     }
 
     [Fact]
-    public async Task Warm_up_of_a_whole_assembly_ends_with_its_methods_prepared()
+    public async Task WarmUpOfAWholeAssemblyEndsWithItsMethodsPrepared()
     {
         var task = CodeWarmUp.Start(typeof(World).Assembly);
         Assert.True(await Task.WhenAny(task, Task.Delay(120_000)) == task, "the warm-up did not end");

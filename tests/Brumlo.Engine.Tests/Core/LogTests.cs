@@ -4,7 +4,7 @@ namespace Brumlo.Engine.Tests.Core;
 public class LogTests
 {
     [Fact]
-    public void A_full_disk_gives_up_the_log_file_and_logging_goes_on()
+    public void AFullDiskGivesUpTheLogFileAndLoggingGoesOn()
     {
         if (!File.Exists("/dev/full")) return;
         using var own = Log.Use(new LogSink());
@@ -17,7 +17,7 @@ public class LogTests
     }
 
     [Fact]
-    public void A_log_file_that_cannot_be_opened_is_refused_without_throwing()
+    public void ALogFileThatCannotBeOpenedIsRefusedWithoutThrowing()
     {
         var dir = Directory.CreateTempSubdirectory("brumlo-log-");
         try
@@ -32,7 +32,7 @@ public class LogTests
     }
 
     [Fact]
-    public void The_log_file_of_a_run_is_capped_with_a_closing_line()
+    public void TheLogFileOfARunIsCappedWithAClosingLine()
     {
         var dir = Directory.CreateTempSubdirectory("brumlo-log-");
         var path = Path.Combine(dir.FullName, "brumlo.log");
@@ -52,7 +52,7 @@ public class LogTests
     }
 
     [Fact]
-    public async Task Two_runs_side_by_side_each_keep_their_log_file_and_error_count()
+    public async Task TwoRunsSideBySideEachKeepTheirLogFileAndErrorCount()
     {
         var dir = Directory.CreateTempSubdirectory("brumlo-log-");
         try

@@ -93,7 +93,7 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_in_a_fresh_world_gets_the_same_input_and_matches_every_state_check()
+    public void AReplayInAFreshWorldGetsTheSameInputAndMatchesEveryStateCheck()
     {
         var path = Record("run.rec", 200, out int pushes);
         Assert.Equal(3, pushes);
@@ -107,7 +107,7 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
-    public void A_world_that_runs_differently_is_caught_at_the_first_check_naming_the_body()
+    public void AWorldThatRunsDifferentlyIsCaughtAtTheFirstCheckNamingTheBody()
     {
         var path = Record("run.rec", 200, out _);
         var playback = Play(path, out _, boxMass: 1.001f);
@@ -120,7 +120,7 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
-    public void An_input_frame_altered_in_the_file_shows_as_a_divergence_at_or_after_it()
+    public void AnInputFrameAlteredInTheFileShowsAsADivergenceAtOrAfterIt()
     {
         var path = Record("run.rec", 200, out _);
         // frame 70's Space press becomes an Enter press: the second push never happens
@@ -137,7 +137,7 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_replay_ends_with_the_frame_that_was_under_way()
+    public void ACrashReplayEndsWithTheFrameThatWasUnderWay()
     {
         var (h, _) = Scene();
         var rec = new InputRecorder(h.World, new RecordingHeader { Build = "test" });
@@ -168,7 +168,7 @@ public sealed class RecordingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_or_cut_recording_is_refused_with_a_reason_before_anything_plays(string what, Func<byte[], byte[]> spoil, string message)
+    public void ABadOrCutRecordingIsRefusedWithAReasonBeforeAnythingPlays(string what, Func<byte[], byte[]> spoil, string message)
     {
         var good = Record("good.rec", 90, out _);
         var bad = Path.Combine(dir, what + ".rec");
@@ -179,14 +179,14 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_recording_is_named()
+    public void AMissingRecordingIsNamed()
     {
         var e = Assert.Throws<RecordingException>(() => InputPlayback.Open(Path.Combine(dir, "nothing.rec")));
         Assert.Contains("nothing.rec", e.Message);
     }
 
     [Fact]
-    public void The_state_hash_takes_in_marked_fields_and_the_random_stream_and_repeats_exactly()
+    public void TheStateHashTakesInMarkedFieldsAndTheRandomStreamAndRepeatsExactly()
     {
         StateHash Take(Action<HeadlessHost, Pusher>? change = null)
         {

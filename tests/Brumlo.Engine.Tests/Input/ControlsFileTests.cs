@@ -18,7 +18,7 @@ public sealed class ControlsFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void An_unusable_controls_file_gives_the_defaults_with_one_error_naming_it(string kind)
+    public void AnUnusableControlsFileGivesTheDefaultsWithOneErrorNamingIt(string kind)
     {
         switch (kind)
         {
@@ -42,7 +42,7 @@ public sealed class ControlsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_file_reads_in_one_pass_and_its_bad_lines_are_counted_not_flooded()
+    public void AHugeFileReadsInOnePassAndItsBadLinesAreCountedNotFlooded()
     {
         var text = new StringBuilder();
         for (int i = 0; i < 80_000; i++) text.Append("button b").Append(i).Append(" = A\n");
@@ -60,7 +60,7 @@ public sealed class ControlsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_dangling_link_is_written_through_and_stays_a_link()
+    public void ADanglingLinkIsWrittenThroughAndStaysALink()
     {
         var target = System.IO.Path.Combine(dir.FullName, "real-controls.txt");
         File.CreateSymbolicLink(Path, target);

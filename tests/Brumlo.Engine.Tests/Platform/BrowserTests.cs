@@ -28,7 +28,7 @@ public sealed class BrowserTests : IDisposable
     [InlineData("sweepa.example/apps")]
     [InlineData("")]
     [InlineData("https://")]
-    public void Only_web_addresses_are_opened(string url)
+    public void OnlyWebAddressesAreOpened(string url)
     {
         var output = Path.Combine(folder, "args.txt");
         var browser = new SystemBrowser { Opener = RecordingOpener(output) };
@@ -38,7 +38,7 @@ public sealed class BrowserTests : IDisposable
     }
 
     [Fact]
-    public void The_address_reaches_the_opener_as_one_argument_without_a_shell()
+    public void TheAddressReachesTheOpenerAsOneArgumentWithoutAShell()
     {
         if (OperatingSystem.IsWindows()) return;
         var output = Path.Combine(folder, "args.txt");
@@ -55,7 +55,7 @@ public sealed class BrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_opener_is_reported_as_not_opened()
+    public void AMissingOpenerIsReportedAsNotOpened()
     {
         var browser = new SystemBrowser { Opener = Path.Combine(folder, "no-such-opener") };
         Assert.False(browser.Open("https://sweepa.example/apps"));

@@ -4,7 +4,7 @@ namespace Brumlo.Engine.Tests.Rendering;
 public class GradeTests
 {
     [Fact]
-    public void A_scene_grades_its_picture_by_preset_with_single_values_changed_and_the_next_scene_starts_neutral()
+    public void ASceneGradesItsPictureByPresetWithSingleValuesChangedAndTheNextSceneStartsNeutral()
     {
         var dir = Directory.CreateTempSubdirectory("brumlo-grade").FullName;
         try
@@ -26,7 +26,7 @@ public class GradeTests
     }
 
     [Fact]
-    public void Every_preset_lies_within_the_ranges_a_scene_file_may_set()
+    public void EveryPresetLiesWithinTheRangesASceneFileMaySet()
     {
         foreach (var p in Enum.GetValues<GradePreset>())
         {

@@ -102,7 +102,7 @@ public class MeshKitTests
     }
 
     [Fact]
-    public void A_wood_floor_picture_repeats_without_a_break_and_its_seams_are_thin_grooves()
+    public void AWoodFloorPictureRepeatsWithoutABreakAndItsSeamsAreThinGrooves()
     {
         // A floor's boards: 128 texels across, as in the game's floors.
         const int n = 512;
@@ -130,7 +130,7 @@ public class MeshKitTests
     }
 
     [Fact]
-    public void A_vignette_is_clear_in_the_middle_and_darkest_in_the_corners()
+    public void AVignetteIsClearInTheMiddleAndDarkestInTheCorners()
     {
         var t = new Texture2D(new TextureRecipe { Kind = TextureKind.Vignette, Size = 64, Color = new Color(0.2f, 0f, 0f, 0.8f) });
         byte Alpha(int x, int y) => t.Pixels[(y * 64 + x) * 4 + 3];

@@ -15,7 +15,7 @@ public class ParticleSeedTests
     }
 
     [Fact]
-    public void A_worlds_effects_scatter_the_same_whatever_other_worlds_made()
+    public void AWorldsEffectsScatterTheSameWhateverOtherWorldsMade()
     {
         var first = FirstBurst(0);
         Assert.Equal(6, first.Length);

@@ -33,7 +33,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void A_prompt_shows_the_key_or_the_pad_button_of_the_device_last_used_and_flips_when_the_player_switches()
+    public void APromptShowsTheKeyOrThePadButtonOfTheDeviceLastUsedAndFlipsWhenThePlayerSwitches()
     {
         var s = new Screen("Fire {btnFire} to shoot, {pause} pauses");
         s.UseKeyboard();
@@ -50,7 +50,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void A_rebound_action_shows_its_new_input_at_once()
+    public void AReboundActionShowsItsNewInputAtOnce()
     {
         var s = new Screen("Jump {btnJump}, drive {move}");
         s.UseKeyboard();
@@ -77,7 +77,7 @@ public class PromptTests
     [InlineData("{key:1}–{key:0} and {key:-}", "1|–|0| and |-")]
     [InlineData("{pad:Start}x", "x")]
     [InlineData("{back}", "Esc")]
-    public void Braces_that_name_no_control_stay_text_and_fixed_inputs_draw_as_given(string text, string drawn)
+    public void BracesThatNameNoControlStayTextAndFixedInputsDrawAsGiven(string text, string drawn)
     {
         var s = new Screen(text);
         s.UseKeyboard();
@@ -85,7 +85,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void A_binding_without_an_input_for_the_device_shows_a_dash()
+    public void ABindingWithoutAnInputForTheDeviceShowsADash()
     {
         var s = new Screen("Controls {controls}");
         s.UsePad();
@@ -93,7 +93,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void Lines_with_prompts_wrap_inside_the_label_and_the_pictures_stay_on_their_line()
+    public void LinesWithPromptsWrapInsideTheLabelAndThePicturesStayOnTheirLine()
     {
         // Narrow: the pictures' widths must count in the breaking, or the last key runs past the edge.
         var s = new Screen("Drive with {move}. Turn the camera with {camera}. Jump with {btnJump}.", width: 180);
@@ -119,7 +119,7 @@ public class PromptTests
     [InlineData("close", "pad", "A|Choose|B|Back")]
     [InlineData("", "key", "Enter|Choose")]      // a panel without a back control says nothing of back
     [InlineData("close", "mouse", "")]           // the mouse player sees no focus and no line
-    public void A_menu_shows_what_confirm_and_back_do_for_the_device_in_use(string back, string device, string expected)
+    public void AMenuShowsWhatConfirmAndBackDoForTheDeviceInUse(string back, string device, string expected)
     {
         var s = new Screen("");
         var panel = new GameObject("panel");
@@ -136,7 +136,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void The_menu_line_moves_to_the_head_of_the_screen_off_a_control_at_its_foot()
+    public void TheMenuLineMovesToTheHeadOfTheScreenOffAControlAtItsFoot()
     {
         var s = new Screen("");
         var canvas = s.Label.GameObject.Transform.Parent!.GameObject;

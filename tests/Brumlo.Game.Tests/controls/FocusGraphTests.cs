@@ -69,7 +69,7 @@ public sealed class FocusGraphTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Every_control_of_the_scene_is_reached_by_directions_and_every_bound_call_resolves(string scene)
+    public void EveryControlOfTheSceneIsReachedByDirectionsAndEveryBoundCallResolves(string scene)
     {
         using var log = Log.Capture();
         var host = new HeadlessHost(new FileSceneSource());
@@ -112,7 +112,7 @@ public sealed class FocusGraphTests : IDisposable
     }
 
     [Fact]
-    public void The_dialog_and_the_advertisement_panels_are_reached_and_left_by_keys()
+    public void TheDialogAndTheAdvertisementPanelsAreReachedAndLeftByKeys()
     {
         var host = new HeadlessHost(new FileSceneSource());
         host.Load(SceneNames.Title);

@@ -106,7 +106,7 @@ public sealed class PadAndKeysWalkTests : IDisposable
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void Title_power_settings_exit_dialog_and_play(Hand hand)
+    public void TitlePowerSettingsExitDialogAndPlay(Hand hand)
     {
         var p = new Player(hand, SceneNames.Title);
         var cam = p.W.FindFirst<orpBtn>()!;
@@ -136,7 +136,7 @@ public sealed class PadAndKeysWalkTests : IDisposable
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void Stage_select_pages_refuses_a_locked_stage_starts_an_open_one_and_leads_to_customization(Hand hand)
+    public void StageSelectPagesRefusesALockedStageStartsAnOpenOneAndLeadsToCustomization(Hand hand)
     {
         PastTheTutorial();
         var p = new Player(hand, SceneNames.StageSelect);
@@ -168,7 +168,7 @@ public sealed class PadAndKeysWalkTests : IDisposable
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void Stage_select_goes_back_to_the_title_by_its_button_and_the_back_key_asks_to_exit(Hand hand)
+    public void StageSelectGoesBackToTheTitleByItsButtonAndTheBackKeyAsksToExit(Hand hand)
     {
         PastTheTutorial();
         var p = new Player(hand, SceneNames.StageSelect);
@@ -184,7 +184,7 @@ public sealed class PadAndKeysWalkTests : IDisposable
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void Customization_buys_a_weapon_equips_an_option_turns_the_view_refuses_to_erase_and_shares(Hand hand)
+    public void CustomizationBuysAWeaponEquipsAnOptionTurnsTheViewRefusesToEraseAndShares(Hand hand)
     {
         PastTheTutorial();
         var rec = new playerDate();
@@ -247,7 +247,7 @@ p.Choose("buy");
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void A_run_fires_jumps_pauses_walks_every_settings_page_and_retries_from_the_result_panel(Hand hand)
+    public void ARunFiresJumpsPausesWalksEverySettingsPageAndRetriesFromTheResultPanel(Hand hand)
     {
         PastTheTutorial();
         var p = new Player(hand, SceneNames.Battle);
@@ -308,7 +308,7 @@ p.Choose("buy");
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void The_advertisement_panels_close_by_the_back_button_or_by_confirm_on_their_close_button(Hand hand)
+    public void TheAdvertisementPanelsCloseByTheBackButtonOrByConfirmOnTheirCloseButton(Hand hand)
     {
         var p = new Player(hand, "");
         var service = new DesktopAdService(enabled: true, loadSeconds: 0.1f);
@@ -342,7 +342,7 @@ p.Choose("buy");
     [Theory]
     [InlineData(Hand.Pad)]
     [InlineData(Hand.Keys)]
-    public void More_apps_stays_away_while_the_advertisement_panels_are_off_and_comes_back_when_they_are_switched_on(Hand hand)
+    public void MoreAppsStaysAwayWhileTheAdvertisementPanelsAreOffAndComesBackWhenTheyAreSwitchedOn(Hand hand)
     {
         GameSettings.Current = new GameSettings { ads = false };
         try

@@ -30,7 +30,7 @@ public sealed class PromptTests : IDisposable
     }
 
     [Fact]
-    public void Every_scene_text_that_names_a_control_shows_it_as_a_prompt_that_the_bindings_resolve()
+    public void EverySceneTextThatNamesAControlShowsItAsAPromptThatTheBindingsResolve()
     {
         var defaults = InputBindings.Defaults();
         var problems = new List<string>();
@@ -62,7 +62,7 @@ public sealed class PromptTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.English, "Space")]
     [InlineData(SystemLanguage.Japanese, "スペース")]
-    public void The_first_hint_and_the_jump_hint_follow_the_device_and_a_rebinding_in_either_language(SystemLanguage lang, string spaceCap)
+    public void TheFirstHintAndTheJumpHintFollowTheDeviceAndARebindingInEitherLanguage(SystemLanguage lang, string spaceCap)
     {
         GameLanguage.Current = lang;
         var host = new HeadlessHost(new FileSceneSource(), seed: 3);
@@ -100,7 +100,7 @@ public sealed class PromptTests : IDisposable
     }
 
     [Fact]
-    public void The_controls_screen_lists_every_play_button_with_a_prompt_for_keys_and_for_the_pad()
+    public void TheControlsScreenListsEveryPlayButtonWithAPromptForKeysAndForThePad()
     {
         var b = InputBindings.Defaults();
         foreach (var device in new[] { InputState.Device.Keyboard, InputState.Device.Gamepad })
@@ -116,7 +116,7 @@ public sealed class PromptTests : IDisposable
     }
 
     [Fact]
-    public void The_bindings_pages_show_each_row_as_pictures_and_a_stick_where_no_pad_button_is_bound()
+    public void TheBindingsPagesShowEachRowAsPicturesAndAStickWhereNoPadButtonIsBound()
     {
         var host = new HeadlessHost();
         var screen = settingsScreen.Open(host.World);

@@ -22,7 +22,7 @@ public sealed class SettingsTests : IDisposable
     string SettingsFile => Path.Combine(progress.Folder, GameSettings.FileName);
 
     [Fact]
-    public void The_settings_file_reads_back_what_was_written_and_is_readable_JSON()
+    public void TheSettingsFileReadsBackWhatWasWrittenAndIsReadableJSON()
     {
         var s = new GameSettings { musicVolume = 0.35f, display = "borderless", frameCap = 144, shadows = "low", language = "ja", invertStickY = true, ads = false, mouseSensitivity = 1.5f,
             multisampling = true, antiAliasing = "off", bloom = false, colorGrading = false, ambientOcclusion = false, anisotropy = 8 };
@@ -46,7 +46,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
-    public void An_unreadable_settings_file_is_kept_aside_and_the_defaults_apply(string content)
+    public void AnUnreadableSettingsFileIsKeptAsideAndTheDefaultsApply(string content)
     {
         using var log = Log.Capture();
         File.WriteAllText(SettingsFile, content);
@@ -93,7 +93,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("two objects")]
     [InlineData("read-only folder, not JSON")]
     [InlineData("read-only folder, a bad value")]
-    public void Whatever_stands_at_the_settings_name_the_game_starts_with_one_error_and_never_writes_over_it(string hazard)
+    public void WhateverStandsAtTheSettingsNameTheGameStartsWithOneErrorAndNeverWritesOverIt(string hazard)
     {
         var bad = MakeHazard(hazard);
         using var log = Log.Capture();
@@ -123,7 +123,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_with_bad_values_is_copied_aside_once_corrected_in_place_and_its_unknown_members_kept()
+    public void AFileWithBadValuesIsCopiedAsideOnceCorrectedInPlaceAndItsUnknownMembersKept()
     {
         const string text = """{"musicVolume": "loud", "masterVolume": 1e400, "display": "tv", "frameCap": 3, "vsync": false, "future": {"hdr": [1, 2]}}""";
         File.WriteAllText(SettingsFile, text);
@@ -151,7 +151,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Values_of_the_wrong_kind_or_out_of_range_are_named_in_the_log_and_replaced()
+    public void ValuesOfTheWrongKindOrOutOfRangeAreNamedInTheLogAndReplaced()
     {
         using var log = Log.Capture();
         File.WriteAllText(SettingsFile, """{"musicVolume": "loud", "masterVolume": 7, "display": "tv", "frameCap": 3, "vsync": false, "colour": 1, "antiAliasing": "smaa", "anisotropy": 3}""");
@@ -189,7 +189,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Escape_and_Start_pause_the_run_its_clock_and_sound_and_the_menu_button_does_not()
+    public void EscapeAndStartPauseTheRunItsClockAndSoundAndTheMenuButtonDoesNot()
     {
         var b = new Battle();
         var w = b.W;
@@ -231,7 +231,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void From_the_pause_the_settings_change_the_music_volume_by_keys_and_write_the_file_on_close()
+    public void FromThePauseTheSettingsChangeTheMusicVolumeByKeysAndWriteTheFileOnClose()
     {
         var b = new Battle();
         var w = b.W;
@@ -261,7 +261,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.Japanese)]
-    public void No_control_or_value_of_a_settings_page_overlaps_another_and_all_stay_on_the_panel(SystemLanguage language)
+    public void NoControlOrValueOfASettingsPageOverlapsAnotherAndAllStayOnThePanel(SystemLanguage language)
     {
         var b = new Battle();
         var w = b.W;
@@ -293,7 +293,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_window_sized_on_the_command_line_keeps_its_size_when_other_settings_change_and_close()
+    public void AWindowSizedOnTheCommandLineKeepsItsSizeWhenOtherSettingsChangeAndClose()
     {
         var b = new Battle();
         var g = b.W.Graphics.Settings;
@@ -323,7 +323,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Switching_the_language_rereads_every_visible_text_at_once()
+    public void SwitchingTheLanguageRereadsEveryVisibleTextAtOnce()
     {
         var b = new Battle();
         var w = b.W;
@@ -361,7 +361,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_key_pressed_on_the_bindings_page_rebinds_the_action_shows_clashes_and_persists()
+    public void AKeyPressedOnTheBindingsPageRebindsTheActionShowsClashesAndPersists()
     {
         var b = new Battle();
         var w = b.W;
@@ -395,7 +395,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Rebinding_over_a_controls_file_with_bad_lines_keeps_that_file_aside_first()
+    public void RebindingOverAControlsFileWithBadLinesKeepsThatFileAsideFirst()
     {
         const string handWritten = "jump = Space\nfire = NoSuchKey\n";
         File.WriteAllText(settingsScreen.ControlsPath, handWritten);

@@ -32,7 +32,7 @@ public sealed class WeaponRingTests
     }
 
     [Fact]
-    public void Entries_look_apart_keys_choose_a_locked_one_says_why_and_the_wheel_and_a_pad_tap_step_through_owned_ones()
+    public void EntriesLookApartKeysChooseALockedOneSaysWhyAndTheWheelAndAPadTapStepThroughOwnedOnes()
     {
         using var r = new RingRun(records: p => p.setGuns(1));
         Assert.Equal(0, r.Cam.gunKnd);
@@ -86,7 +86,7 @@ public sealed class WeaponRingTests
     }
 
     [Fact]
-    public void The_ring_stays_on_screen_while_it_opens_and_leaves_the_menu_button_free()
+    public void TheRingStaysOnScreenWhileItOpensAndLeavesTheMenuButtonFree()
     {
         using var r = new RingRun();
         var ui = r.W.Ui;
@@ -109,7 +109,7 @@ public sealed class WeaponRingTests
     }
 
     [Fact]
-    public void Labels_and_the_result_title_come_in_Japanese()
+    public void LabelsAndTheResultTitleComeInJapanese()
     {
         using var r = new RingRun(SystemLanguage.Japanese);
         Assert.Equal("グレネード", r.Entry(0).Transform.Find("name")!.GameObject.GetComponent<Label>()!.Text);

@@ -20,7 +20,7 @@ public class CourseTriggerTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Only_the_robot_starts_a_course_and_only_once_while_its_prize_stays_hidden(string kind)
+    public void OnlyTheRobotStartsACourseAndOnlyOnceWhileItsPrizeStaysHidden(string kind)
     {
         // With no templates a course's routine says so once, in the log: that counts its starts.
         using var log = Log.Capture();

@@ -13,7 +13,7 @@ public sealed class BlankGlyphWidthTests
     [Theory]
     [InlineData("regular", "mplus1-regular.otf")]
     [InlineData("bold", "mplus1-bold.otf")]
-    public void Blank_characters_keep_the_width_the_font_gives_them(string font, string file)
+    public void BlankCharactersKeepTheWidthTheFontGivesThem(string font, string file)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
         var metrics = FontFile.Metrics(Path.Combine(Assets.Root, "fonts", file));

@@ -15,7 +15,7 @@ public sealed class BuyingTests
     [InlineData(4, 2, 5000, Result.Shakes)]   // weapon 3 missing: whatever the coins
     [InlineData(4, 3, 0, Result.Bought)]
     [InlineData(10, 9, 0, Result.Bought)]
-    public void A_weapon_is_bought_only_in_order_and_with_enough_coins(int weapon, int owned, int extra, Result expected)
+    public void AWeaponIsBoughtOnlyInOrderAndWithEnoughCoins(int weapon, int owned, int extra, Result expected)
     {
         float coins = new playerDate().getGunCost(weapon) + extra;
         using var s = new CustomScene(p => { CustomScene.Own(p, owned); p.setPoint(coins); });
@@ -60,7 +60,7 @@ public sealed class BuyingTests
     }
 
     [Fact]
-    public void Weapon_zero_is_owned_from_the_start_and_its_buy_only_shakes()
+    public void WeaponZeroIsOwnedFromTheStartAndItsBuyOnlyShakes()
     {
         using var s = new CustomScene(p => p.setPoint(1000));
         s.Cam.changeWeapon(0);
@@ -75,7 +75,7 @@ public sealed class BuyingTests
     }
 
     [Fact]
-    public void The_menu_locks_show_on_weapons_not_owned()
+    public void TheMenuLocksShowOnWeaponsNotOwned()
     {
         using var s = new CustomScene(p => CustomScene.Own(p, 2));
         s.Cam.showWeapon();
@@ -88,7 +88,7 @@ public sealed class BuyingTests
     }
 
     [Fact]
-    public void An_option_needs_keys_and_keys_are_never_spent()
+    public void AnOptionNeedsKeysAndKeysAreNeverSpent()
     {
         var cost = new playerDate().getOptionCost((int)playerDate.OPTION.ARMOR);
         using var s = new CustomScene(p => CustomScene.GiveKeys(p, cost - 1));
@@ -120,7 +120,7 @@ public sealed class BuyingTests
     [Theory]
     [InlineData(SystemLanguage.English, "Equip", "Remove")]
     [InlineData(SystemLanguage.Japanese, "装備", "装備解除")]
-    public void Equipping_an_option_shows_its_part_and_turns_the_view(SystemLanguage language, string equip, string remove)
+    public void EquippingAnOptionShowsItsPartAndTurnsTheView(SystemLanguage language, string equip, string remove)
     {
         using var s = new CustomScene(p => CustomScene.GiveKeys(p, 30), language);
         var player = new playerDate();
@@ -163,7 +163,7 @@ public sealed class BuyingTests
     [InlineData(4, 0f, true)]
     [InlineData(5, 180f, false)]   // speed parts: the angle is set, the turn not started
     [InlineData(6, 90f, false)]
-    public void Equipping_turns_the_view_only_for_the_first_five_options(int option, float angle, bool turns)
+    public void EquippingTurnsTheViewOnlyForTheFirstFiveOptions(int option, float angle, bool turns)
     {
         using var s = new CustomScene(p => CustomScene.GiveKeys(p, 40));
         s.Seconds(2.5f);
@@ -176,7 +176,7 @@ public sealed class BuyingTests
     }
 
     [Fact]
-    public void A_new_option_is_marked_until_it_is_looked_at()
+    public void ANewOptionIsMarkedUntilItIsLookedAt()
     {
         // Enough keys for options 0 and 1: the marker is the higher one.
         using (var s = new CustomScene(p => CustomScene.GiveKeys(p, p.getOptionCost(1))))

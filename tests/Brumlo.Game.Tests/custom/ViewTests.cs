@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.custom;
 public sealed class ViewTests
 {
     [Fact]
-    public void The_lamp_flickers_on_then_the_view_swings_to_45_degrees()
+    public void TheLampFlickersOnThenTheViewSwingsTo45Degrees()
     {
         using var s = new CustomScene();
         var lamp = s.Cam.Ramp!;
@@ -28,7 +28,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void A_drag_during_the_swing_cancels_it_and_turns_the_view_by_its_width()
+    public void ADragDuringTheSwingCancelsItAndTurnsTheViewByItsWidth()
     {
         using var s = new CustomScene();
         s.Seconds(1.3f); // the swing has just begun
@@ -50,7 +50,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void A_touch_that_begins_on_the_interface_neither_drags_nor_stops_the_turn()
+    public void ATouchThatBeginsOnTheInterfaceNeitherDragsNorStopsTheTurn()
     {
         using var s = new CustomScene(p => CustomScene.GiveKeys(p, 30));
         s.Seconds(2.5f);
@@ -80,7 +80,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void The_menus_open_one_at_a_time_and_close_when_pressed_again()
+    public void TheMenusOpenOneAtATimeAndCloseWhenPressedAgain()
     {
         using var s = new CustomScene();
         var weapons = s.Cam.weaponMenu!;
@@ -106,7 +106,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void A_weapon_model_is_mounted_once_and_replaced_by_the_next()
+    public void AWeaponModelIsMountedOnceAndReplacedByTheNext()
     {
         using var s = new CustomScene();
         s.Seconds(0.6f);
@@ -138,7 +138,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void SetOptions_toggles_a_part_and_its_flag()
+    public void SetOptionsTogglesAPartAndItsFlag()
     {
         using var s = new CustomScene();
         s.Seconds(2.5f);
@@ -158,7 +158,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void Erasing_asks_first_and_leaves_the_labels_until_the_scene_opens_again()
+    public void ErasingAsksFirstAndLeavesTheLabelsUntilTheSceneOpensAgain()
     {
         using var s = new CustomScene(p => { p.setPoint(120); CustomScene.GiveKeys(p, 4); CustomScene.Own(p, 3); });
         Assert.Equal("x120", s.Cam.coinText!.Text);
@@ -188,7 +188,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void Stage_select_leads_here_and_back_leads_there_through_the_fade()
+    public void StageSelectLeadsHereAndBackLeadsThereThroughTheFade()
     {
         using var s = new CustomScene();
         var host = s.Host;
@@ -215,7 +215,7 @@ public sealed class ViewTests
     }
 
     [Fact]
-    public void Share_replaces_the_picture_in_the_cache_folder_and_shares_it()
+    public void ShareReplacesThePictureInTheCacheFolderAndSharesIt()
     {
         var probe = new SheetProbe();
         using (GameServices.Use(new GameServices { ShareSheet = probe }))
@@ -236,7 +236,7 @@ public sealed class ViewTests
     [Theory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.Japanese)]
-    public void Erase_data_and_share_stay_apart_through_the_share_pulse_and_their_captions_fit(SystemLanguage lang)
+    public void EraseDataAndShareStayApartThroughTheSharePulseAndTheirCaptionsFit(SystemLanguage lang)
     {
         using var s = new CustomScene(language: lang);
         var w = s.Host.World;

@@ -9,7 +9,7 @@ public sealed class GameServicesTests : IDisposable
     public void Dispose() => progress.Dispose();
 
     [Fact]
-    public void What_a_test_sets_up_in_its_constructor_is_in_use_in_the_test()
+    public void WhatATestSetsUpInItsConstructorIsInUseInTheTest()
     {
         Assert.Same(progress.Services, GameServices.Current);
         Assert.Equal(Path.GetFullPath(progress.Folder), GamePaths.PersistentDataPath);
@@ -17,7 +17,7 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
-    public void Two_runs_side_by_side_keep_their_own_folder_language_store_and_records()
+    public void TwoRunsSideBySideKeepTheirOwnFolderLanguageStoreAndRecords()
     {
         using var turns = new Barrier(2);
         var folders = new[] { FreshProgress.NewFolder(), FreshProgress.NewFolder() };
@@ -60,7 +60,7 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_worlds_behaviours_keep_to_the_records_of_the_services_the_world_was_given()
+    public void AWorldsBehavioursKeepToTheRecordsOfTheServicesTheWorldWasGiven()
     {
         var folder = FreshProgress.NewFolder();
         try
@@ -92,7 +92,7 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_scope_ends_where_it_began_even_when_inner_ones_are_left_open()
+    public void AScopeEndsWhereItBeganEvenWhenInnerOnesAreLeftOpen()
     {
         var mine = GameServices.Current;
         var outer = new GameServices();

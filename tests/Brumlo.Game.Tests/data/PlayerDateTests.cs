@@ -12,7 +12,7 @@ public sealed class PlayerDateTests : IDisposable
     static int Saves => saveStore.Shared.SaveCount;
 
     [Fact]
-    public void First_start_has_the_defaults_and_writes_nothing()
+    public void FirstStartHasTheDefaultsAndWritesNothing()
     {
         Assert.Equal(30f, player.getHp());
         Assert.Equal(1, player.getGuns(0));
@@ -35,7 +35,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void A_battery_raises_full_health_once_and_survives_a_restart()
+    public void ABatteryRaisesFullHealthOnceAndSurvivesARestart()
     {
         Assert.Equal(30f, player.getHp());
         player.setBattery(3, 2);
@@ -55,7 +55,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Every_accessor_sees_the_same_records()
+    public void EveryAccessorSeesTheSameRecords()
     {
         new playerDate().setKey(2, 4);
         Assert.Equal(1, player.getKey(2, 4));
@@ -70,7 +70,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void New_option_marker_follows_keys_and_seen_options()
+    public void NewOptionMarkerFollowsKeysAndSeenOptions()
     {
         Assert.All(Enumerable.Range(0, 7), k => Assert.True(player.getOptionCost(k) > 0));
         Assert.Equal(-1, player.getIsNew()); // no keys: the stored marker, unchanged
@@ -90,7 +90,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Coins_and_destroyed_totals_add_while_other_setters_assign()
+    public void CoinsAndDestroyedTotalsAddWhileOtherSettersAssign()
     {
         player.setPoint(100);
         player.setPoint(-30);
@@ -116,7 +116,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Battle_record_only_rises_and_saves_only_when_it_does()
+    public void BattleRecordOnlyRisesAndSavesOnlyWhenItDoes()
     {
         player.setBattleNum(10);
         Assert.Equal(1, Saves);
@@ -130,7 +130,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Seen_option_reaches_the_file_only_with_the_next_player_save()
+    public void SeenOptionReachesTheFileOnlyWithTheNextPlayerSave()
     {
         player.setOption(3);
         Assert.Equal(1, player.getOption(3));
@@ -147,7 +147,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Stage_texts_come_from_the_resource_of_the_language()
+    public void StageTextsComeFromTheResourceOfTheLanguage()
     {
         Assert.Equal("Battle Room", player.getStageName(3, -1));
         Assert.Equal("Defeat a boss", player.getStageName(3, 0));
@@ -163,7 +163,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Key_count_per_stage_counts_ones_while_the_total_adds_values()
+    public void KeyCountPerStageCountsOnesWhileTheTotalAddsValues()
     {
         // A grid as another version might have stored it: one cell holds 2.
         var grid = new int[50, 7];
@@ -181,7 +181,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void Reset_leaves_an_empty_store_and_default_records()
+    public void ResetLeavesAnEmptyStoreAndDefaultRecords()
     {
         player.setPoint(50);
         player.setKey(3, 0);
@@ -203,7 +203,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_record_that_does_not_fit_is_set_aside_and_the_other_is_kept()
+    public void AStoredRecordThatDoesNotFitIsSetAsideAndTheOtherIsKept()
     {
         player.setPoint(40);
         player.setKey(2, 1);
@@ -227,7 +227,7 @@ public sealed class PlayerDateTests : IDisposable
     }
 
     [Fact]
-    public void A_player_record_with_a_bad_member_starts_afresh()
+    public void APlayerRecordWithABadMemberStartsAfresh()
     {
         var store = new saveStore(progress.Folder, BuildSettings.Current);
         store.setRecord("Stage", new StageProp { currentStage = 3 });

@@ -100,7 +100,7 @@ public sealed class SaveFileHazardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Hazards))]
-    public void The_store_opens_on_any_hazard_with_one_error_and_keeps_what_it_cannot_read(string hazard)
+    public void TheStoreOpensOnAnyHazardWithOneErrorAndKeepsWhatItCannotRead(string hazard)
     {
         var bad = Make(hazard);
         using var log = Log.Capture();
@@ -142,7 +142,7 @@ public sealed class SaveFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void Out_of_range_values_take_their_defaults_and_the_rest_of_the_record_stays()
+    public void OutOfRangeValuesTakeTheirDefaultsAndTheRestOfTheRecordStays()
     {
         var bytes = Write(Cipher(Store(
             ("Player", "{\"battery\":-7,\"point\":40,\"gunsEquiped\":99,\"guns\":[1,1,5,1],\"isNew\":500,\"battleNum\":12}"),
@@ -164,7 +164,7 @@ public sealed class SaveFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void Setting_aside_copies_first_so_the_save_file_is_never_missing()
+    public void SettingAsideCopiesFirstSoTheSaveFileIsNeverMissing()
     {
         var bytes = Write(Cipher(Store(("Player", "{\"battery\":-7,\"point\":40}"), ("Stage", GoodStage))));
         bool checkedMidway = false;
@@ -181,7 +181,7 @@ public sealed class SaveFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_is_a_link_stays_a_link()
+    public void ASaveThatIsALinkStaysALink()
     {
         var real = Path.Combine(folder, "elsewhere", "my-save.json");
         Directory.CreateDirectory(Path.GetDirectoryName(real)!);
@@ -200,7 +200,7 @@ public sealed class SaveFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void Two_stores_saving_into_one_folder_never_share_a_temporary_file()
+    public void TwoStoresSavingIntoOneFolderNeverShareATemporaryFile()
     {
         var a = new saveStore(folder, settings);
         var b = new saveStore(folder, settings);

@@ -23,7 +23,7 @@ public sealed class SaveStoreTests : IDisposable
         File.WriteAllText(FilePath, SaveCipher.Encipher(storeText, settings.SaveKey, settings.SaveIv) + "\n", new UTF8Encoding(true));
 
     [Fact]
-    public void First_start_returns_the_default_itself_and_writes_nothing()
+    public void FirstStartReturnsTheDefaultItselfAndWritesNothing()
     {
         var store = Open();
         var def = new PlayerProp();
@@ -35,7 +35,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void File_is_bom_base64_and_line_feed_and_reads_back_in_a_new_store()
+    public void FileIsBomBase64AndLineFeedAndReadsBackInANewStore()
     {
         var store = Open();
         var p = new PlayerProp { battery = 3, point = 12.5f, isNew = 4 };
@@ -67,7 +67,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Records_are_written_with_their_members_in_order_and_no_white_space()
+    public void RecordsAreWrittenWithTheirMembersInOrderAndNoWhiteSpace()
     {
         string Zeros(int n) => string.Join(",", Enumerable.Repeat("0", n));
         var player = new PlayerProp();
@@ -84,7 +84,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Store_text_carries_each_record_as_an_escaped_string()
+    public void StoreTextCarriesEachRecordAsAnEscapedString()
     {
         var text = saveStore.BuildStoreText([new("Player", "{\"hp\":30}"), new("Stage", "{\"s\":\"a\\nb\"}")]);
         Assert.Equal("{\"keys\":[\"Player\",\"Stage\"],\"values\":[\"{\\\"hp\\\":30}\",\"{\\\"s\\\":\\\"a\\\\nb\\\"}\"]}", text);
@@ -92,7 +92,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void More_keys_than_values_loads_only_as_many_entries_as_values()
+    public void MoreKeysThanValuesLoadsOnlyAsManyEntriesAsValues()
     {
         WriteFile("{\"keys\":[\"Player\",\"Stage\",\"Extra\"],\"values\":[\"{\\\"battery\\\":2}\"]}");
         var store = Open();
@@ -101,7 +101,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Replacing_a_record_keeps_its_place()
+    public void ReplacingARecordKeepsItsPlace()
     {
         var store = Open();
         store.setRecord("Player", new PlayerProp());
@@ -120,7 +120,7 @@ public sealed class SaveStoreTests : IDisposable
     [InlineData(17)]
     [InlineData(31)]
     [InlineData(32)]
-    public void Zero_padding_fills_the_last_block_only(int length)
+    public void ZeroPaddingFillsTheLastBlockOnly(int length)
     {
         var text = new string('a', length - 1) + "é"; // one two-byte character: UTF-8 length is length + 1
         int bytes = length + 1;
@@ -133,7 +133,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Clear_and_save_leaves_an_empty_store_for_the_next_process()
+    public void ClearAndSaveLeavesAnEmptyStoreForTheNextProcess()
     {
         var store = Open();
         store.setRecord("Player", new PlayerProp { battery = 1 });
@@ -153,7 +153,7 @@ public sealed class SaveStoreTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void A_missing_or_empty_key_is_rejected(string? key)
+    public void AMissingOrEmptyKeyIsRejected(string? key)
     {
         var store = Open();
         Assert.Equal("invalid key!!", Assert.Throws<ArgumentException>(() => store.getRecord(key, new PlayerProp())).Message.Split(" (")[0]);
@@ -161,7 +161,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Reading_the_file_logs_the_decipher_line_once()
+    public void ReadingTheFileLogsTheDecipherLineOnce()
     {
         Open().save();
         using (var none = Log.Capture())
@@ -178,7 +178,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_member_of_the_wrong_type_keeps_its_default_naming_the_record_and_member()
+    public void AMemberOfTheWrongTypeKeepsItsDefaultNamingTheRecordAndMember()
     {
         WriteFile(saveStore.BuildStoreText([new("Player", "{\"hp\":\"lots\",\"battery\":2}")]));
         var bytes = File.ReadAllBytes(FilePath);
@@ -209,7 +209,7 @@ public sealed class SaveStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
+    public void AnUnreadableFileIsKeptAsideAndTheStoreStartsEmpty(string what, byte[] content)
     {
         File.WriteAllBytes(FilePath, content);
         using var log = Log.Capture();
@@ -233,7 +233,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_interrupted_before_the_replace_keeps_the_previous_file()
+    public void ASaveInterruptedBeforeTheReplaceKeepsThePreviousFile()
     {
         var store = Open();
         store.setRecord("Player", new PlayerProp { battery = 1 });
@@ -264,7 +264,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_fails_keeps_the_progress_says_so_once_and_is_written_at_the_next_save()
+    public void ASaveThatFailsKeepsTheProgressSaysSoOnceAndIsWrittenAtTheNextSave()
     {
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
@@ -292,7 +292,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Written_behind_a_save_returns_while_the_disk_is_busy_and_the_newest_state_is_what_lands()
+    public void WrittenBehindASaveReturnsWhileTheDiskIsBusyAndTheNewestStateIsWhatLands()
     {
         var store = Open();
         store.WritesBehind = true;
@@ -320,7 +320,7 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Written_behind_a_failing_save_is_reported_on_the_callers_thread_once_and_the_next_change_writes_it()
+    public void WrittenBehindAFailingSaveIsReportedOnTheCallersThreadOnceAndTheNextChangeWritesIt()
     {
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "a file where the folder should be");

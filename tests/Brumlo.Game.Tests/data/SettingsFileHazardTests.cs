@@ -52,7 +52,7 @@ public sealed class SettingsFileHazardTests : IDisposable
     [InlineData("huge")]
     [InlineData("lone surrogate in a name")]
     [InlineData("invalid UTF-8")]
-    public async Task Any_settings_file_gives_the_defaults_with_one_error_keeps_the_thing_and_saves_afresh(string hazard)
+    public async Task AnySettingsFileGivesTheDefaultsWithOneErrorKeepsTheThingAndSavesAfresh(string hazard)
     {
         var bad = Make(hazard);
         using var log = Log.Capture();
@@ -70,7 +70,7 @@ public sealed class SettingsFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void A_value_that_is_no_text_keeps_its_default_and_the_rest_is_read()
+    public void AValueThatIsNoTextKeepsItsDefaultAndTheRestIsRead()
     {
         File.WriteAllText(FilePath, "{\"musicVolume\": 0.5, \"language\": \"\\ud800\"}");
         using var log = Log.Capture();
@@ -80,7 +80,7 @@ public sealed class SettingsFileHazardTests : IDisposable
     }
 
     [Fact]
-    public void Saving_keeps_a_link_at_the_name_and_a_start_removes_left_over_temporary_files()
+    public void SavingKeepsALinkAtTheNameAndAStartRemovesLeftOverTemporaryFiles()
     {
         var real = Path.Combine(folder, "elsewhere.json");
         File.CreateSymbolicLink(FilePath, real);

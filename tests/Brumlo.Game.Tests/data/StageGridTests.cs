@@ -3,7 +3,7 @@ namespace Brumlo.Game.Tests.data;
 public sealed class StageGridTests
 {
     [Fact]
-    public void All_zero_grid_is_fifty_lines_of_seven_zeros_each_followed_by_a_comma()
+    public void AllZeroGridIsFiftyLinesOfSevenZerosEachFollowedByAComma()
     {
         Assert.Equal(string.Concat(Enumerable.Repeat("0,0,0,0,0,0,0,\n", 50)), StageProp.encodeStr(new int[50, 7]));
     }
@@ -12,7 +12,7 @@ public sealed class StageGridTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Any_grid_of_non_negative_integers_comes_back_unchanged(int seed)
+    public void AnyGridOfNonNegativeIntegersComesBackUnchanged(int seed)
     {
         var rnd = new Random(seed);
         var grid = new int[50, 7];
@@ -23,7 +23,7 @@ public sealed class StageGridTests
     }
 
     [Fact]
-    public void Extra_pieces_and_lines_are_ignored()
+    public void ExtraPiecesAndLinesAreIgnored()
     {
         var text = string.Concat(Enumerable.Repeat("1,2,3,4,5,6,7,8,9\n", 52));
         var grid = StageProp.decodeStr(text);
@@ -34,7 +34,7 @@ public sealed class StageGridTests
     [InlineData(49, "0,0,0,0,0,0,0,")]
     [InlineData(50, "0,0,0,0,0,0")]
     [InlineData(50, "0,0,x,0,0,0,0,")]
-    public void Too_little_or_a_non_number_fails(int lines, string line)
+    public void TooLittleOrANonNumberFails(int lines, string line)
     {
         var text = string.Concat(Enumerable.Repeat(line + "\n", lines - 1)) + line;
         Assert.Throws<FormatException>(() => StageProp.decodeStr(text));

@@ -6,7 +6,7 @@ namespace Brumlo.Game.Tests.data;
 public sealed class TextTableTests
 {
     [Fact]
-    public void Lines_fill_rows_and_pieces_fill_cells_with_empty_lines_and_cells_counted()
+    public void LinesFillRowsAndPiecesFillCellsWithEmptyLinesAndCellsCounted()
     {
         var t = TextTable.Parse("a'b'1\n\n'x'\nlast", 5, 3, '\'');
         Assert.Equal(["a", "b", "1"], Row(t, 0));
@@ -17,7 +17,7 @@ public sealed class TextTableTests
     }
 
     [Fact]
-    public void Text_beyond_the_table_is_dropped_with_a_warning()
+    public void TextBeyondTheTableIsDroppedWithAWarning()
     {
         using var log = Log.Capture();
         var t = TextTable.Parse("a,b,c\nd\ne", 2, 2, ',', "text/sample");
@@ -27,7 +27,7 @@ public sealed class TextTableTests
     }
 
     [Fact]
-    public void A_cost_that_is_not_a_decimal_integer_fails_naming_the_row()
+    public void ACostThatIsNotADecimalIntegerFailsNamingTheRow()
     {
         var t = TextTable.Parse("a'b'12\nc'd'lots\ne'f", 3, 3, '\'');
         Assert.Equal(12, TextTable.ReadInt(t, 0, 2, "weapon"));
@@ -42,7 +42,7 @@ public sealed class TextTableTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Weapon_table_has_eleven_weapons_priced_in_rising_coins(string lang)
+    public void WeaponTableHasElevenWeaponsPricedInRisingCoins(string lang)
     {
         var raw = Assets.LoadText("text/gun_" + lang).TrimEnd('\n').Split('\n');
         Assert.Equal(11, raw.Length);
@@ -56,7 +56,7 @@ public sealed class TextTableTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Option_table_has_seven_options_reachable_with_the_keys_of_the_stages(string lang)
+    public void OptionTableHasSevenOptionsReachableWithTheKeysOfTheStages(string lang)
     {
         var raw = Assets.LoadText("text/option_" + lang).TrimEnd('\n').Split('\n');
         Assert.Equal(7, raw.Length);
@@ -69,7 +69,7 @@ public sealed class TextTableTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Stage_table_has_seven_titles_and_five_keys_for_each_playable_stage(string lang)
+    public void StageTableHasSevenTitlesAndFiveKeysForEachPlayableStage(string lang)
     {
         var raw = Assets.LoadText("text/stage_" + lang).TrimEnd('\n').Split('\n');
         Assert.Equal(7, raw.Length);
@@ -79,7 +79,7 @@ public sealed class TextTableTests
     }
 
     [Fact]
-    public void Both_languages_price_everything_alike()
+    public void BothLanguagesPriceEverythingAlike()
     {
         foreach (var (res, rows) in new[] { ("text/gun_", 11), ("text/option_", 7) })
         {
@@ -98,13 +98,13 @@ public sealed class LanguageAndSettingsTests
     [InlineData("en-US", SystemLanguage.English)]
     [InlineData("fr-FR", SystemLanguage.English)]
     [InlineData("", SystemLanguage.English)]
-    public void Japanese_locale_gives_Japanese_and_every_other_English(string culture, SystemLanguage expected)
+    public void JapaneseLocaleGivesJapaneseAndEveryOtherEnglish(string culture, SystemLanguage expected)
     {
         Assert.Equal(expected, GameLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
     }
 
     [Fact]
-    public void Build_settings_name_the_save_file()
+    public void BuildSettingsNameTheSaveFile()
     {
         var s = BuildSettings.Current;
         Assert.Equal("Sweepa.Brumlo.sweepa.json", GamePaths.SaveFileName(s));
@@ -116,7 +116,7 @@ public sealed class LanguageAndSettingsTests
     [InlineData("{\"companyName\":\"A\",\"productName\":\"B\",\"saveKey\":\"short\",\"saveIv\":\"0123456789abcdef\"}", "saveKey")]
     [InlineData("{\"companyName\":\"A\",\"saveKey\":\"0123456789abcdef\",\"saveIv\":\"0123456789abcdef\"}", "productName")]
     [InlineData("{\"companyName\":\"A\",", "line")]
-    public void Bad_settings_fail_naming_the_file_and_setting(string json, string named)
+    public void BadSettingsFailNamingTheFileAndSetting(string json, string named)
     {
         var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(json, "settings/test.json"));
         Assert.Contains("settings/test.json", e.Message);
@@ -141,7 +141,7 @@ public sealed class LanguageAndSettingsTests
     [InlineData("development", "1", "1")]
     [InlineData("adRewardedUnit", "7", "7")]
     [InlineData("moreAppsUrl", "\"file:///etc/passwd\"", "file:///etc/passwd")]
-    public void Every_setting_is_checked_at_once_naming_file_line_and_value(string name, string bad, string shown)
+    public void EverySettingIsCheckedAtOnceNamingFileLineAndValue(string name, string bad, string shown)
     {
         int line = Array.FindIndex(GoodSettings, g => g.Name == name) + 2;
         var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(Settings(name, bad), "settings/test.json").Check());
@@ -152,7 +152,7 @@ public sealed class LanguageAndSettingsTests
     }
 
     [Fact]
-    public void Real_ads_need_both_units_named_at_the_start_and_test_ads_do_not()
+    public void RealAdsNeedBothUnitsNamedAtTheStartAndTestAdsDoNot()
     {
         var without = Settings().Replace("  \"adInterstitialUnit\": \"i\",\n", "");
         var e = Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(without, "settings/test.json").Check());

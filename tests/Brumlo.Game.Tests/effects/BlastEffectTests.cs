@@ -47,7 +47,7 @@ public class BlastEffectTests
     [InlineData(0.4f, 2f, true)]
     [InlineData(0f, 2f, false)]
     [InlineData(1f, 20f, false)]
-    public void A_big_blast_shakes_the_camera_for_an_instant_and_leaves_it_exactly_where_it_was_steered(float strength, float distance, bool shakes)
+    public void ABigBlastShakesTheCameraForAnInstantAndLeavesItExactlyWhereItWasSteered(float strength, float distance, bool shakes)
     {
         var shaken = new CameraRoom();
         var still = new CameraRoom();
@@ -78,7 +78,7 @@ public class BlastEffectTests
     }
 
     [Fact]
-    public void A_weaker_setting_shakes_less_and_blasts_add_up_to_a_cap()
+    public void AWeakerSettingShakesLessAndBlastsAddUpToACap()
     {
         float Most(float strength, int blasts)
         {
@@ -103,7 +103,7 @@ public class BlastEffectTests
     }
 
     [Fact]
-    public void The_blast_light_flares_and_dies_away_and_the_fireball_burns_out_while_the_smoke_still_rises()
+    public void TheBlastLightFlaresAndDiesAwayAndTheFireballBurnsOutWhileTheSmokeStillRises()
     {
         var room = new CameraRoom();
         var blast = room.Blast(Explosion, new Vector3(0, 0, 5));
@@ -130,7 +130,7 @@ public class BlastEffectTests
     }
 
     [Fact]
-    public void Dust_streams_in_under_the_robot_while_it_sucks_and_settles_when_the_suction_stops()
+    public void DustStreamsInUnderTheRobotWhileItSucksAndSettlesWhenTheSuctionStops()
     {
         using var s = new SceneRun("sandbox");
         var dust = s.Robot.Transform.Find("sucDust")!.GameObject.GetComponent<ParticleSystem>()!;

@@ -83,7 +83,7 @@ public class DroneTests
         });
 
     [Fact]
-    public void BossDroneHasNoRadius_OnlyTheHandOverWakesIt()
+    public void BossDroneHasNoRadiusOnlyTheHandOverWakesIt()
     {
         var a = new EnemyArena(new Vector3(0f, 0f, 1f));
         var b = Boss(a, handOver: false);

@@ -33,7 +33,7 @@ public sealed class AdManagerTests : IDisposable
     [Theory]
     [InlineData(false, "brumlo-desktop/interstitial", "brumlo-desktop/rewarded")]
     [InlineData(true, AdManager.TestInterstitialUnit, AdManager.TestRewardedUnit)]
-    public void Creation_initialises_the_service_and_loads_both_units(bool isTest, string inter, string reward)
+    public void CreationInitialisesTheServiceAndLoadsBothUnits(bool isTest, string inter, string reward)
     {
         var json = Assets.LoadText(BuildSettings.AssetPath).Replace("\"adsIsTest\": false", $"\"adsIsTest\": {(isTest ? "true" : "false")}");
         BuildSettings.Current = BuildSettings.Parse(json);
@@ -51,7 +51,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void Events_are_forwarded_to_the_registered_controller_and_reload_what_was_used()
+    public void EventsAreForwardedToTheRegisteredControllerAndReloadWhatWasUsed()
     {
         var (host, probe) = Scene();
         var m = AdManager.Instance(host.World);
@@ -85,7 +85,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_new_play_scene_clears_the_reward_and_asks_again_for_what_is_not_loaded()
+    public void ANewPlaySceneClearsTheRewardAndAsksAgainForWhatIsNotLoaded()
     {
         var (host, probe) = Scene();
         var m = AdManager.Instance(host.World);
@@ -109,7 +109,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void Events_after_the_controller_is_gone_are_not_forwarded_but_still_reload()
+    public void EventsAfterTheControllerIsGoneAreNotForwardedButStillReload()
     {
         var (host, probe) = Scene();
         var m = AdManager.Instance(host.World);
@@ -128,7 +128,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void Showing_asks_the_service_only_for_a_loaded_video()
+    public void ShowingAsksTheServiceOnlyForALoadedVideo()
     {
         var m = AdManager.Instance(new World(1));
         m.showReword();

@@ -49,7 +49,7 @@ public sealed class DemoRobotTests
     static int Bullets(HeadlessHost h) => h.World.Objects.Count(o => o.Name == "bullet(Clone)" && !o.IsDestroyed);
 
     [Fact]
-    public void With_the_power_off_the_robot_stays_put_and_resumes_where_it_stopped()
+    public void WithThePowerOffTheRobotStaysPutAndResumesWhereItStopped()
     {
         var (host, robot) = Open();
         var start = robot.Transform.Position;
@@ -79,7 +79,7 @@ public sealed class DemoRobotTests
     }
 
     [Fact]
-    public void The_show_turns_shoots_the_shade_then_wanders_until_little_furniture_is_left_and_escapes()
+    public void TheShowTurnsShootsTheShadeThenWandersUntilLittleFurnitureIsLeftAndEscapes()
     {
         var (host, robot) = Open();
         robot.setMove(true);

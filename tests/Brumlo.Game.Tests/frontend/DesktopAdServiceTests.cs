@@ -41,7 +41,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Advertisements_load_after_a_delay_of_real_time_even_while_the_game_is_stopped()
+    public void AdvertisementsLoadAfterADelayOfRealTimeEvenWhileTheGameIsStopped()
     {
         var inter = service.CreateInterstitial("unit");
         inter.Load(AdRequest.Build());
@@ -58,7 +58,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Switched_off_nothing_loads_and_nothing_shows()
+    public void SwitchedOffNothingLoadsAndNothingShows()
     {
         var off = new DesktopAdService(enabled: false);
         off.Attach(host.World);
@@ -78,7 +78,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_interstitial_offers_its_close_button_after_three_seconds_and_closes_once()
+    public void TheInterstitialOffersItsCloseButtonAfterThreeSecondsAndClosesOnce()
     {
         var inter = LoadedInterstitial();
         int closed = 0;
@@ -106,7 +106,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_bonus_reel_runs_on_real_time_and_rewards_only_when_watched_to_the_end()
+    public void TheBonusReelRunsOnRealTimeAndRewardsOnlyWhenWatchedToTheEnd()
     {
         service.RewardedVideo.Opening += () => host.World.Clock.Scale = 0f;
         service.RewardedVideo.Load(AdRequest.Build(), "reward unit");
@@ -127,7 +127,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_bonus_reel_early_grants_nothing()
+    public void ClosingTheBonusReelEarlyGrantsNothing()
     {
         service.RewardedVideo.Load(AdRequest.Build(), "reward unit");
         host.Seconds(1.6f);

@@ -21,7 +21,7 @@ public sealed class FadePanelTests
     }
 
     [Fact]
-    public void Fading_out_with_no_scene_leaves_the_screen_black()
+    public void FadingOutWithNoSceneLeavesTheScreenBlack()
     {
         var (host, panel, img) = Scene(fadeIn: false);
         host.Step();
@@ -37,7 +37,7 @@ public sealed class FadePanelTests
     }
 
     [Fact]
-    public void Fading_out_with_a_scene_loads_it_after_half_a_second()
+    public void FadingOutWithASceneLoadsItAfterHalfASecond()
     {
         var (host, panel, _) = Scene(fadeIn: false);
         host.Step();
@@ -49,7 +49,7 @@ public sealed class FadePanelTests
     }
 
     [Fact]
-    public void A_scene_that_fades_in_opens_black_and_clears()
+    public void ASceneThatFadesInOpensBlackAndClears()
     {
         var (host, panel, img) = Scene(fadeIn: true);
         Assert.Equal(Color.Black, img.Color);
@@ -61,7 +61,7 @@ public sealed class FadePanelTests
     }
 
     [Fact]
-    public void SetFade_darkens_an_idle_panel_and_clears_it_again()
+    public void SetFadeDarkensAnIdlePanelAndClearsItAgain()
     {
         var (host, panel, img) = Scene(fadeIn: false);
         host.Step();

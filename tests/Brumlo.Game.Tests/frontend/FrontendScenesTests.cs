@@ -21,7 +21,7 @@ public sealed class FrontendScenesTests : IDisposable
     }
 
     [Fact]
-    public void The_program_flow_runs_from_the_loading_scene_to_a_stage_and_home_again()
+    public void TheProgramFlowRunsFromTheLoadingSceneToAStageAndHomeAgain()
     {
         using var log = Log.Capture();
         var host = Open(SceneNames.Loading);
@@ -64,7 +64,7 @@ public sealed class FrontendScenesTests : IDisposable
     }
 
     [Fact]
-    public void The_title_room_furniture_stands_still_in_the_dark_and_the_robot_shoots_its_way_out()
+    public void TheTitleRoomFurnitureStandsStillInTheDarkAndTheRobotShootsItsWayOut()
     {
         using var log = Log.Capture();
         var host = Open(SceneNames.Title);
@@ -96,7 +96,7 @@ public sealed class FrontendScenesTests : IDisposable
     }
 
     [Fact]
-    public void Stage_select_opens_on_the_stored_stage_with_its_panel_filled()
+    public void StageSelectOpensOnTheStoredStageWithItsPanelFilled()
     {
         using var log = Log.Capture();
         var host = Open(SceneNames.StageSelect);

@@ -55,7 +55,7 @@ public sealed class LoadingTests : IDisposable
     static loading Controller(HeadlessHost host) => host.World.FindFirst<loading>()!;
 
     [Fact]
-    public void With_no_target_it_loads_the_title_counting_up_at_the_fixed_rate()
+    public void WithNoTargetItLoadsTheTitleCountingUpAtTheFixedRate()
     {
         loading.Of(new World(2)).String = "stage"; // another run's target is not this one's
         var host = new HeadlessHost(Scenes());
@@ -98,7 +98,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_slow_load_holds_the_shown_progress_at_the_real_progress()
+    public void ASlowLoadHoldsTheShownProgressAtTheRealProgress()
     {
         var slow = new SlowSource(Scenes(), "stage", 0.3f);
         var host = new HeadlessHost(slow);
@@ -126,7 +126,7 @@ public sealed class LoadingTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.Japanese, 0)]
     [InlineData(SystemLanguage.English, 5)]
-    public void Hints_come_from_the_half_of_the_table_for_the_language(SystemLanguage language, int first)
+    public void HintsComeFromTheHalfOfTheTableForTheLanguage(SystemLanguage language, int first)
     {
         GameLanguage.Current = language;
         var host = new HeadlessHost(Scenes(), seed: 7);

@@ -23,7 +23,7 @@ public sealed class PlatformGlueTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.English, "Exit the application?")]
     [InlineData(SystemLanguage.Japanese, "終了しますか？")]
-    public void The_back_key_opens_one_exit_dialog_that_cancel_closes_and_ok_quits(SystemLanguage lang, string message)
+    public void TheBackKeyOpensOneExitDialogThatCancelClosesAndOkQuits(SystemLanguage lang, string message)
     {
         GameLanguage.Current = lang;
         var host = new HeadlessHost();
@@ -55,7 +55,7 @@ public sealed class PlatformGlueTests : IDisposable
     [InlineData(SystemLanguage.English, "", 40, "あそぶ", 40)]
     [InlineData(SystemLanguage.English, "Play", 0, "Play", 28)]
     [InlineData(SystemLanguage.Japanese, "Play", 40, "あそぶ", 28)]
-    public void A_localised_label_takes_the_english_text_and_size_that_are_set(SystemLanguage lang, string englishText, int englishSize, string text, float size)
+    public void ALocalisedLabelTakesTheEnglishTextAndSizeThatAreSet(SystemLanguage lang, string englishText, int englishSize, string text, float size)
     {
         GameLanguage.Current = lang;
         var host = new HeadlessHost();
@@ -74,7 +74,7 @@ public sealed class PlatformGlueTests : IDisposable
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void The_more_apps_page_opens_the_set_address_or_says_it_could_not(bool browserWorks, bool notice)
+    public void TheMoreAppsPageOpensTheSetAddressOrSaysItCouldNot(bool browserWorks, bool notice)
     {
         var probe = new OpenerProbe(browserWorks);
         var host = new HeadlessHost();
@@ -95,7 +95,7 @@ public sealed class PlatformGlueTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]   // the close button has the focus
     [InlineData(Key.Escape)]  // the back key closes the page, not the game
-    public void Without_an_address_more_apps_shows_the_games_own_page_over_the_title_until_it_is_closed(Key close)
+    public void WithoutAnAddressMoreAppsShowsTheGamesOwnPageOverTheTitleUntilItIsClosed(Key close)
     {
         var probe = new OpenerProbe(true);
         using var log = Log.Capture();
@@ -158,7 +158,7 @@ public sealed class KeyLabelTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Every_key_of_the_group_gets_the_key_label_wherever_it_stands_in_the_scene(bool labelFirst)
+    public void EveryKeyOfTheGroupGetsTheKeyLabelWhereverItStandsInTheScene(bool labelFirst)
     {
         var label = new GameObject("keyLabel") { Tag = Tags.KeyText };
         label.AddComponent<Label>();

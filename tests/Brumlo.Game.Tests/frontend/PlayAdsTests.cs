@@ -27,7 +27,7 @@ public sealed class PlayAdsTests : IDisposable
     [InlineData(false, 11f, true, true)]
     [InlineData(true, 11f, true, true)]
     [InlineData(true, 11f, false, false)]  // none loaded
-    public void Leaving_shows_a_loaded_interstitial_only_after_ten_seconds_and_changes_scene_when_it_closes(bool home, float after, bool loaded, bool shown)
+    public void LeavingShowsALoadedInterstitialOnlyAfterTenSecondsAndChangesSceneWhenItCloses(bool home, float after, bool loaded, bool shown)
     {
         using var s = new SceneRun("sandbox");
         var first = s.Cam;
@@ -52,7 +52,7 @@ public sealed class PlayAdsTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_video_button_shows_when_a_video_is_ready(bool readyAtStart)
+    public void TheVideoButtonShowsWhenAVideoIsReady(bool readyAtStart)
     {
         if (readyAtStart) service.Rewarded.Loaded = true;
         using var s = new SceneRun("sandbox");
@@ -63,7 +63,7 @@ public sealed class PlayAdsTests : IDisposable
     }
 
     [Fact]
-    public void A_watched_video_triples_the_coins_stops_the_game_while_it_plays_and_spares_the_interstitial()
+    public void AWatchedVideoTriplesTheCoinsStopsTheGameWhileItPlaysAndSparesTheInterstitial()
     {
         using var s = new SceneRun("sandbox");
         service.Rewarded.FinishLoad();
@@ -103,7 +103,7 @@ public sealed class PlayAdsTests : IDisposable
     }
 
     [Fact]
-    public void Sharing_writes_the_picture_of_the_destruction_and_hands_its_path_to_the_sheet()
+    public void SharingWritesThePictureOfTheDestructionAndHandsItsPathToTheSheet()
     {
         var cache = FreshProgress.NewFolder();
         var shares = new List<(string text, string path)>();

@@ -35,7 +35,7 @@ public sealed class SharingTests : IDisposable
     [InlineData(SystemLanguage.English, 1234, 12, "Brumlo\ntotal of 1234trash was cleaned\nMax Defeat count:12")]
     [InlineData(SystemLanguage.Japanese, 0, 0, "ブルムロ\n合計0個のゴミを掃除しました")]
     [InlineData(SystemLanguage.Japanese, 5, 3, "ブルムロ\n合計5個のゴミを掃除しました\n最高撃破数:3")]
-    public void The_message_carries_the_total_and_the_battle_record_once_there_is_one(SystemLanguage lang, int dust, int battle, string expected)
+    public void TheMessageCarriesTheTotalAndTheBattleRecordOnceThereIsOne(SystemLanguage lang, int dust, int battle, string expected)
     {
         GameLanguage.Current = lang;
         var p = new playerDate();
@@ -45,7 +45,7 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
-    public void The_picture_replaces_an_old_one_in_the_cache_folder()
+    public void ThePictureReplacesAnOldOneInTheCacheFolder()
     {
         Assert.Equal(Path.Combine(cache, "shareimage.png"), Sharing.ImagePath);
         File.WriteAllBytes(Sharing.ImagePath, new byte[100]);
@@ -58,7 +58,7 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
-    public void The_share_waits_for_the_picture_and_at_most_two_seconds_of_game_time()
+    public void TheShareWaitsForThePictureAndAtMostTwoSecondsOfGameTime()
     {
         var sheet = new SheetProbe();
         Sharing.Sheet = sheet;
@@ -85,7 +85,7 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_sheet_saves_the_picture_and_message_copies_both_and_says_where()
+    public void TheDesktopSheetSavesThePictureAndMessageCopiesBothAndSaysWhere()
     {
         var clipboard = new MemoryClipboard();
         string pictures = Path.Combine(cache, "Pictures", "Brumlo");
@@ -117,7 +117,7 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
-    public void A_share_never_replaces_an_earlier_message_even_in_the_same_second()
+    public void AShareNeverReplacesAnEarlierMessageEvenInTheSameSecond()
     {
         string pictures = Path.Combine(cache, "Pictures", "Brumlo");
         Directory.CreateDirectory(pictures);
@@ -140,7 +140,7 @@ public sealed class SharingTests : IDisposable
     [InlineData("", null)]
     [InlineData("Pictures", null)]             // not a full path: not used
     [InlineData("/srv/shots", "/srv/shots")]    // the user's own choice still wins
-    public void With_a_named_data_folder_the_share_picture_and_the_pictures_stay_in_it(string? xdgPictures, string? chosen)
+    public void WithANamedDataFolderTheSharePictureAndThePicturesStayInIt(string? xdgPictures, string? chosen)
     {
         GamePaths.TemporaryCachePath = null;
         Assert.Equal(Path.Combine(progress.Folder, "cache"), GamePaths.TemporaryCachePath);
@@ -150,7 +150,7 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
-    public void Share_on_the_menu_opened_during_play_shares_a_picture_of_the_moment()
+    public void ShareOnTheMenuOpenedDuringPlaySharesAPictureOfTheMoment()
     {
         var sheet = new SheetProbe();
         Sharing.Sheet = sheet;
@@ -173,7 +173,7 @@ public sealed class SharingTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.Japanese, "どうがを見てコイン3ばい")]
     [InlineData(SystemLanguage.English, "Watch a video: coins x3")]
-    public void The_result_panels_video_button_says_what_it_gives(SystemLanguage lang, string text)
+    public void TheResultPanelsVideoButtonSaysWhatItGives(SystemLanguage lang, string text)
     {
         GameLanguage.Current = lang;
         var host = new HeadlessHost(new FileSceneSource(), seed: 4);

@@ -33,7 +33,7 @@ public sealed class StageSelectTests : IDisposable
     [InlineData(3, 6, false)]
     [InlineData(6, 14, true)]
     [InlineData(6, 15, false)]
-    public void A_stage_needs_three_keys_per_step(int stage, int keys, bool locked)
+    public void AStageNeedsThreeKeysPerStep(int stage, int keys, bool locked)
     {
         FrontendFixtures.GiveKeys(keys);
         var host = Open(stage - 1);
@@ -45,7 +45,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void An_open_flag_opens_a_stage_whatever_the_keys()
+    public void AnOpenFlagOpensAStageWhateverTheKeys()
     {
         player.setIsLock(5);
         var sel = Sel(Open(4));
@@ -53,7 +53,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void Paging_stops_at_both_ends_and_the_last_position_shows_stage_zero()
+    public void PagingStopsAtBothEndsAndTheLastPositionShowsStageZero()
     {
         var host = Open(0);
         var sel = Sel(host);
@@ -94,7 +94,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void Enough_keys_for_the_next_stage_break_its_lock_once()
+    public void EnoughKeysForTheNextStageBreakItsLockOnce()
     {
         FrontendFixtures.GiveKeys(3);
         var host = Open(0);
@@ -118,7 +118,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void The_last_stage_of_the_row_opens_by_keys_alone()
+    public void TheLastStageOfTheRowOpensByKeysAlone()
     {
         FrontendFixtures.GiveKeys(15);
         var host = Open(4); // stage 5; stage 6 is the last in the row
@@ -128,7 +128,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void Start_on_a_locked_stage_only_shakes_the_lock()
+    public void StartOnALockedStageOnlyShakesTheLock()
     {
         var host = Open(1);
         var sel = Sel(host);
@@ -147,7 +147,7 @@ public sealed class StageSelectTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(6, 0)]
-    public void Start_darkens_flies_and_hands_the_stage_to_the_loading_scene(int position, int stage)
+    public void StartDarkensFliesAndHandsTheStageToTheLoadingScene(int position, int stage)
     {
         var host = Open(position);
         var sel = Sel(host);
@@ -172,7 +172,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_not_built_yet_cannot_start()
+    public void AStageNotBuiltYetCannotStart()
     {
         var host = Open(5); // stage 6, whose scene does not exist
         player.setIsLock(6);
@@ -189,7 +189,7 @@ public sealed class StageSelectTests : IDisposable
     [Theory]
     [InlineData("back", SceneNames.Title)]
     [InlineData("clickCustom", SceneNames.Custom)]
-    public void Back_and_customize_save_the_position_and_fade_out(string button, string scene)
+    public void BackAndCustomizeSaveThePositionAndFadeOut(string button, string scene)
     {
         var host = Open(2);
         var sel = Sel(host);
@@ -208,7 +208,7 @@ public sealed class StageSelectTests : IDisposable
     [InlineData(12, true, SystemLanguage.Japanese, " 最高撃破数:12")]
     [InlineData(0, true, SystemLanguage.English, "")]
     [InlineData(12, false, SystemLanguage.English, "")]
-    public void The_battle_stage_shows_the_best_defeat_count_once_its_fifth_key_is_in(int best, bool key4, SystemLanguage lang, string suffix)
+    public void TheBattleStageShowsTheBestDefeatCountOnceItsFifthKeyIsIn(int best, bool key4, SystemLanguage lang, string suffix)
     {
         GameLanguage.Current = lang;
         progress.Restart();
@@ -223,7 +223,7 @@ public sealed class StageSelectTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Holding_S_writes_select_png_into_the_pictures_folder_in_development_builds_only(bool development)
+    public void HoldingSWritesSelectPngIntoThePicturesFolderInDevelopmentBuildsOnly(bool development)
     {
         var pictures = FreshProgress.NewFolder();
         var settings = BuildSettings.Current;
@@ -257,7 +257,7 @@ public sealed class StageSelectTests : IDisposable
     }
 
     [Fact]
-    public void A_locked_stages_key_count_stands_on_a_dark_backdrop_that_covers_it()
+    public void ALockedStagesKeyCountStandsOnADarkBackdropThatCoversIt()
     {
         new playerDate().setCurrentStage(2); // the battle room: 6 keys
         var host = new HeadlessHost(new FileSceneSource());

@@ -69,7 +69,7 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
-    public void The_power_button_switches_the_room_and_slides_the_menu()
+    public void ThePowerButtonSwitchesTheRoomAndSlidesTheMenu()
     {
         using var log = Log.Capture();
         var host = Open();
@@ -103,7 +103,7 @@ public sealed class TitleTests : IDisposable
     [Theory]
     [InlineData(0.1f)] // 10 frames a second
     [InlineData(0.25f)] // the longest frame a window plays (a stalled machine)
-    public void In_slow_frames_the_menu_slides_to_its_place_and_stays(float frameTime)
+    public void InSlowFramesTheMenuSlidesToItsPlaceAndStays(float frameTime)
     {
         var host = Open(frameTime);
         var btn = host.World.FindFirst<orpBtn>()!;
@@ -122,7 +122,7 @@ public sealed class TitleTests : IDisposable
     [InlineData(false, SceneNames.StageSelect, SceneNames.Tutorial)]
     [InlineData(true, SceneNames.StageSelect, SceneNames.StageSelect)]
     [InlineData(false, SceneNames.Custom, SceneNames.Custom)]
-    public void The_first_visit_to_stage_select_becomes_the_tutorial(bool hasKey, string asked, string expected)
+    public void TheFirstVisitToStageSelectBecomesTheTutorial(bool hasKey, string asked, string expected)
     {
         if (hasKey) new playerDate().setKey(1, 0);
         var host = Open();

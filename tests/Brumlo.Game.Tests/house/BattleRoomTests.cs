@@ -150,7 +150,7 @@ public class EnemyShotsThroughDebrisTests
     [Theory]
     [InlineData("templates/enemies/pieces/enemyBullet")]
     [InlineData("templates/enemies/pieces/heavyBullet")]
-    public void Enemy_bullets_fly_through_debris_at_full_speed(string bullet)
+    public void EnemyBulletsFlyThroughDebrisAtFullSpeed(string bullet)
     {
         using var room = new BattleRoom();
         room.QuietDirector();

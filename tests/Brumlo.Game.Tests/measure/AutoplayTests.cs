@@ -24,7 +24,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(PlayScenes))]
-    public void The_automated_player_keeps_playing_without_errors_and_objects_level_off(string scene)
+    public void TheAutomatedPlayerKeepsPlayingWithoutErrorsAndObjectsLevelOff(string scene)
     {
         float minutes = Runs.Long ? 60 : 2;
         using var progress = new FreshProgress();
@@ -74,7 +74,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_program_plays_by_itself_and_writes_the_counters_into_its_summary()
+    public void TheProgramPlaysByItselfAndWritesTheCountersIntoItsSummary()
     {
         using var progress = new FreshProgress();
         var summary = Path.Combine(progress.Folder, "summary.json");

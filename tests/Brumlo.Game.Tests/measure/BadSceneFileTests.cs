@@ -31,7 +31,7 @@ public sealed partial class BadSceneFileTests(ITestOutputHelper output) : IDispo
     private static partial Regex NumberField();
 
     [Fact]
-    public void A_bad_field_in_any_scene_file_is_named_with_its_file_and_line()
+    public void ABadFieldInAnySceneFileIsNamedWithItsFileAndLine()
     {
         Copy(Assets.Root, assets);
         var scenes = Directory.GetFiles(Path.Combine(assets, "scenes"), "*.yaml").OrderBy(f => f).ToList();

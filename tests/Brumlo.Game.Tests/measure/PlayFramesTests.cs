@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.measure;
 public sealed class PlayFramesTests
 {
     [Fact]
-    public void Scene_loads_and_their_start_up_frames_are_left_out_of_the_frames_of_play()
+    public void SceneLoadsAndTheirStartUpFramesAreLeftOutOfTheFramesOfPlay()
     {
         var f = new PlayFrames();
         f.Add(new FrameCost(90, 500_000, false));  // the run's first frame: the scene's start-ups
@@ -25,7 +25,7 @@ public sealed class PlayFramesTests
     [InlineData(0.5, 5.0)]
     [InlineData(0.99, 9.9)]
     [InlineData(1.0, 10.0)]
-    public void Quantiles_come_to_a_hundredth_of_a_millisecond(double q, double expected)
+    public void QuantilesComeToAHundredthOfAMillisecond(double q, double expected)
     {
         var f = new PlayFrames();
         f.Add(new FrameCost(1, 0, false));
@@ -35,7 +35,7 @@ public sealed class PlayFramesTests
     }
 
     [Fact]
-    public void Slow_frames_beyond_the_fine_range_keep_their_rank_and_the_maximum_is_exact()
+    public void SlowFramesBeyondTheFineRangeKeepTheirRankAndTheMaximumIsExact()
     {
         var f = new PlayFrames();
         f.Add(new FrameCost(1, 0, false));

@@ -32,7 +32,7 @@ public sealed class PooledPlayTests
     }
 
     [Fact]
-    public void A_battle_is_the_same_battle_with_the_pool_on_and_off()
+    public void ABattleIsTheSameBattleWithThePoolOnAndOff()
     {
         var on = Battle(pooling: true, seconds: 90);
         var off = Battle(pooling: false, seconds: 90);

@@ -8,7 +8,7 @@ namespace Brumlo.Game.Tests.measure;
 public sealed class RandomInputTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Every_scene_takes_random_input_without_an_error_line()
+    public void EverySceneTakesRandomInputWithoutAnErrorLine()
     {
         var names = new FileSceneSource().Names;
         float seconds = Runs.Long ? 600 : 15;

@@ -75,7 +75,7 @@ public sealed class SaveDiskFaultTests(ITestOutputHelper output) : IDisposable
         (s.GetProperty("frames").GetInt32(), s.GetProperty("coins").GetInt32(), s.GetProperty("destCount").GetInt32(), s.GetProperty("kills").GetInt32());
 
     [Fact]
-    public void Autoplay_on_a_read_only_folder_and_a_full_disk_plays_as_on_a_writable_one()
+    public void AutoplayOnAReadOnlyFolderAndAFullDiskPlaysAsOnAWritableOne()
     {
         var scene = Runs.PlayScene();
         if (scene == null) return;

@@ -73,7 +73,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Every_bad_save_file_starts_with_the_file_kept_aside_and_the_next_start_is_clean()
+    public void EveryBadSaveFileStartsWithTheFileKeptAsideAndTheNextStartIsClean()
     {
         var mutations = Mutations();
         int cases = 1000, aside = 0;
@@ -120,7 +120,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_program_starts_on_bad_save_files_and_keeps_them()
+    public void TheProgramStartsOnBadSaveFilesAndKeepsThem()
     {
         var mutations = Mutations();
         // The scenes that read the records first: stage select, customization and the battle.
@@ -186,7 +186,7 @@ public sealed class SaveSpecialFileTests : IDisposable
     [InlineData("folder")]
     [InlineData("dangling link")]
     [InlineData("huge")]
-    public void The_program_starts_on_a_special_file_at_the_save_name_in_every_scene_that_reads_the_records(string hazard)
+    public void TheProgramStartsOnASpecialFileAtTheSaveNameInEverySceneThatReadsTheRecords(string hazard)
     {
         var files = new FileSceneSource();
         bool first = true;

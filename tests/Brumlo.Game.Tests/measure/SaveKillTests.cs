@@ -39,7 +39,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : SaveKillRuns(outpu
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_state(bool behind)
+    public void ASaveKilledAtAnyMomentLeavesTheOldOrTheNewState(bool behind)
     {
         int kills = Runs.Count(60, 300);
         var r = new Random(17);
@@ -101,7 +101,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : SaveKillRuns(outpu
 public sealed class SaveSetAsideKillTests(ITestOutputHelper output) : SaveKillRuns(output)
 {
     [Fact]
-    public void A_process_that_ends_right_after_a_save_written_behind_leaves_it_on_the_disk()
+    public void AProcessThatEndsRightAfterASaveWrittenBehindLeavesItOnTheDisk()
     {
         for (int run = 1; run <= 3; run++)
         {
@@ -117,7 +117,7 @@ public sealed class SaveSetAsideKillTests(ITestOutputHelper output) : SaveKillRu
     }
 
     [Fact]
-    public void A_set_aside_killed_at_any_moment_leaves_a_whole_save_and_the_bad_bytes()
+    public void ASetAsideKilledAtAnyMomentLeavesAWholeSaveAndTheBadBytes()
     {
         var settings = BuildSettings.Current;
         var good = saveStore.RecordJson(new PlayerProp { battleNum = 5, point = 40 });

@@ -34,7 +34,7 @@ public class CameraSightTests
     [InlineData(-4.7f, 7.7f, 180f)]   // the living room sofa: its seat, then its back along the camera's line
     [InlineData(-5.0f, 15.0f, 180f)]  // the bedroom wardrobe right behind the robot
     [InlineData(5.1f, 7.2f, -90f)]    // the living room shelf
-    public void Backed_against_furniture_the_camera_stays_on_its_near_surface_with_the_robot_in_view(float x, float z, float yaw)
+    public void BackedAgainstFurnitureTheCameraStaysOnItsNearSurfaceWithTheRobotInView(float x, float z, float yaw)
     {
         using var run = new SceneRun("lockedHouse");
         Stand(run, new Vector3(x, 0.005f, z), yaw);
@@ -53,7 +53,7 @@ public class CameraSightTests
     }
 
     [Fact]
-    public void Something_else_between_is_drawn_see_through_while_it_is_there_and_the_robot_comes_back_when_it_drives_off()
+    public void SomethingElseBetweenIsDrawnSeeThroughWhileItIsThereAndTheRobotComesBackWhenItDrivesOff()
     {
         using var run = new SceneRun("lockedHouse");
         var robotLook = run.Robot.GameObject.GetComponentsInChildren<Renderer>().ToDictionary(r => r, r => r.SharedMaterials);

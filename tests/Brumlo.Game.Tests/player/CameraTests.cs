@@ -15,7 +15,7 @@ public class CameraTests
     [InlineData(-60f, 5f)]
     [InlineData(-19f, 5f)]
     [InlineData(30f, 50f)]
-    public void Pitch_commands_end_within_five_and_eighty_degrees(float del, float expected)
+    public void PitchCommandsEndWithinFiveAndEightyDegrees(float del, float expected)
     {
         using var s = new SceneRun("sandbox");
         s.Cam.angle(20f - Pitch(s)); // from 20°
@@ -28,7 +28,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_camera_follows_the_robot_rigidly()
+    public void TheCameraFollowsTheRobotRigidly()
     {
         using var s = new SceneRun("sandbox");
         var offset = s.Cam.Transform.Position - s.RobotTrs.Position;
@@ -39,7 +39,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Only_the_movement_stick_turns_the_robot_to_the_camera_heading()
+    public void OnlyTheMovementStickTurnsTheRobotToTheCameraHeading()
     {
         using var s = new SceneRun("sandbox");
         s.Hold(Key.W);
@@ -56,7 +56,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_free_drag_turns_robot_and_camera_together_and_tilts_the_camera()
+    public void AFreeDragTurnsRobotAndCameraTogetherAndTiltsTheCamera()
     {
         using var s = new SceneRun("sandbox");
         float pitch = Pitch(s);
@@ -75,7 +75,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_finger_on_a_protected_control_or_on_the_stick_never_steers_the_camera()
+    public void AFingerOnAProtectedControlOrOnTheStickNeverSteersTheCamera()
     {
         using var s = new SceneRun("sandbox");
         s.Cam.showWeapon(); // the open menu is tagged noTouchCameraMove
@@ -94,7 +94,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_wall_puts_the_camera_on_its_surface_and_other_obstacles_pull_it_in_gradually()
+    public void AWallPutsTheCameraOnItsSurfaceAndOtherObstaclesPullItInGradually()
     {
         using var s = new SceneRun("sandbox");
         s.Place(new Vector3(0f, 0.005f, -3.3f)); // the south wall's face is at z = -4, 0.7 behind

@@ -16,7 +16,7 @@ public class DesktopControlsTests
     }
 
     [Fact]
-    public void Drive_jump_shoot_suck_switch_views_and_fall_into_the_hole_with_the_keys()
+    public void DriveJumpShootSuckSwitchViewsAndFallIntoTheHoleWithTheKeys()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
         var start = s.RobotTrs.Position;

@@ -29,7 +29,7 @@ public class EffectTests
         host.World.Graphics.NullRenderer.Records.Where(r => r.Kind == DrawKind.Blit).ToList();
 
     [Fact]
-    public void An_effect_without_its_shader_switches_itself_off_and_the_image_passes_unchanged()
+    public void AnEffectWithoutItsShaderSwitchesItselfOffAndTheImagePassesUnchanged()
     {
         var (host, cam) = Camera();
         var fx = (Missing)cam.AddComponent(new Missing());
@@ -39,7 +39,7 @@ public class EffectTests
     }
 
     [Fact]
-    public void Colour_shift_pushes_its_amount_and_gets_a_new_material_after_being_switched_off()
+    public void ColourShiftPushesItsAmountAndGetsANewMaterialAfterBeingSwitchedOff()
     {
         var (host, cam) = Camera();
         var fx = (RGBShift)cam.AddComponent(new RGBShift());

@@ -22,7 +22,7 @@ public sealed class HideBtnTests : IDisposable
     }
 
     [Fact]
-    public void Action_buttons_stay_hidden_until_the_first_tutorial_key_is_owned()
+    public void ActionButtonsStayHiddenUntilTheFirstTutorialKeyIsOwned()
     {
         var (_, hidden) = Screen();
         Assert.All(hidden, b => Assert.False(b.ActiveSelf));

@@ -27,7 +27,7 @@ public class JoystickTests
     InputState Input => host.Input;
 
     [Fact]
-    public void Both_sticks_start_at_their_rest_places()
+    public void BothSticksStartAtTheirRestPlaces()
     {
         Assert.Equal(new Rect(100, 100, 144, 144), move.gui!.PixelRect);
         Assert.Equal(new Rect(1145, 585, 90, 90), cam.gui!.PixelRect);
@@ -36,7 +36,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void The_knob_follows_the_finger_within_its_circle_and_lifting_returns_it_to_where_it_was_grabbed()
+    public void TheKnobFollowsTheFingerWithinItsCircleAndLiftingReturnsItToWhereItWasGrabbed()
     {
         Input.InjectTouchDown(0, new(130, 130));
         host.Step();
@@ -61,7 +61,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void A_first_finger_in_the_lower_left_grabs_the_stick_and_one_on_the_right_leaves_it_alone()
+    public void AFirstFingerInTheLowerLeftGrabsTheStickAndOneOnTheRightLeavesItAlone()
     {
         Input.InjectTouchDown(0, new(1000, 300));
         host.Step();
@@ -77,7 +77,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void A_new_finger_on_the_movement_stick_takes_over_but_the_camera_stick_ignores_a_finger_sliding_in()
+    public void ANewFingerOnTheMovementStickTakesOverButTheCameraStickIgnoresAFingerSlidingIn()
     {
         Input.InjectTouchDown(0, new(172, 172));
         host.Step();
@@ -101,7 +101,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void A_touch_that_begins_on_a_button_never_moves_a_stick()
+    public void ATouchThatBeginsOnAButtonNeverMovesAStick()
     {
         var canvas = host.Add(new GameObject("Canvas"));
         canvas.AddComponent(new Canvas());
@@ -122,7 +122,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void Keys_push_the_sticks_as_a_finger_would()
+    public void KeysPushTheSticksAsAFingerWould()
     {
         Input.SetKey(Key.W, true);
         Input.SetKey(Key.Left, true);
@@ -138,7 +138,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void Two_sticks_under_one_finger_hand_it_to_the_later_in_every_world_and_every_scene_load()
+    public void TwoSticksUnderOneFingerHandItToTheLaterInEveryWorldAndEverySceneLoad()
     {
         // Both rest at (100, 100): the first takes the finger, the second takes it from the first.
         static GameObject[] pair()

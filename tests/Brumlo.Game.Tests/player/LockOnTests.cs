@@ -70,7 +70,7 @@ public sealed class LockOnTests : IDisposable
     int LockSounds => cam.noSlow!.GetComponent<AudioSource>()!.OneShotCount;
 
     [Fact]
-    public void Without_the_radar_no_tap_ever_locks()
+    public void WithoutTheRadarNoTapEverLocks()
     {
         Field(radar: false, new Vector3(0, 0.3f, 6));
         Tap(EnemyOnScreen());
@@ -79,7 +79,7 @@ public sealed class LockOnTests : IDisposable
     }
 
     [Fact]
-    public void A_short_still_tap_on_an_enemy_locks_and_the_robot_turns_to_it()
+    public void AShortStillTapOnAnEnemyLocksAndTheRobotTurnsToIt()
     {
         Field(radar: true, new Vector3(3, 0.3f, 6));
         Tap(EnemyOnScreen(), wiggle: true); // moved by a pixel: a drag, not a tap
@@ -99,7 +99,7 @@ public sealed class LockOnTests : IDisposable
     }
 
     [Fact]
-    public void While_locked_the_camera_closes_a_quarter_of_the_gap_per_frame_then_snaps()
+    public void WhileLockedTheCameraClosesAQuarterOfTheGapPerFrameThenSnaps()
     {
         Field(radar: true, new Vector3(6, 0.3f, 6)); // 45° to the right
         Tap(EnemyOnScreen(), seconds: 0.2f);
@@ -119,7 +119,7 @@ public sealed class LockOnTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_empty_space_drops_the_lock_but_a_tap_on_a_no_lock_control_does_not()
+    public void ATapOnEmptySpaceDropsTheLockButATapOnANoLockControlDoesNot()
     {
         Field(radar: true, new Vector3(0, 0.3f, 6), noLockButton: true);
         Tap(EnemyOnScreen(), seconds: 0.2f);
@@ -133,7 +133,7 @@ public sealed class LockOnTests : IDisposable
     }
 
     [Fact]
-    public void An_enemy_behind_a_wall_gets_a_marker_but_no_lock_and_no_sound()
+    public void AnEnemyBehindAWallGetsAMarkerButNoLockAndNoSound()
     {
         Field(radar: true, new Vector3(0, 0.3f, 6), wallBetween: true);
         Tap(EnemyOnScreen() + new Vector2(0, 40), seconds: 0.2f); // just over the wall's top, on the enemy
@@ -145,7 +145,7 @@ public sealed class LockOnTests : IDisposable
     [Theory]
     [InlineData(29.9f, true)]
     [InlineData(30f, false)]
-    public void The_lock_reaches_just_under_thirty(float distance, bool locks)
+    public void TheLockReachesJustUnderThirty(float distance, bool locks)
     {
         Field(radar: true, new Vector3(0, 0.005f, distance));
         cam.lockonObject = enemy;
@@ -153,7 +153,7 @@ public sealed class LockOnTests : IDisposable
     }
 
     [Fact]
-    public void A_lock_is_not_kept_on_an_enemy_that_died_and_came_back_from_the_pool_as_another()
+    public void ALockIsNotKeptOnAnEnemyThatDiedAndCameBackFromThePoolAsAnother()
     {
         Field(radar: true, new Vector3(0, 0.3f, 6));
         var template = new GameObject("pooledEnemy") { Tag = Tags.Enemy };

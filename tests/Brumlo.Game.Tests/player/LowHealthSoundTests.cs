@@ -41,7 +41,7 @@ public class LowHealthSoundTests
     [Theory]
     [InlineData(Cue.LowHealth)]
     [InlineData(Cue.OverClock)]
-    public void While_the_cue_is_on_a_bright_sound_is_dulled_and_afterwards_it_is_bright_again(Cue cue)
+    public void WhileTheCueIsOnABrightSoundIsDulledAndAfterwardsItIsBrightAgain(Cue cue)
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped((int)playerDate.OPTION.CPU, 1));
         var cap = new Capture();

@@ -11,7 +11,7 @@ public class RingMenuTests
     [Theory]
     [InlineData(4, 90f, new[] { 90f, 0f, -90f, -180f })]
     [InlineData(7, 0f, new[] { 0f, -51f, -102f, -153f, -204f, -255f, -306f })] // 360 / 7 taken as 51 whole degrees
-    public void Buttons_fan_out_in_whole_degree_steps(int n, float offset, float[] degrees)
+    public void ButtonsFanOutInWholeDegreeSteps(int n, float offset, float[] degrees)
     {
         for (int i = 0; i < n; i++)
         {
@@ -22,7 +22,7 @@ public class RingMenuTests
     }
 
     [Fact]
-    public void Opening_spirals_the_buttons_in_to_the_radius_and_closing_deactivates_the_menu()
+    public void OpeningSpiralsTheButtonsInToTheRadiusAndClosingDeactivatesTheMenu()
     {
         var host = new HeadlessHost();
         var canvas = host.Add(new GameObject("Canvas"));

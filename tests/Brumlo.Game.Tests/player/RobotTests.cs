@@ -12,7 +12,7 @@ public class RobotTests
     [InlineData(false, false, 3.5f)]
     [InlineData(true, false, 1.75f)]  // suction halves the drive
     [InlineData(false, true, 4.025f)] // the PANTU option adds 15 %
-    public void At_full_stick_the_robot_settles_where_drive_and_damping_balance(bool sucking, bool pantu, float expected)
+    public void AtFullStickTheRobotSettlesWhereDriveAndDampingBalance(bool sucking, bool pantu, float expected)
     {
         using var s = new SceneRun("sandbox", records: p => { if (pantu) p.setOptionEqiped(Pantu, 1); });
         if (sucking) s.Cam.suction();
@@ -28,7 +28,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void Without_the_thruster_there_is_one_jump_until_landing()
+    public void WithoutTheThrusterThereIsOneJumpUntilLanding()
     {
         using var s = new SceneRun("sandbox");
         s.Seconds(0.3f);
@@ -47,7 +47,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void The_thruster_jump_cancels_the_fall_fires_the_flames_and_a_third_press_does_nothing()
+    public void TheThrusterJumpCancelsTheFallFiresTheFlamesAndAThirdPressDoesNothing()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Surastar, 1));
         var flames = s.RobotTrs.Find("surastar/flameL")!.GameObject;
@@ -70,7 +70,7 @@ public class RobotTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_shield_guards_stop_an_enemy_bullet_and_leave_debris_alone(bool shielded)
+    public void TheShieldGuardsStopAnEnemyBulletAndLeaveDebrisAlone(bool shielded)
     {
         using var s = new SceneRun("sandbox", records: p => { if (shielded) p.setOptionEqiped((int)playerDate.OPTION.SHIELD, 1); });
         s.Seconds(0.5f);
@@ -99,7 +99,7 @@ public class RobotTests
     [Theory]
     [InlineData(false, false)] // the first jump is used up by walking off
     [InlineData(true, true)]   // the press is the thruster jump
-    public void Driving_off_the_ledge_uses_up_the_first_jump(bool thruster, bool jumps)
+    public void DrivingOffTheLedgeUsesUpTheFirstJump(bool thruster, bool jumps)
     {
         using var s = new SceneRun("sandbox", records: p => { if (thruster) p.setOptionEqiped(Surastar, 1); });
         s.Place(new Vector3(2.0f, 0.36f, -2.6f));
@@ -116,7 +116,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void Holding_fire_shoots_every_three_tenths_and_a_quick_second_press_waits()
+    public void HoldingFireShootsEveryThreeTenthsAndAQuickSecondPressWaits()
     {
         using var s = new SceneRun("sandbox");
         var shots = new List<float>();
@@ -151,7 +151,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void Suction_lasts_at_least_a_second_and_a_new_press_keeps_it_on()
+    public void SuctionLastsAtLeastASecondAndANewPressKeepsItOn()
     {
         using var s = new SceneRun("sandbox");
         s.Cam.suction();
@@ -172,7 +172,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void Suction_pulls_debris_in_and_the_robot_swallows_and_counts_it()
+    public void SuctionPullsDebrisInAndTheRobotSwallowsAndCountsIt()
     {
         using var s = new SceneRun("sandbox");
         var piece = s.World.Objects.Where(o => o.Name == "dest").OrderBy(o => Vector3.Distance(o.Transform.Position, s.RobotTrs.Position)).First();
@@ -187,7 +187,7 @@ public class RobotTests
     }
 
     [Fact]
-    public void Pressed_against_a_cushion_the_robot_cleans_nothing()
+    public void PressedAgainstACushionTheRobotCleansNothing()
     {
         using var s = new SceneRun("sandbox");
         var cushion = s.World.Objects.First(o => o.Name == Names.Kussyon);

@@ -14,7 +14,7 @@ public class RunTests
     static GameObject? Result(SceneRun s) => s.World.Objects.FirstOrDefault(o => o.Name == "retryMenu");
 
     [Fact]
-    public void The_run_starts_from_the_records()
+    public void TheRunStartsFromTheRecords()
     {
         using var s = new SceneRun("sandbox");
         Assert.Equal(30f, s.Cam.maxHp);
@@ -27,7 +27,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Health_never_rises_above_full_and_only_going_below_zero_destroys_the_robot()
+    public void HealthNeverRisesAboveFullAndOnlyGoingBelowZeroDestroysTheRobot()
     {
         using var s = new SceneRun("sandbox");
         s.Cam.damage(3f);
@@ -58,7 +58,7 @@ public class RunTests
     }
 
     [Fact]
-    public void The_spare_battery_refills_half_once_and_the_second_fall_below_zero_is_final()
+    public void TheSpareBatteryRefillsHalfOnceAndTheSecondFallBelowZeroIsFinal()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Battery, 1));
         Assert.Equal(1, s.Cam.isHaveBattery);
@@ -84,7 +84,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_fall_ends_the_run_after_a_second_and_a_half_even_with_the_spare_battery()
+    public void AFallEndsTheRunAfterASecondAndAHalfEvenWithTheSpareBattery()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Battery, 1));
         float camY = s.Cam.Transform.Position.Y;
@@ -104,7 +104,7 @@ public class RunTests
     [InlineData(10, false, "x1", new[] { "x1" })]
     [InlineData(25, true, "x6", new[] { "x6" })]
     [InlineData(130, false, "x13", new[] { "x1", "x13" })]
-    public void Coins_are_counted_out_digit_by_digit(int cleaned, bool rewarded, string final, string[] shown)
+    public void CoinsAreCountedOutDigitByDigit(int cleaned, bool rewarded, string final, string[] shown)
     {
         using var s = new SceneRun("sandbox");
         var coin = Text(s, "retryMenu/panel/coinText");
@@ -123,7 +123,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Home_and_retry_both_pay_the_coins_but_only_home_adds_to_the_lifetime_total()
+    public void HomeAndRetryBothPayTheCoinsButOnlyHomeAddsToTheLifetimeTotal()
     {
         using (var s = new SceneRun("sandbox"))
         {
@@ -162,7 +162,7 @@ public class RunTests
     [InlineData("retryMenu/panel/btnHome", "retryMenu/panel/btnHome")]
     [InlineData("retryMenu/panel/btnHome", "retryMenu/panel/btnRetry")]
     [InlineData("retryMenu/panel/btnRetry", "retryMenu/panel/btnRetry")]
-    public void Leaving_pays_once_whatever_is_clicked_during_the_fade(string first, string second)
+    public void LeavingPaysOnceWhateverIsClickedDuringTheFade(string first, string second)
     {
         using var s = new SceneRun("sandbox");
         s.Seconds(0.6f); // the opening fade is over
@@ -180,7 +180,7 @@ public class RunTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Taking_the_time_weapon_off_during_its_slowdown_restores_normal_time_unless_the_over_clock_holds_it(bool overClock)
+    public void TakingTheTimeWeaponOffDuringItsSlowdownRestoresNormalTimeUnlessTheOverClockHoldsIt(bool overClock)
     {
         using var s = new SceneRun("sandbox", records: p => { p.setGuns(10); p.setOptionEqiped(Cpu, 1); });
         s.Cam.changeWeapon(10);
@@ -203,7 +203,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_save_that_fails_stops_no_one_leaving_and_the_run_pays_its_coins_once()
+    public void ASaveThatFailsStopsNoOneLeavingAndTheRunPaysItsCoinsOnce()
     {
         using var s = new SceneRun("sandbox");
         SaveNotice.Watch(s.World);
@@ -235,7 +235,7 @@ public class RunTests
     }
 
     [Fact]
-    public void The_over_clock_ramps_on_real_time_and_ignores_a_second_press()
+    public void TheOverClockRampsOnRealTimeAndIgnoresASecondPress()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Cpu, 1));
         var reverb = s.World.Objects.First(o => o.Name == "reverb");
@@ -258,7 +258,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Low_health_keeps_the_slow_time_cue_on_when_time_returns()
+    public void LowHealthKeepsTheSlowTimeCueOnWhenTimeReturns()
     {
         using var s = new SceneRun("sandbox", records: p => p.setOptionEqiped(Cpu, 1));
         var reverb = s.World.Objects.First(o => o.Name == "reverb");
@@ -269,7 +269,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_battery_pickup_raises_full_health_over_a_quarter_second_but_not_health()
+    public void ABatteryPickupRaisesFullHealthOverAQuarterSecondButNotHealth()
     {
         using var s = new SceneRun("sandbox");
         var label = Text(s, "status/hpText");
@@ -287,7 +287,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Damage_shifts_the_colours_and_the_shift_fades_over_a_tenth_of_the_damage_in_seconds()
+    public void DamageShiftsTheColoursAndTheShiftFadesOverATenthOfTheDamageInSeconds()
     {
         using var s = new SceneRun("sandbox");
         var shift = s.Cam.GetComponent<RGBShift>()!;
@@ -303,7 +303,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Choosing_the_mounted_weapon_again_only_closes_the_menu()
+    public void ChoosingTheMountedWeaponAgainOnlyClosesTheMenu()
     {
         using var s = new SceneRun("sandbox");
         var menu = s.World.Objects.First(o => o.Name == "weaponMenu");

@@ -7,7 +7,7 @@ namespace Brumlo.Game.Tests.player;
 public class ScopeAndStationTests
 {
     [Fact]
-    public void The_scope_view_swaps_cameras_aims_24_degrees_higher_and_shoots_from_the_scope()
+    public void TheScopeViewSwapsCamerasAims24DegreesHigherAndShootsFromTheScope()
     {
         using var s = new SceneRun("sandbox", records: p => p.setGuns(5));
         var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
@@ -45,7 +45,7 @@ public class ScopeAndStationTests
     }
 
     [Fact]
-    public void The_scope_view_draws_none_of_the_robot_while_the_play_camera_draws_all_of_it()
+    public void TheScopeViewDrawsNoneOfTheRobotWhileThePlayCameraDrawsAllOfIt()
     {
         using var s = new SceneRun("sandbox");
         var scope = s.World.FindWithTag(Tags.TargetCamera)!.GetComponent<Camera>()!;
@@ -68,7 +68,7 @@ public class ScopeAndStationTests
     }
 
     [Fact]
-    public void The_charging_station_holds_the_robot_for_two_seconds_gives_one_point_throws_it_up_and_goes()
+    public void TheChargingStationHoldsTheRobotForTwoSecondsGivesOnePointThrowsItUpAndGoes()
     {
         using var s = new SceneRun("sandbox");
         var station = s.World.Objects.First(o => o.Name == "charger");
@@ -88,7 +88,7 @@ public class ScopeAndStationTests
     }
 
     [Fact]
-    public void A_robot_held_by_the_station_while_driving_lands_on_the_floor_afterwards()
+    public void ARobotHeldByTheStationWhileDrivingLandsOnTheFloorAfterwards()
     {
         using var s = new SceneRun("sandbox");
         s.Place(new Vector3(-3f, 0.01f, -2.2f));

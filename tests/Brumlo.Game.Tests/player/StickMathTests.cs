@@ -12,14 +12,14 @@ public class StickMathTests
     [InlineData(0.1f, false, 0f)]
     [InlineData(-0.6f, true, -0.5f)]
     [InlineData(1f, true, 1f)]
-    public void Dead_zone_of_point_two(float value, bool normalize, float expected) =>
+    public void DeadZoneOfPointTwo(float value, bool normalize, float expected) =>
         Assert.Equal(expected, StickMath.deadZone(value, 0.2f, normalize), 5);
 
     // A stick at rest corner (100, 100), 40 pixels square: offset 20, centre (120, 120).
     static readonly Vector2 offset = new(20, 20), centre = new(120, 120), min = new(80, 80), max = new(120, 120);
 
     [Fact]
-    public void Knob_follows_the_finger_inside_the_circle()
+    public void KnobFollowsTheFingerInsideTheCircle()
     {
         var corner = StickMath.knobCorner(new Vector2(130, 125), offset, centre, min, max);
         Assert.Equal(new Vector2(110, 105), corner);
@@ -33,7 +33,7 @@ public class StickMathTests
     [InlineData(-500f, -500f)]
     [InlineData(121f, 5000f)]
     [InlineData(200f, 190f)]
-    public void A_finger_far_away_leaves_the_knob_on_the_circle(float x, float y)
+    public void AFingerFarAwayLeavesTheKnobOnTheCircle(float x, float y)
     {
         var p = StickMath.output(StickMath.knobCorner(new Vector2(x, y), offset, centre, min, max), offset, centre);
         Assert.Equal(1f, p.Length(), 3);
@@ -53,7 +53,7 @@ public class StickMathTests
     // camera region (picture 90): x >= 1280 - 180 - 45, y >= 540 - 45
     [InlineData(1055f, 495f, false, true)]
     [InlineData(1054f, 600f, false, false)]
-    public void Latch_regions(float x, float y, bool move, bool cam)
+    public void LatchRegions(float x, float y, bool move, bool cam)
     {
         var p = new Vector2(x, y);
         Assert.Equal(move, StickMath.inMoveRegion(p, 1280, 720, new Vector2(144, 144)));

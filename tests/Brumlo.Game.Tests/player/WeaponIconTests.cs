@@ -19,7 +19,7 @@ public class WeaponIconTests
     [InlineData(255, 255, 255, 0, 0, 0, 0, 0, 0, 0)]          // background
     [InlineData(100, 50, 20, 100, 50, 20, 100, 50, 20, 255)]  // the model covers it
     [InlineData(178, 153, 138, 50, 25, 10, 100, 50, 20, 128)] // an edge, half covered
-    public void The_picture_is_cut_out_from_the_model_shot_on_white_and_on_black(
+    public void ThePictureIsCutOutFromTheModelShotOnWhiteAndOnBlack(
         byte wr, byte wg, byte wb, byte kr, byte kg, byte kb, byte r, byte g, byte b, byte a)
     {
         var onWhite = Pixel(wr, wg, wb);
@@ -36,7 +36,7 @@ public class WeaponIconTests
     }
 
     [Fact]
-    public void Every_entry_shows_its_weapons_picture_full_once_owned_and_dark_with_a_lock_badge_until_bought()
+    public void EveryEntryShowsItsWeaponsPictureFullOnceOwnedAndDarkWithALockBadgeUntilBought()
     {
         using var progress = new FreshProgress(SystemLanguage.English);
         new playerDate().setGuns(1);

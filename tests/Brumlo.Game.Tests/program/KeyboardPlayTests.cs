@@ -118,7 +118,7 @@ public sealed class KeyboardPlayTests : IDisposable
     void Confirm(string control, params string[] then) => Key("Return", ["focus: " + control + " pressed", "focus: " + control + " clicked", .. then]);
 
     [Fact]
-    public void Title_to_battle_pause_settings_resume_and_leave_from_the_keyboard_alone()
+    public void TitleToBattlePauseSettingsResumeAndLeaveFromTheKeyboardAlone()
     {
         screen = new PrivateScreen();
         display = screen.Display;

@@ -56,7 +56,7 @@ public sealed class PictureTests : IDisposable
     [Theory]
     [InlineData("battle")]
     [InlineData("orpning")]
-    public void Through_the_chain_the_stage_stays_the_same_picture_upright_lit_and_not_blown_out(string scene)
+    public void ThroughTheChainTheStageStaysTheSamePictureUprightLitAndNotBlownOut(string scene)
     {
         var plain = Shot(scene, "plain", "\"antiAliasing\": \"off\", \"bloom\": false, \"colorGrading\": false");
         var chain = Shot(scene, "chain", "");
@@ -75,7 +75,7 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
-    public void Things_standing_on_the_floor_shade_it_around_their_feet_and_nothing_else_changes()
+    public void ThingsStandingOnTheFloorShadeItAroundTheirFeetAndNothingElseChanges()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
         var without = Shot("orpning", "no-shade", "\"ambientOcclusion\": false");

@@ -25,7 +25,7 @@ public sealed class ReplayTests : ProgramRunFolder
     [InlineData(SceneNames.Battle)]
     [InlineData("gunship")]
     [InlineData("athletic")]
-    public async Task Two_processes_given_one_seed_play_alike_every_frame(string scene)
+    public async Task TwoProcessesGivenOneSeedPlayAlikeEveryFrame(string scene)
     {
         // Each recording holds every frame's input and a state hash per simulated second:
         // equal files are equal hashes, second by second.
@@ -52,7 +52,7 @@ public sealed class ReplayTests : ProgramRunFolder
 public sealed class RecordedRunTests : ProgramRunFolder
 {
     [Fact]
-    public void A_recorded_battle_replays_in_another_process_and_times_as_a_timedemo()
+    public void ARecordedBattleReplaysInAnotherProcessAndTimesAsATimedemo()
     {
         var rec = Path.Combine(dir, "battle.rec");
         var played = Folder("played");
@@ -93,7 +93,7 @@ public sealed class RecordedRunTests : ProgramRunFolder
 public sealed class RunKindReplayTests : ProgramRunFolder
 {
     [Fact]
-    public async Task A_run_through_the_loading_scene_replays_however_fast_the_background_load_was()
+    public async Task ARunThroughTheLoadingSceneReplaysHoweverFastTheBackgroundLoadWas()
     {
         // The stage is prepared on a worker thread; how far it got in each frame is part of the recording.
         var runs = Enumerable.Range(0, 3).Select(i => Task.Run(() =>
@@ -111,7 +111,7 @@ public sealed class RunKindReplayTests : ProgramRunFolder
     }
 
     [Fact]
-    public void A_window_recording_replays_headless_and_a_headless_one_in_a_window()
+    public void AWindowRecordingReplaysHeadlessAndAHeadlessOneInAWindow()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run on a virtual screen (xvfb-run)");
         // the window's frames last what they last: the recording keeps each one's time
@@ -180,7 +180,7 @@ public sealed class BadRecordingTests(GoodRecording recording) : ProgramRunFolde
 
     [Theory]
     [MemberData(nameof(BadRecordings))]
-    public void A_bad_recording_exits_with_status_two_and_says_why(string what, Func<byte[], byte[]> spoil, string message)
+    public void ABadRecordingExitsWithStatusTwoAndSaysWhy(string what, Func<byte[], byte[]> spoil, string message)
     {
         var bad = Path.Combine(dir, what + ".rec");
         File.WriteAllBytes(bad, spoil(File.ReadAllBytes(recording.Saved)));
@@ -202,7 +202,7 @@ public sealed class CrashReplayTests : IDisposable
     string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
 
     [Fact]
-    public void A_crash_leaves_a_replay_beside_the_log_that_plays_up_to_the_failing_frame()
+    public void ACrashLeavesAReplayBesideTheLogThatPlaysUpToTheFailingFrame()
     {
         var data = Folder("crash");
         var opt = new Options { Headless = true, Scene = SceneNames.StageSelect, Seed = 5, DataDir = data };

@@ -11,7 +11,7 @@ public class HintBoardTests
     [InlineData(0f, -3f, false, false)] // behind the camera
     [InlineData(0f, 20f, false, false)] // too far
     [InlineData(0f, 3f, true, false)]   // the robot is on the spot
-    public void A_sign_follows_its_spot_on_the_screen_and_hides_where_it_would_not_help(float x, float z, bool robotThere, bool shown)
+    public void ASignFollowsItsSpotOnTheScreenAndHidesWhereItWouldNotHelp(float x, float z, bool robotThere, bool shown)
     {
         var host = new HeadlessHost();
         var camera = host.World.Create("camera");

@@ -71,7 +71,7 @@ public sealed class HintTests : IDisposable
     [InlineData("3", false, 0f, true)]
     [InlineData("0", true, 0f, false)]   // tutorial done: no drain, panels gone
     [InlineData("5", true, 0f, false)]
-    public void A_hint_point_drains_the_robot_once_in_the_tutorial_and_drops_its_panel_afterwards(string name, bool tutorialDone, float drained, bool panelStays)
+    public void AHintPointDrainsTheRobotOnceInTheTutorialAndDropsItsPanelAfterwards(string name, bool tutorialDone, float drained, bool panelStays)
     {
         if (tutorialDone) new playerDate().setKey(1, 0);
         var room = new HintRoom();
@@ -83,7 +83,7 @@ public sealed class HintTests : IDisposable
     }
 
     [Fact]
-    public void Reaching_a_hint_records_it_and_switches_its_room_over_once()
+    public void ReachingAHintRecordsItAndSwitchesItsRoomOverOnce()
     {
         var room = new HintRoom();
         var hint = room.Hint("4", new Vector3(0, 0.2f, 0));
@@ -123,7 +123,7 @@ public sealed class HintTests : IDisposable
     }
 
     [Fact]
-    public void The_tutorial_buttons_come_back_group_by_group_as_their_hints_are_reached()
+    public void TheTutorialButtonsComeBackGroupByGroupAsTheirHintsAreReached()
     {
         var room = new HintRoom();
         var names = new[] { "btnFire", "btnTarget", "btnSub", "btnWeapon", "btnSuc", "btnJump" };
@@ -145,7 +145,7 @@ public sealed class HintTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void The_menu_explanation_shows_once_on_arrival_unless_it_was_had(bool had, bool shows)
+    public void TheMenuExplanationShowsOnceOnArrivalUnlessItWasHad(bool had, bool shows)
     {
         if (had) new playerDate().setKey((int)playerDate.STAGE.TUTO, 0);
         var room = new HintRoom();

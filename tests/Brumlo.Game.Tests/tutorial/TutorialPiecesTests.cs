@@ -17,7 +17,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void A_tutorial_room_with_three_enemies_opens_on_the_second_loss()
+    public void ATutorialRoomWithThreeEnemiesOpensOnTheSecondLoss()
     {
         var host = new HeadlessHost();
         var door = host.World.Create("door");
@@ -53,7 +53,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void Real_enemy_robots_report_their_loss_to_the_tutorial_room()
+    public void RealEnemyRobotsReportTheirLossToTheTutorialRoom()
     {
         var host = new HeadlessHost();
         var key = host.World.Create("key");
@@ -91,7 +91,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void A_marker_is_measured_from_the_world_origin_so_a_raised_object_gets_it_higher()
+    public void AMarkerIsMeasuredFromTheWorldOriginSoARaisedObjectGetsItHigher()
     {
         var host = new HeadlessHost();
         // A box 1 high standing at height 5: the box from the origin reaches 5.5, so the marker sits 5.7 up.
@@ -118,7 +118,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void A_marker_on_a_bare_body_sits_by_its_centre_of_mass()
+    public void AMarkerOnABareBodySitsByItsCentreOfMass()
     {
         var host = new HeadlessHost();
         var crate = new GameObject("crate");
@@ -135,7 +135,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void The_reward_waits_for_the_fourth_key_and_shows_on_the_next_frame()
+    public void TheRewardWaitsForTheFourthKeyAndShowsOnTheNextFrame()
     {
         var rec = new playerDate();
         for (int k = 0; k < 3; k++) rec.setKey(5, k);
@@ -168,7 +168,7 @@ public sealed class TutorialPiecesTests : IDisposable
     }
 
     [Fact]
-    public void The_capture_tool_saves_a_dated_picture_on_S_and_starts_one_explosion_show_on_E()
+    public void TheCaptureToolSavesADatedPictureOnSAndStartsOneExplosionShowOnE()
     {
         using var log = Log.Capture();
         var host = new HeadlessHost();

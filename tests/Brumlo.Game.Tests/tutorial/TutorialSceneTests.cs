@@ -45,7 +45,7 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_is_led_from_hint_to_hint_and_finds_all_five_keys_and_batteries()
+    public void ANewPlayerIsLedFromHintToHintAndFindsAllFiveKeysAndBatteries()
     {
         using var log = Log.Capture();
         var run = new TutorialRun();
@@ -99,7 +99,7 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
-    public void Closing_a_lesson_takes_it_off_the_screen_but_leaves_its_hint_to_be_reached()
+    public void ClosingALessonTakesItOffTheScreenButLeavesItsHintToBeReached()
     {
         var run = new TutorialRun();
         var close = run.Lesson(0).Transform.Find("card/close")!.GameObject.GetComponent<Button>()!;
@@ -113,7 +113,7 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_player_who_has_done_it_gets_every_button_no_lessons_and_full_health()
+    public void APlayerWhoHasDoneItGetsEveryButtonNoLessonsAndFullHealth()
     {
         new playerDate().setKey(1, 0);
         var run = new TutorialRun();
@@ -135,7 +135,7 @@ public sealed class TutorialClimbTests : IDisposable
     public void Dispose() => progress.Dispose();
 
     [Fact]
-    public void The_bookcase_key_is_reached_by_driving_and_jumping_up_the_ottoman_and_the_dresser()
+    public void TheBookcaseKeyIsReachedByDrivingAndJumpingUpTheOttomanAndTheDresser()
     {
         var host = new HeadlessHost(new FileSceneSource(), seed: 3);
         host.Load(SceneNames.Tutorial);
