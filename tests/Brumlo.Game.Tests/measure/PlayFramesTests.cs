@@ -49,7 +49,7 @@ public sealed class PlayFramesTests
     }
 
     [Fact]
-    public void Freezes_are_counted_and_the_slowest_frames_keep_their_numbers()
+    public void FreezesAreCountedAndTheSlowestFramesKeepTheirNumbers()
     {
         var f = new PlayFrames();
         f.Add(new FrameCost(500, 0, false), 0); // the run's first frame is no play

@@ -93,7 +93,7 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
-    public void The_window_itself_shows_the_whole_picture_not_only_the_screenshot()
+    public void TheWindowItselfShowsTheWholePictureNotOnlyTheScreenshot()
     {
         // The screenshot draws into an image of its own; a player sees the window, so read the
         // screen as the X server holds it while the title runs.
