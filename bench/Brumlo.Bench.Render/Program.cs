@@ -8,6 +8,7 @@ using Brumlo.Engine.Raylib;
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 //   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
 //   post [--frames N] [SCENE...]                   what each post-processing step costs per frame, in turn frame by frame
+//   passes --picture FILE.png [--frames N] FILE.fs...  full-screen fragment shaders alone on that picture, from 8-bit and float images, in turn (PASSES_FILL=1: what the scene target format costs)
 //   shaders SCENE FILE... [--frames N] [--out DIR]  versions of the lit fragment shader on a stage, in turn frame by frame (pictures of each into DIR)
 //   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
 // The stages' behaviours, by the names scene files use.
@@ -15,7 +16,7 @@ ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
 string mode = args.Length > 0 ? args[0] : "room";
 int width = 1280, height = 720, frames = 0, rounds = 3;
 string output = "room.png";
-string? capture = null, outDir = null;
+string? capture = null, outDir = null, picture = null;
 var names = new List<string>();
 for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
 {
@@ -27,7 +28,8 @@ for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
         case "--capture": capture = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case var n when (mode == "scenes" || mode == "post" || mode == "shaders") && !n.StartsWith('-'): names.Add(n); break;
+        case "--picture": picture = args[++i]; break;
+        case var n when (mode == "scenes" || mode == "post" || mode == "shaders" || mode == "passes") && !n.StartsWith('-'): names.Add(n); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -55,5 +57,6 @@ if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 3
 if (mode == "scenes") return SceneBench.Run(width, height, frames > 0 ? frames : 80, rounds, names.Count > 0 ? names : SceneBench.AllScenes);
 if (mode == "shaders" && names.Count > 0) return ShaderBench.Run(width, height, frames > 0 ? frames : 40, names[0], names.Skip(1).ToList(), outDir);
 if (mode == "post") return PostBench.Run(width, height, frames > 0 ? frames : 60, names.Count > 0 ? names : ["battle"]);
-Console.Error.WriteLine("modes: room, bench, scenes, post, shaders, census");
+if (mode == "passes") return PassBench.Run(width, height, frames > 0 ? frames : 60, picture ?? throw new ArgumentException("passes needs --picture FILE.png"), names);
+Console.Error.WriteLine("modes: room, bench, scenes, post, shaders, passes, census");
 return 2;

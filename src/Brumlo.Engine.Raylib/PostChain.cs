@@ -8,31 +8,44 @@ namespace Brumlo.Engine.Raylib;
 /// <summary>
 /// The screen's picture on its way out: the cameras draw into a half-float image (light above 1
 /// is kept, so emissive parts, flashes and sunlit white stay apart), optionally multisampled and
-/// resolved; then the glow (bright pass at half size, quarter size, blurred both ways) and one
-/// last pass that adds the glow, tone maps, grades and smooths edges into the window.
+/// resolved; then the glow (bright pass at quarter size, blurred both ways) and one last pass
+/// that adds the glow, tone maps, grades and smooths edges into the window.
 /// </summary>
 internal sealed unsafe class PostChain : IDisposable
 {
-    readonly R.Shader bright, down, blur, final;
-    readonly int brightTexel, brightThreshold, downTexel, blurStep, finalTexel, finalGradeA, finalGradeB, finalBloom;
-    R.RenderTexture2D scene, half, quarterA, quarterB;
+    readonly R.Shader bright, blur;
+    readonly int brightTexel, brightThreshold, blurStep;
+    readonly string finalSource;
+    // The last pass built per (edge smoothing, glow): software GL pays for both sides of a branch.
+    readonly FinalPass?[] finals = new FinalPass?[4];
+    R.RenderTexture2D scene, quarterA, quarterB;
     Multisampled? ms;
     int width, height;
-    R.Texture2D black;
 
     public PostChain(Func<string, string> read)
     {
         bright = Load(read("shaders/post/bright.fs"));
-        down = Load(read("shaders/post/down.fs"));
         blur = Load(read("shaders/post/blur.fs"));
-        final = Load(read("shaders/post/final.fs"));
+        finalSource = read("shaders/post/final.fs");
         brightTexel = GetShaderLocation(bright, "texel"); brightThreshold = GetShaderLocation(bright, "threshold");
-        downTexel = GetShaderLocation(down, "texel");
         blurStep = GetShaderLocation(blur, "step");
-        finalTexel = GetShaderLocation(final, "texel"); finalGradeA = GetShaderLocation(final, "gradeA");
-        finalGradeB = GetShaderLocation(final, "gradeB"); finalBloom = GetShaderLocation(final, "bloomTex");
-        var img = GenImageColor(1, 1, R.Color.Black);
-        black = LoadTextureFromImage(img); UnloadImage(img);
+    }
+
+    sealed class FinalPass(R.Shader shader)
+    {
+        public readonly R.Shader Shader = shader;
+        public readonly int Texel = GetShaderLocation(shader, "texel"), GradeA = GetShaderLocation(shader, "gradeA"),
+            GradeB = GetShaderLocation(shader, "gradeB"), Bloom = GetShaderLocation(shader, "bloomTex");
+    }
+
+    FinalPass Final(bool edges, bool glow)
+    {
+        int k = (edges ? 1 : 0) + (glow ? 2 : 0);
+        if (finals[k] is { } f) return f;
+        var defines = new List<string>();
+        if (edges) defines.Add("EDGES");
+        if (glow) defines.Add("GLOW");
+        return finals[k] = new FinalPass(Load(Gpu.WithDefines(finalSource, [.. defines])));
     }
 
     static R.Shader Load(string fs)
@@ -55,7 +68,6 @@ internal sealed unsafe class PostChain : IDisposable
         {
             FreeImages();
             scene = HalfFloat(w, h, true);
-            half = HalfFloat(Math.Max(1, w / 2), Math.Max(1, h / 2), false);
             quarterA = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
             quarterB = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
             width = w; height = h;
@@ -110,9 +122,7 @@ internal sealed unsafe class PostChain : IDisposable
         {
             SetShaderValue(bright, brightTexel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
             SetShaderValue(bright, brightThreshold, g.BloomThreshold, R.ShaderUniformDataType.Float);
-            Pass(bright, scene.Texture, half);
-            SetShaderValue(down, downTexel, new Vector2(1f / half.Texture.Width, 1f / half.Texture.Height), R.ShaderUniformDataType.Vec2);
-            Pass(down, half.Texture, quarterA);
+            Pass(bright, scene.Texture, quarterA);
             SetShaderValue(blur, blurStep, new Vector2(1f / quarterA.Texture.Width, 0), R.ShaderUniformDataType.Vec2);
             Pass(blur, quarterA.Texture, quarterB);
             SetShaderValue(blur, blurStep, new Vector2(0, 1f / quarterA.Texture.Height), R.ShaderUniformDataType.Vec2);
@@ -120,11 +130,12 @@ internal sealed unsafe class PostChain : IDisposable
         }
         // Rlgl's frame buffer size is still the last glow image's here when the window is the target.
         var (ow, oh) = bindOut();
-        SetShaderValue(final, finalTexel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
-        SetShaderValue(final, finalGradeA, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Warmth), R.ShaderUniformDataType.Vec4);
-        SetShaderValue(final, finalGradeB, new Vector4(g.Vignette, glow ? g.Bloom : 0f, s.Fxaa ? 1f : 0f, 0), R.ShaderUniformDataType.Vec4);
-        SetShaderValueTexture(final, finalBloom, glow ? quarterA.Texture : black);
-        BeginShaderMode(final);
+        var f = Final(s.Fxaa, glow);
+        SetShaderValue(f.Shader, f.Texel, new Vector2(1f / width, 1f / height), R.ShaderUniformDataType.Vec2);
+        SetShaderValue(f.Shader, f.GradeA, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Warmth), R.ShaderUniformDataType.Vec4);
+        SetShaderValue(f.Shader, f.GradeB, new Vector4(g.Vignette, g.Bloom, 0, 0), R.ShaderUniformDataType.Vec4);
+        if (glow) SetShaderValueTexture(f.Shader, f.Bloom, quarterA.Texture);
+        BeginShaderMode(f.Shader);
         DrawTexturePro(scene.Texture, new R.Rectangle(0, 0, width, -height), new R.Rectangle(0, 0, ow, oh), Vector2.Zero, 0, R.Color.White);
         EndShaderMode();
         R.Rlgl.EnableDepthTest();
@@ -142,8 +153,8 @@ internal sealed unsafe class PostChain : IDisposable
 
     void FreeImages()
     {
-        foreach (var rt in new[] { scene, half, quarterA, quarterB }) if (rt.Id != 0) UnloadRenderTexture(rt);
-        scene = half = quarterA = quarterB = default;
+        foreach (var rt in new[] { scene, quarterA, quarterB }) if (rt.Id != 0) UnloadRenderTexture(rt);
+        scene = quarterA = quarterB = default;
         width = height = 0;
     }
 
@@ -151,8 +162,8 @@ internal sealed unsafe class PostChain : IDisposable
     {
         FreeImages();
         ms?.Dispose(); ms = null;
-        UnloadShader(bright); UnloadShader(down); UnloadShader(blur); UnloadShader(final);
-        UnloadTexture(black);
+        UnloadShader(bright); UnloadShader(blur);
+        foreach (var f in finals) if (f != null) UnloadShader(f.Shader);
     }
 
     /// <summary>A multisampled half-float image with depth, resolved into the scene image before the chain runs.</summary>

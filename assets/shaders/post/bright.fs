@@ -1,7 +1,7 @@
 #version 330
-// Glow, first step: half size, and only the light above the threshold (a soft knee, so the
-// glow swells in instead of switching on). Four filtered taps average 4x4 pixels, which keeps
-// single bright pixels from flickering.
+// Glow, first step: quarter size, and only the light above the threshold (a soft knee, so the
+// glow swells in instead of switching on). Four filtered taps between the source's pixels
+// average the 4x4 pixels under each pixel of the glow.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform vec2 texel;        // one pixel of the source

@@ -2,13 +2,14 @@
 // The screen's picture: edge smoothing (FXAA-like: where the neighbours' brightness differs, a
 // few taps along the edge), the glow added, exposure, tone mapping (straight up to 0.8, then a
 // smooth roll towards white), white balance, saturation, contrast, darker corners and a little
-// noise so gradients do not band in 8 bits.
+// noise so gradients do not band in 8 bits. The steps switched off are left out when the shader
+// is built (EDGES, GLOW): software GL runs both sides of every branch.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;   // the scene, light above 1 kept
 uniform sampler2D bloomTex;
 uniform vec2 texel;
 uniform vec4 gradeA;          // exposure, contrast, saturation, warmth
-uniform vec4 gradeB;          // vignette, glow strength, edge smoothing on (1) or off (0)
+uniform vec4 gradeB;          // vignette, glow strength
 out vec4 finalColor;
 
 const float Knee = 0.8;
@@ -26,26 +27,32 @@ float lum(vec3 c)
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec3 c = texture(texture0, uv).rgb;
-    if (gradeB.z > 0.5) {
-        float lM = lum(c);
-        float lNW = lum(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-        float lNE = lum(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-        float lSW = lum(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-        float lSE = lum(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
-        float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-        float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-        if (lMax - lMin > max(0.03, lMax * 0.12)) {
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = lum(b);
-            c = (lB < lMin || lB > lMax) ? a : b;
-        }
+#ifdef EDGES
+    // Neighbours unfiltered (cheaper than filtered taps at the same places).
+    ivec2 p = ivec2(uv / texel);
+    vec3 c = texelFetch(texture0, p, 0).rgb;
+    float lM = lum(c);
+    float lNW = lum(texelFetch(texture0, p + ivec2(-1, -1), 0).rgb);
+    float lNE = lum(texelFetch(texture0, p + ivec2(1, -1), 0).rgb);
+    float lSW = lum(texelFetch(texture0, p + ivec2(-1, 1), 0).rgb);
+    float lSE = lum(texelFetch(texture0, p + ivec2(1, 1), 0).rgb);
+    float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    if (lMax - lMin > max(0.03, lMax * 0.12)) {
+        vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+        float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+        dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+        vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+        vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+        float lB = lum(b);
+        c = (lB < lMin || lB > lMax) ? a : b;
     }
+#else
+    vec3 c = texture(texture0, uv).rgb;
+#endif
+#ifdef GLOW
     c += texture(bloomTex, uv).rgb * gradeB.y;
+#endif
     c = tone(c * gradeA.x);
     c *= vec3(1.0 + 0.12 * gradeA.w, 1.0 + 0.02 * gradeA.w, 1.0 - 0.12 * gradeA.w);
     float l = dot(c, vec3(0.299, 0.587, 0.114));
