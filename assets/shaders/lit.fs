@@ -25,7 +25,6 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 emission;
 uniform float gloss;
-uniform float hdr;
 #if POINT_LIGHTS > 0
 uniform vec4 pointPosRange[POINT_LIGHTS];
 uniform vec4 pointColor[POINT_LIGHTS];
@@ -119,9 +118,9 @@ void main()
     }
 #endif
     vec3 col = base.rgb * diff + spec * base.a + emission + amb * (sheen * dark);
-    // Above 0.9 roll off towards 1 instead of clipping (keeps colour in sunlit spots); into the
-    // post-process chain's image the light goes as it is (hdr = 1) and is tone mapped there.
+    // Above 0.9 roll off towards 1 instead of clipping (keeps colour in sunlit spots); the
+    // post-process chain undoes it to find the light above 1 for glow and tone mapping.
     vec3 over = max(col - 0.9, 0.0);
-    col = mix(min(col, 0.9) + over / (1.0 + over * 10.0), col, hdr);
+    col = min(col, 0.9) + over / (1.0 + over * 10.0);
     finalColor = vec4(col, base.a);
 }

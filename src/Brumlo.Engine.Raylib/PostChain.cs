@@ -6,9 +6,9 @@ using R = Raylib_cs;
 namespace Brumlo.Engine.Raylib;
 
 /// <summary>
-/// The screen's picture on its way out: the cameras draw into a half-float image (light above 1
-/// is kept, so emissive parts, flashes and sunlit white stay apart), optionally multisampled and
-/// resolved; then the glow (bright pass at quarter size, blurred both ways) and one last pass
+/// The screen's picture on its way out: the cameras draw into an 8-bit image (light above 0.9
+/// rolled off towards 1 as lit surfaces do it, so emissive parts, flashes and sunlit white stay
+/// apart and the passes can undo it), optionally multisampled and resolved; then the glow (bright pass at quarter size, blurred both ways) and one last pass
 /// that adds the glow, tone maps, grades and smooths edges into the window.
 /// </summary>
 internal sealed unsafe class PostChain : IDisposable
@@ -61,15 +61,17 @@ internal sealed unsafe class PostChain : IDisposable
     /// <summary>Frame buffer the cameras draw into (the renderer tells it apart from other targets by this).</summary>
     public uint TargetId => Target.Id;
 
-    /// <summary>Makes the images for a screen of this size; false when the GL cannot render to half floats.</summary>
+    /// <summary>Makes the images for a screen of this size; false when the GL cannot render into them.</summary>
     public bool Ensure(int w, int h, bool multisample)
     {
         if (w != width || h != height)
         {
             FreeImages();
-            scene = HalfFloat(w, h, true);
-            quarterA = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
-            quarterB = HalfFloat(Math.Max(1, w / 4), Math.Max(1, h / 4), false);
+            // 8 bits hold the scene (light above 0.9 rolled off, as in the window's picture; the
+            // passes undo it): software GL reads and blends them at half the cost of half floats.
+            scene = Image(w, h, R.PixelFormat.UncompressedR8G8B8A8, true);
+            quarterA = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR16G16B16A16, false);
+            quarterB = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR16G16B16A16, false);
             width = w; height = h;
         }
         if (multisample != (ms != null) || (ms != null && (ms.Width != w || ms.Height != h)))
@@ -77,16 +79,16 @@ internal sealed unsafe class PostChain : IDisposable
             ms?.Dispose(); ms = null;
             if (multisample) ms = Multisampled.Create(w, h, 4);
         }
-        return scene.Id != 0;
+        return scene.Id != 0 && quarterA.Id != 0 && quarterB.Id != 0;
     }
 
-    static R.RenderTexture2D HalfFloat(int w, int h, bool depth)
+    static R.RenderTexture2D Image(int w, int h, R.PixelFormat format, bool depth)
     {
         var rt = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
         if (rt.Id == 0) return rt;
         R.Rlgl.EnableFramebuffer(rt.Id);
-        uint col = R.Rlgl.LoadTexture(null, w, h, R.PixelFormat.UncompressedR16G16B16A16, 1);
-        rt.Texture = new R.Texture2D { Id = col, Width = w, Height = h, Mipmaps = 1, Format = R.PixelFormat.UncompressedR16G16B16A16 };
+        uint col = R.Rlgl.LoadTexture(null, w, h, format, 1);
+        rt.Texture = new R.Texture2D { Id = col, Width = w, Height = h, Mipmaps = 1, Format = format };
         R.Rlgl.FramebufferAttach(rt.Id, col, R.FramebufferAttachType.ColorChannel0, R.FramebufferAttachTextureType.Texture2D, 0);
         if (depth)
         {
@@ -97,7 +99,7 @@ internal sealed unsafe class PostChain : IDisposable
         R.Rlgl.DisableFramebuffer();
         if (!ok)
         {
-            Log.Error($"a {w}x{h} half-float image cannot be drawn into: the picture goes to the screen without post-processing");
+            Log.Error($"a {w}x{h} {(format == R.PixelFormat.UncompressedR8G8B8A8 ? "8-bit" : "half-float")} image cannot be drawn into: the picture goes to the screen without post-processing");
             UnloadRenderTexture(rt);
             return default;
         }
@@ -166,7 +168,7 @@ internal sealed unsafe class PostChain : IDisposable
         foreach (var f in finals) if (f != null) UnloadShader(f.Shader);
     }
 
-    /// <summary>A multisampled half-float image with depth, resolved into the scene image before the chain runs.</summary>
+    /// <summary>A multisampled 8-bit image with depth, resolved into the scene image before the chain runs.</summary>
     sealed class Multisampled : IDisposable
     {
         public R.RenderTexture2D Rt;
@@ -174,7 +176,7 @@ internal sealed unsafe class PostChain : IDisposable
         uint fbo, color, depth;
 
         const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
-        const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba16F = 0x881A, Depth24 = 0x81A6;
+        const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba8 = 0x8058, Depth24 = 0x81A6;
         const uint ColorBufferBit = 0x4000, Nearest = 0x2600, Complete = 0x8CD5;
         [DllImport("libGL.so.1")] static extern void glGenFramebuffers(int n, uint* ids);
         [DllImport("libGL.so.1")] static extern void glDeleteFramebuffers(int n, uint* ids);
@@ -198,7 +200,7 @@ internal sealed unsafe class PostChain : IDisposable
                 glBindFramebuffer(Framebuffer, f);
                 glGenRenderbuffers(1, &c); m.color = c;
                 glBindRenderbuffer(Renderbuffer, c);
-                glRenderbufferStorageMultisample(Renderbuffer, samples, Rgba16F, w, h);
+                glRenderbufferStorageMultisample(Renderbuffer, samples, Rgba8, w, h);
                 glFramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, c);
                 glGenRenderbuffers(1, &d); m.depth = d;
                 glBindRenderbuffer(Renderbuffer, d);

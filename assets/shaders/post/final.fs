@@ -5,7 +5,7 @@
 // noise so gradients do not band in 8 bits. The steps switched off are left out when the shader
 // is built (EDGES, GLOW): software GL runs both sides of every branch.
 in vec2 fragTexCoord;
-uniform sampler2D texture0;   // the scene, light above 1 kept
+uniform sampler2D texture0;   // the scene, light above 0.9 rolled off (see light())
 uniform sampler2D bloomTex;
 uniform vec2 texel;
 uniform vec4 gradeA;          // exposure, contrast, saturation, warmth
@@ -18,11 +18,15 @@ vec3 tone(vec3 x)
     vec3 o = max(x - Knee, 0.0);
     return min(x, vec3(Knee)) + (1.0 - Knee) * (1.0 - exp(-o / (1.0 - Knee)));
 }
-float lum(vec3 c)
+// The scene image holds light above 0.9 rolled off towards 1 the way lit surfaces do it
+// (x -> 0.9 + o / (1 + 10 o)); this undoes it, up to about 5 (the same as in bright.fs).
+vec3 light(vec3 v)
 {
-    float l = dot(c, vec3(0.299, 0.587, 0.114));
-    return l / (1.0 + l);
+    vec3 o = max(v - 0.9, 0.0);
+    return min(v, vec3(0.9)) + o / max(1.0 - 10.0 * o, 0.025);
 }
+// Edges are found and smoothed on the stored values: brightness as the eye sees it.
+float lum(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()
 {
@@ -38,7 +42,7 @@ void main()
     float lSE = lum(texelFetch(texture0, p + ivec2(1, 1), 0).rgb);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-    if (lMax - lMin > max(0.03, lMax * 0.12)) {
+    if (lMax - lMin > max(0.04, lMax * 0.18)) {
         vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
         float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
         dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
@@ -50,6 +54,7 @@ void main()
 #else
     vec3 c = texture(texture0, uv).rgb;
 #endif
+    c = light(c);
 #ifdef GLOW
     c += texture(bloomTex, uv).rgb * gradeB.y;
 #endif
