@@ -269,7 +269,6 @@ internal sealed unsafe class BareScene : IDisposable
         SetShaderValue(sh, GetShaderLocation(sh, "sunDir"), p.SunDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(sh, GetShaderLocation(sh, "sunColor"), p.SunColor, R.ShaderUniformDataType.Vec3);
         SetShaderValue(sh, GetShaderLocation(sh, "uvScale"), Vector2.One, R.ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, GetShaderLocation(sh, "hdr"), chain ? 1f : 0f, R.ShaderUniformDataType.Float);
         if (p.Points > 0)
         {
             SetShaderValueV(sh, GetShaderLocation(sh, "pointPosRange"), p.PointPos, R.ShaderUniformDataType.Vec4, p.Points);
