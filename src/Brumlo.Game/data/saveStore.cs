@@ -76,6 +76,9 @@ public sealed class saveStore
         remove => GameServices.Current.saveFailed -= value;
     }
 
+    // The services in use where the store was made: a set's store is made in it (GameServices.Store).
+    readonly GameServices owner = GameServices.Current;
+
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the save file.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
@@ -270,9 +273,14 @@ public sealed class saveStore
             Report($"could not write the save file {FilePath}: {e.Message}; the progress is kept and saved again at the next change");
             try
             {
-                GameServices.Current.saveFailed?.Invoke(GameLanguage.IsJapanese
-                    ? "セーブできませんでした。次のセーブのときにもう一度保存します。"
-                    : "Your progress could not be saved. It is kept and saved again at the next change.");
+                // Told in the services the store belongs to, whichever flow (or the writer) saved.
+                owner.Within(() =>
+                {
+                    owner.saveFailed?.Invoke(GameLanguage.IsJapanese
+                        ? "セーブできませんでした。次のセーブのときにもう一度保存します。"
+                        : "Your progress could not be saved. It is kept and saved again at the next change.");
+                    return 0;
+                });
             }
             catch (Exception ex) { Log.Warn($"the save notice failed: {ex.Message}"); }
         }

@@ -8,14 +8,19 @@ namespace Brumlo.Game;
 /// </summary>
 public static class SaveNotice
 {
-    /// <summary>Shows the save notices over <paramref name="w"/>'s scenes from now on (null stops them).</summary>
+    /// <summary>
+    /// Shows the save notices of <paramref name="w"/>'s services over its scenes from now on
+    /// (null stops those of the services in use).
+    /// </summary>
     public static void Watch(World? w)
     {
-        saveStore.SaveFailed -= Show;
-        GameServices.Current.noticeWorld = w;
-        if (w != null) saveStore.SaveFailed += Show;
+        var s = w != null ? GameServices.Of(w) : GameServices.Current;
+        s.saveFailed -= Show;
+        s.noticeWorld = w;
+        if (w != null) s.saveFailed += Show;
     }
 
+    // Called with the failing store's services in use.
     static void Show(string message)
     {
         var world = GameServices.Current.noticeWorld;

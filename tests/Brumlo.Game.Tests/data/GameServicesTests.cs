@@ -1,3 +1,5 @@
+using Brumlo.Engine;
+
 namespace Brumlo.Game.Tests.data;
 
 /// <summary>Two runs with services of their own share nothing, whichever thread does the work.</summary>
@@ -86,7 +88,19 @@ public sealed class GameServicesTests : IDisposable
             Assert.False(File.Exists(progress.SaveFile));
             using (GameServices.Use(given))
                 Assert.Equal(Path.Combine(Path.GetFullPath(folder), Path.GetFileName(progress.SaveFile)), saveStore.Shared.FilePath);
-            Assert.True(File.Exists(Path.Combine(folder, Path.GetFileName(progress.SaveFile))));
+            var saveFile = Path.Combine(folder, Path.GetFileName(progress.SaveFile));
+            Assert.True(File.Exists(saveFile));
+
+            // A save of the world's records that fails is told over the world, in its services' language.
+            SaveNotice.Watch(host.World);
+            File.Delete(saveFile);
+            Directory.CreateDirectory(saveFile);
+            using (var log = Log.Capture())
+            {
+                records.setPoint(1);
+                Assert.Contains("could not write the save file", Assert.Single(log.Errors));
+            }
+            Assert.Contains(host.World.FindAll<noticePanel>(), n => n.text!.Text.StartsWith("Your progress could not be saved"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
