@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     public bool Hidden;
     /// <summary>Development build: F5 reloads the current scene from disk.</summary>
     public bool Development;
+    /// <summary>
+    /// The window (at the start and whenever the settings size it) is made no larger than the
+    /// screen it is on: a size from a settings file or a larger monitor must not give a window
+    /// off the screen's edges, or one too large to draw. An explicit size (tests, pictures) is kept.
+    /// </summary>
+    public bool FitScreen;
     /// <summary>Keep each frame's drawing figures (<see cref="DesktopHost.Figures"/>); each pass then waits for the GPU, so the times are real.</summary>
     public bool MeasureDrawing;
 }
@@ -87,8 +93,10 @@ public sealed class DesktopHost : IDisposable
         if (s.VSync) flags |= R.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= R.ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        var (w0, h0) = (options.Width, options.Height);
+        if (options.FitScreen && Display.ScreenSize() is { } screen) (w0, h0) = Fitted(w0, h0, screen.W, screen.H);
         RaylibTrace.Opening = true;
-        try { InitWindow(options.Width, options.Height, options.Title); }
+        try { InitWindow(w0, h0, options.Title); }
         finally { RaylibTrace.Opening = false; }
         if (!IsWindowReady()) throw new WindowException("the window could not be opened (the display refused it, or it has no OpenGL 3.3)");
         SetWindowMinSize(320, 200);
@@ -232,7 +240,13 @@ public sealed class DesktopHost : IDisposable
         int w = s.WindowWidth > 0 ? s.WindowWidth : applied.Width, h = s.WindowHeight > 0 ? s.WindowHeight : applied.Height;
         if (!s.Fullscreen && (w != applied.Width || h != applied.Height))
         {
-            SetWindowSize(w, h);
+            var (fw, fh) = (w, h);
+            if (options.FitScreen)
+            {
+                int m = GetCurrentMonitor();
+                (fw, fh) = Fitted(w, h, GetMonitorWidth(m), GetMonitorHeight(m));
+            }
+            SetWindowSize(fw, fh);
             resized = true;
         }
         applied = new Applied(s.TargetFps, s.VSync, s.Fullscreen, w, h);
@@ -241,6 +255,16 @@ public sealed class DesktopHost : IDisposable
             Graphics.SetScreenSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
             Graphics.TrimTemporaries();
         }
+    }
+
+    /// <summary>A window size made to fit a screen of <paramref name="screenW"/>×<paramref name="screenH"/> (its shape kept); unchanged when it fits or the screen is unknown.</summary>
+    public static (int W, int H) Fitted(int w, int h, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0 || w <= 0 || h <= 0 || (w <= screenW && h <= screenH)) return (w, h);
+        double k = Math.Min((double)screenW / w, (double)screenH / h);
+        var fitted = (Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
+        Log.Warn($"window: {w}x{h} does not fit the screen ({screenW}x{screenH}): {fitted.Item1}x{fitted.Item2} instead");
+        return fitted;
     }
 
     public void Dispose()

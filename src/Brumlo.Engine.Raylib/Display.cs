@@ -31,6 +31,16 @@ public static class Display
         return null;
     }
 
+    /// <summary>The size of the X screen the window will open on (after <see cref="Problem"/>, while the probe's connection is held); null when not known.</summary>
+    public static (int W, int H)? ScreenSize()
+    {
+        if (held == IntPtr.Zero) return null;
+        var screen = Marshal.GetDelegateForFunctionPointer<XIntOf>(NativeLibrary.GetExport(x11, "XDefaultScreen"))(held);
+        int w = Marshal.GetDelegateForFunctionPointer<XIntOfScreen>(NativeLibrary.GetExport(x11, "XDisplayWidth"))(held, screen);
+        int h = Marshal.GetDelegateForFunctionPointer<XIntOfScreen>(NativeLibrary.GetExport(x11, "XDisplayHeight"))(held, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
     /// <summary>Closes the probe's connection: once the window has its own, or when no window will open.</summary>
     public static void Release()
     {
@@ -42,6 +52,8 @@ public static class Display
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplay(IntPtr display);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XIntOf(IntPtr display);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XIntOfScreen(IntPtr display, int screen);
 
     public const string Advice = "run it under a virtual X server (xvfb-run -a dotnet run --project src/Brumlo -c Release) or with --headless";
 }

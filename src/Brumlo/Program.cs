@@ -330,6 +330,8 @@ namespace Brumlo
                 Fullscreen = world.Graphics.Settings.Fullscreen, Frames = opt.Frames ?? 0, Seconds = opt.Seconds ?? 0, Screenshot = opt.Screenshot,
                 Development = BuildSettings.Current.Development,
                 MeasureDrawing = opt.Summary != null,
+                // A size from the settings file fits the screen; --size is taken as it stands.
+                FitScreen = !opt.SizeGiven,
             });
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibUiHooks());
             host.AddHooks(new Brumlo.Engine.Raylib.RaylibPlatformHooks());

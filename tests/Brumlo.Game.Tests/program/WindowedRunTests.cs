@@ -70,4 +70,27 @@ public sealed class WindowedRunTests : IDisposable
             x.WaitForExit();
         }
     }
+
+    [Theory]
+    // A settings file's size (a larger monitor's, or a hand-edited one that used to open a window
+    // too large to draw a frame of) fits the screen, shape kept; --size is taken as it stands.
+    [InlineData("""{"windowWidth": 16384, "windowHeight": 16384}""", null, 720, 720)]
+    [InlineData("""{"windowWidth": 2560, "windowHeight": 1440}""", null, 1280, 720)]
+    [InlineData("""{"windowWidth": 960, "windowHeight": 540}""", null, 960, 540)]
+    [InlineData("""{"windowWidth": 2560, "windowHeight": 1440}""", "1600x900", 1600, 900)]
+    public void A_window_sized_by_the_settings_fits_the_screen(string settings, string? size, int w, int h)
+    {
+        using var screen = new PrivateScreen(1280, 720);
+        var data = Path.Combine(dir, "data-" + w);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), settings);
+        var png = Path.Combine(dir, $"fit-{w}.png");
+        var args = new List<string> { "--scene", "stageSelect", "--frames", "5", "--data-dir", data, "--screenshot", png };
+        if (size != null) args.AddRange(["--size", size]);
+        var (status, output, err) = Runs.Program(args, timeoutMs: 90_000, display: screen.Display);
+        Assert.True(status == 0, err);
+        Engine.Png.Decode(File.ReadAllBytes(png), out int pw, out int ph);
+        Assert.Equal((w, h), (pw, ph));
+        Assert.Equal(size == null && w != 960, (output + err).Contains("does not fit the screen"));
+    }
 }
