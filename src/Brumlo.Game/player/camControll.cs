@@ -5,10 +5,11 @@ using Brumlo.Engine;
 namespace Brumlo.Game;
 
 /// <summary>
-/// The play controller on the main camera: the run's health and armour, the counters, the
-/// mounted weapon, the robot's destruction and the result panel, the over clock and the
-/// breaking sounds. The camera work, the touch steering and the lock-on live in the other
-/// files of the class.
+/// The play controller on the main camera: the run's health and armour, the battery, the
+/// counters, the robot's destruction and the breaking sounds. The other files of the class hold
+/// the mounted weapon (Weapons), the result panel and coins (Result), the over clock (Time), the
+/// camera work and touch steering (Camera), the lock-on (LockOn), the camera's sight line
+/// (Sight) and the advertising (Ads).
 /// </summary>
 public sealed partial class camControll : Behaviour
 {
@@ -159,40 +160,6 @@ public sealed partial class camControll : Behaviour
 
     void showSlider() { if (slider != null) slider.Value = hp / maxHp; }
 
-    public void changeWeapon(int num)
-    {
-        if (player.getGuns(num) == 0 && !weaponRack.ownsEvery(World!)) return;
-        if (num != gunKnd)
-        {
-            gunKnd = num;
-            var old = FindWithTag(Tags.Gun);
-            if (old != null)
-            {
-                // Inactive at once, so the time weapon's ramp cannot run again before it goes.
-                old.SetActive(false);
-                Destroy(old);
-            }
-            // A slowdown of the weapon taken off ends with it; the over clock keeps its own.
-            if (!isNowSlow)
-            {
-                Time.Scale = 1f;
-                Time.FixedDelta = 0.02f;
-            }
-            var tc = targetCamera?.GetComponent<Camera>();
-            if (num == 5 && targetFlag) targetScale?.SetActive(true);
-            else
-            {
-                if (tc != null) tc.FieldOfView = 50f;
-                targetScale?.SetActive(false);
-            }
-            var template = gunObj[num];
-            if (template != null && playerTrs != null)
-                weaponObj = Instantiate(template, playerTrs.TransformPoint(mountOffset[num]), playerTrs.Rotation, playerTrs);
-            player.setGunsEquiped(num);
-        }
-        if (weaponMenu != null && weaponMenu.ActiveInHierarchy) weaponMenu.Send(Msg.HideMenu);
-    }
-
     public void statusUpdate(float delta)
     {
         hp = Math.Clamp(hp + delta, 0f, maxHp);
@@ -325,154 +292,6 @@ public sealed partial class camControll : Behaviour
         isHaveBattery = 0;
         if (reverb != null && reverb.ActiveSelf) reverb.SetActive(false);
         if (playerObj.Alive()) playerObj!.Send(Msg.UsedBattery);
-    }
-
-    /// <summary>Renders the main camera once into a picture for the result panel (and sharing).</summary>
-    void capture()
-    {
-        if (mainCamera == null || scImg == null) return;
-        // One picture per screen size for every run: a new one at each loss went straight to the large-object heap.
-        var picture = World!.Graphics.CaptureKept(mainCamera);
-        scImg.Sprite = Sprite.Whole(picture);
-        scImg.GameObject.SetActive(true);
-    }
-
-    public void gameOver()
-    {
-        if (weaponMenu != null && weaponMenu.ActiveInHierarchy) weaponMenu.Send(Msg.HideMenu);
-        playBtn?.SetActive(false);
-        var b = retryMenu?.GetComponent<Button>();
-        if (b != null) b.Interactable = false;
-        showCoin();
-        retryMenu?.SetActive(true);
-    }
-
-    /// <summary>Coins earned by a run: one per ten pieces cleaned, tripled by the rewarded video.</summary>
-    public static int coins(int destCount, bool reward) => destCount / 10 * (reward ? 3 : 1);
-
-    public void showCoin()
-    {
-        setText(destResultText, "x" + destCount);
-        if (destCount / 10 == 0) { setText(coinText, "x0"); return; }
-        setText(coinText, "x");
-        StopCoroutine(nameof(coinCount));
-        StartCoroutine(nameof(coinCount));
-    }
-
-    IEnumerator coinCount()
-    {
-        string t = coins(destCount, isAdsReword).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        yield return new WaitForSeconds(0.2f);
-        foreach (char ch in t)
-        {
-            if (coinText != null) coinText.Text += ch;
-            noSlow?.Send(Msg.PlayAudio, 6);
-            yield return new WaitForSeconds(0.2f);
-        }
-        setText(coinText, "x" + t);
-        noSlow?.Send(Msg.PlayAudio, 5);
-    }
-
-    public void menu(bool isShow)
-    {
-        if (isShow)
-        {
-            showCoin();
-            // The panel's share button shares its picture: before a game over there is none yet.
-            capture();
-        }
-        retryMenu?.SetActive(isShow);
-    }
-
-    /// <summary>Home: the coins and the lifetime total are added, then the run is left.</summary>
-    public void restart()
-    {
-        if (isLeaving) return;
-        isLeaving = true;
-        isHome = true;
-        if (!runPaid)
-        {
-            runPaid = true;
-            player.setPoint(coins(destCount, isAdsReword));
-            player.setDustNum(destCount);
-        }
-        Time.Scale = 1f;
-        showInter();
-    }
-
-    public void retry()
-    {
-        if (isLeaving) return;
-        isLeaving = true;
-        isHome = false;
-        if (!runPaid)
-        {
-            runPaid = true;
-            player.setPoint(coins(destCount, isAdsReword));
-        }
-        Time.Scale = 1f;
-        showInter();
-    }
-
-    // A run pays its coins once, however often home or retry is pressed while the scene is left.
-    bool runPaid;
-
-    /// <summary>Leaves the run through the fade: home to the stage select, else this scene again.</summary>
-    void changeScene()
-    {
-        string to = isHome ? SceneNames.StageSelect : World!.Scenes.ActiveName;
-        var fade = fadePanel?.GetComponent<fadePanel>();
-        if (fade != null) fade.fadeOut(to);
-        else World!.Scenes.Load(to);
-    }
-
-    public void overClock()
-    {
-        if (isNowSlow) return;
-        isNowSlow = true;
-        Time.FixedDelta = 0.01f;
-        Invoke(nameof(resetTime), 1.8f);
-        StartCoroutine(nameof(slowTime), true);
-        noSlow?.Send(Msg.PlayAudio, 2);
-        reverb?.SetActive(true);
-    }
-
-    public void resetTime()
-    {
-        StartCoroutine(nameof(slowTime), false);
-        if (hp > maxHp / 3f) reverb?.SetActive(false);
-    }
-
-    IEnumerator slowTime(bool isSlow)
-    {
-        // Real time, so that the ramps last one second at any scale.
-        float start = Time.RealNow;
-        while (Time.RealNow < start + 1f)
-        {
-            float u = (Time.RealNow - start) * 0.7f;
-            Time.Scale = isSlow ? 1f - u : 0.3f + u;
-            yield return null;
-        }
-        if (isSlow) Time.Scale = 0.3f;
-        else
-        {
-            Time.Scale = 1f;
-            Time.FixedDelta = 0.02f;
-            isNowSlow = false;
-        }
-    }
-
-    public void showWeapon()
-    {
-        if (weaponMenu == null) return;
-        if (weaponMenu.ActiveInHierarchy) weaponMenu.Send(Msg.HideMenu);
-        else weaponMenu.SetActive(true);
-    }
-
-    protected override void OnDestroy()
-    {
-        Time.Scale = 1f;
-        Time.FixedDelta = 0.02f;
     }
 
     IEnumerator damageEffect(float d)
