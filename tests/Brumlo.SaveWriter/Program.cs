@@ -12,6 +12,15 @@ if (args.Length is < 1 or > 3 || (args.Length > 1 && args[1] != "behind") || (ar
     return 2;
 }
 Log.ConsoleEnabled = false;
+// Ends itself when the test that started it is gone (a crashed test host never kills it): left
+// over, it would save forever and hold every file handle it inherited.
+int parent = getppid();
+new Thread(() =>
+{
+    while (getppid() == parent) Thread.Sleep(200);
+    // At once: an orderly exit would wait for the save store's last write, which this loop keeps renewing.
+    _exit(3);
+}) { IsBackground = true }.Start();
 saveStore.SharedWritesBehind = args.Length > 1;
 int saves = args.Length > 2 ? int.Parse(args[2]) : int.MaxValue;
 Progress.Reset(args[0]);
@@ -28,3 +37,9 @@ for (int i = 0; i < saves; i++)
     stdout.Flush();
 }
 return 0;
+
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern int getppid();
+
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern void _exit(int status);

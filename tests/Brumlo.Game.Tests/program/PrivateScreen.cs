@@ -7,6 +7,12 @@ namespace Brumlo.Game.Tests.program;
 /// A virtual X screen of the test's own: no other window of the suite can cover its window's
 /// pixels or take its keyboard focus while the tests run side by side.
 /// </summary>
+/// <remarks>
+/// The server goes with the test process even when that process dies without disposing it (a
+/// crashed test host): it runs under a small shell that ends it when its standard input, a pipe
+/// from the test process, closes. A server left behind would live on forever, and with it every
+/// file handle it inherited (the landing lock among them).
+/// </remarks>
 public sealed unsafe class PrivateScreen : IDisposable
 {
     readonly Process server;
@@ -14,10 +20,14 @@ public sealed unsafe class PrivateScreen : IDisposable
     /// <summary>The DISPLAY value of the screen, ":n".</summary>
     public string Display { get; }
 
-    public PrivateScreen(int width = 1280, int height = 720)
+    /// <param name="extra">More server options (<c>-extension GLX</c> takes OpenGL away).</param>
+    public PrivateScreen(int width = 1280, int height = 720, params string[] extra)
     {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("Xvfb \"$@\" & x=$!; cat >/dev/null; kill $x; wait $x");
+        psi.ArgumentList.Add("xvfb");
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
         server = Process.Start(psi)!;
         _ = server.StandardError.ReadToEndAsync();
         var number = server.StandardOutput.ReadLine();
@@ -33,7 +43,9 @@ public sealed unsafe class PrivateScreen : IDisposable
     {
         try
         {
-            if (!server.HasExited) server.Kill();
+            // Closing the pipe ends the server; a shell that does not go is ended with it.
+            server.StandardInput.Close();
+            if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
             server.WaitForExit();
         }
         catch (InvalidOperationException) { }

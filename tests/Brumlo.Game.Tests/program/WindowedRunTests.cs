@@ -51,24 +51,11 @@ public sealed class WindowedRunTests : IDisposable
     public void AScreenWithoutOpenGLEndsTheStartWithAMessageAndStatusOne()
     {
         // A private X server without the GL extension: the window library fails inside its start.
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-extension", "GLX" }) psi.ArgumentList.Add(a);
-        using var x = Process.Start(psi)!;
-        _ = x.StandardError.ReadToEndAsync();
-        try
-        {
-            var number = x.StandardOutput.ReadLine();
-            Assert.False(string.IsNullOrEmpty(number), "Xvfb did not start");
-            var (status, output, err) = Runs.Program(["--frames", "3", "--data-dir", Path.Combine(dir, "data")], display: ":" + number);
-            Assert.True(status == 1, $"status {status}: {output}{err}");
-            Assert.Contains("no window: the window library could not start", err);
-            Assert.Contains("no window", File.ReadAllText(Path.Combine(dir, "data", Runner.LogFileName)));
-        }
-        finally
-        {
-            x.Kill();
-            x.WaitForExit();
-        }
+        using var x = new PrivateScreen(640, 480, "-extension", "GLX");
+        var (status, output, err) = Runs.Program(["--frames", "3", "--data-dir", Path.Combine(dir, "data")], display: x.Display);
+        Assert.True(status == 1, $"status {status}: {output}{err}");
+        Assert.Contains("no window: the window library could not start", err);
+        Assert.Contains("no window", File.ReadAllText(Path.Combine(dir, "data", Runner.LogFileName)));
     }
 
     [Theory]
