@@ -15,12 +15,14 @@ public sealed class GameObject
     internal bool isDestroyed, markedForDestroy;
     internal bool activeInHierarchy; // valid while live
 
+    /// <summary>A detached object (a template until a world adds it) with only its transform.</summary>
     public GameObject(string name = "GameObject")
     {
         Name = name;
         Transform = new Transform(this);
     }
 
+    /// <summary>The object's name; paths and <see cref="World.Find"/> use it.</summary>
     public string Name { get; set; }
 
     /// <summary>Room for this many components and children, so a copy's lists are made at their size once.</summary>
@@ -59,19 +61,24 @@ public sealed class GameObject
             return cloneName!;
         }
     }
+    /// <summary>The object's pose and place in the hierarchy.</summary>
     public Transform Transform { get; }
     /// <summary>The world the object is live in; null for templates.</summary>
     public World? World { get; internal set; }
     /// <summary>The scene the object belongs to while live.</summary>
     public Scene? Scene { get; internal set; }
+    /// <summary>The object is in a world (not a template).</summary>
     public bool IsLive => World != null;
+    /// <summary>The object was destroyed (at the end of the frame Destroy was called in).</summary>
     public bool IsDestroyed => isDestroyed;
     /// <summary>Destroy was called; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending => markedForDestroy;
     /// <summary>The physics destroyed the object because its body left the level's bounds (see <see cref="PhysicsWorld.LevelBounds"/>).</summary>
     public bool RemovedOutOfBounds { get; internal set; }
+    /// <summary>The components, in the order they were added (destroyed ones included until they go).</summary>
     public ListView<Component> Components => new(components);
 
+    /// <summary>The tag ("Untagged" by default); <see cref="World.FindWithTag"/> finds objects by it.</summary>
     public string Tag
     {
         get => tag;
@@ -95,9 +102,12 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => activeSelf;
+    /// <summary>Active and under active parents: only then do its behaviours run.</summary>
     public bool ActiveInHierarchy => World == null ? activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true) : activeInHierarchy;
 
+    /// <summary>Sets the own active flag; on a live object the change reaches its children and their enable and disable hooks at once.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -105,12 +115,15 @@ public sealed class GameObject
         World?.RefreshActive(this);
     }
 
+    /// <summary>The tag is <paramref name="t"/>.</summary>
     public bool CompareTag(string t) => tag == t;
 
     // ---- components -----------------------------------------------------------------------
 
+    /// <summary>Adds a new component of the type (see <see cref="AddComponent(Component)"/>).</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a new component of a type known at run time (see <see cref="AddComponent(Component)"/>).</summary>
     public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
 
     /// <summary>Adds a component instance; on a live object it is attached and created at once.</summary>
@@ -134,6 +147,7 @@ public sealed class GameObject
         return false;
     }
 
+    /// <summary>Removes a component of this object: on a live object at the end of the frame, on a template at once.</summary>
     public void RemoveComponent(Component c)
     {
         if (c.owner != this) throw new InvalidOperationException($"{c.GetType().Name} does not belong to '{Name}'");
@@ -142,24 +156,28 @@ public sealed class GameObject
         c.owner = null;
     }
 
+    /// <summary>The first component of the type (or implementing the interface), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.Destroyed) return t;
         return null;
     }
 
+    /// <summary>The first component of a type known at run time, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components) if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
         return null;
     }
 
+    /// <summary>The first component of the type, and whether there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Every component of the type, in a new list.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -167,11 +185,13 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Adds every component of the type to a kept list (not cleared first).</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in components) if (c is T t && !c.Destroyed) into.Add(t);
     }
 
+    /// <summary>The first component of the type on this object or below it, depth first; inactive objects are skipped unless asked for.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -185,6 +205,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of the type on this object and below it, depth first, in a new list.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -202,6 +223,7 @@ public sealed class GameObject
         foreach (var ch in Transform.Children) ch.GameObject.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first component of the type on this object or its ancestors, nearest first, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -222,6 +244,7 @@ public sealed class GameObject
 
     /// <summary>Like <see cref="Send{T}"/> but without the error line when nobody handles it.</summary>
     public bool TrySend<T>(string message, T arg) => Messages.Send(this, message, arg, requireReceiver: false);
+    /// <summary>Like <see cref="Send(string)"/> but without the error line when nobody handles it; true when someone did.</summary>
     public bool TrySend(string message) => Messages.Send(this, message, requireReceiver: false);
 
     /// <summary>Sends to this object and all its descendants.</summary>
@@ -250,6 +273,7 @@ public sealed class GameObject
         foreach (var ch in Transform.Children) ch.GameObject.NotifyParentChanged();
     }
 
+    /// <summary>The name.</summary>
     public override string ToString() => Name;
 
     /// <summary>The object's path from its root ("Robot/Gun").</summary>

@@ -23,17 +23,26 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    /// <summary>The object this transform belongs to.</summary>
     public GameObject GameObject { get; }
+    /// <summary>The parent transform, or null at the root.</summary>
     public Transform? Parent => parent;
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
+    /// <summary>The direct children, in order.</summary>
     public ListView<Transform> Children => new(children);
+    /// <summary>How many direct children there are.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The direct child at index <paramref name="i"/>.</summary>
     public Transform GetChild(int i) => children[i];
     /// <summary>Changes each time the world pose of this transform may have changed.</summary>
     public int Version { get { Refresh(); return version; } }
 
+    /// <summary>Position relative to the parent (the world position at the root).</summary>
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Invalidate(); } }
+    /// <summary>Rotation relative to the parent; set values are normalised.</summary>
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get => localScale; set { localScale = value; Invalidate(); } }
 
     /// <summary>Local Euler angles in degrees, read back in [0, 360).</summary>
@@ -41,12 +50,14 @@ public sealed class Transform
     /// <summary>World Euler angles in degrees, read back in [0, 360).</summary>
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
 
+    /// <summary>Position in the world; setting it moves the local position under the parent.</summary>
     public Vector3 Position
     {
         get { Refresh(); return worldPosition; }
         set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in the world; setting it sets the local rotation under the parent.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
@@ -58,26 +69,37 @@ public sealed class Transform
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(p, LocalToWorld)</c> maps a local point to the world.</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+    /// <summary>The inverse of <see cref="LocalToWorld"/>: maps a world point into this transform's space.</summary>
     public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var m); return m; } }
 
+    /// <summary>The local +z axis in the world; setting it turns the transform to look that way.</summary>
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathX.LookRotation(value); }
+    /// <summary>The local +x axis in the world.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The local +y axis in the world.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets the world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); Invalidate(); }
         else { Position = position; Rotation = rotation; }
     }
 
+    /// <summary>A local point in world space (through position, rotation and scale).</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    /// <summary>A local direction in world space (rotation only; the length stays).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
     /// <summary>A vector through rotation and scale, not position.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+    /// <summary>A world vector in local space, through rotation and scale, not position.</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocal);
 
+    /// <summary>Moves by <paramref name="d"/> along the local axes (or the world axes).</summary>
     public void Translate(Vector3 d, bool worldSpace = false) =>
         Position += worldSpace ? d : TransformDirection(d);
 
@@ -89,6 +111,7 @@ public sealed class Transform
         else LocalRotation = localRotation * q;
     }
 
+    /// <summary>Rotates by degrees about an axis, local (or world).</summary>
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
@@ -104,12 +127,15 @@ public sealed class Transform
         Rotation = q * Rotation;
     }
 
+    /// <summary>Turns the forward axis toward a world point, world up kept up.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    /// <summary>Turns the forward axis toward a world point with <paramref name="up"/> as up; a point at the transform itself changes nothing.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {
         var d = target - Position;
         if (d.LengthSquared() > 1e-12f) Rotation = MathX.LookRotation(d, up);
     }
+    /// <summary>Turns the forward axis toward another transform's position.</summary>
     public void LookAt(Transform target) => LookAt(target.Position);
 
     /// <summary>
@@ -179,14 +205,17 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>This transform is <paramref name="other"/> or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var p = this; p != null; p = p.parent) if (p == other) return true;
         return false;
     }
 
+    /// <summary>The index among the parent's children (0 at the root).</summary>
     public int SiblingIndex => parent == null ? 0 : parent.children.IndexOf(this);
 
+    /// <summary>Moves this transform to index <paramref name="i"/> among its siblings (clamped).</summary>
     public void SetSiblingIndex(int i)
     {
         if (parent == null) return;

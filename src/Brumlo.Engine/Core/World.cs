@@ -24,6 +24,7 @@ public sealed partial class World
     readonly List<(GameObject obj, double due, int life)> delayedDestroy = new();
     bool listsDirty;
 
+    /// <summary>A world with nothing in it; <paramref name="seed"/> fixes its random numbers (none: a fresh seed).</summary>
     public World(int? seed = null)
     {
         Clock = new Clock();
@@ -41,15 +42,25 @@ public sealed partial class World
         PersistentScene = new Scene("DontDestroyOnLoad");
     }
 
+    /// <summary>Game time (scaled, pausable), real time and the frame and physics steps.</summary>
     public Clock Clock { get; }
+    /// <summary>The world's random numbers, from its seed: the same seed and input play the same run.</summary>
     public RandomSource Random { get; }
+    /// <summary>Calls of behaviours' methods due later (<see cref="Behaviour.Invoke"/>).</summary>
     public Scheduler Scheduler { get; }
+    /// <summary>The running routines (<see cref="Behaviour.StartCoroutine(string, object?)"/>).</summary>
     public Routines Routines { get; }
+    /// <summary>Loading and unloading scenes, and which one is active.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Bodies, colliders, ray and shape queries, contacts and triggers.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>This frame's keys, mouse, touches and pads, and the bindings of actions to them.</summary>
     public InputState Input { get; }
+    /// <summary>Sound sources, the listener and the mixer.</summary>
     public AudioSystem Audio { get; }
+    /// <summary>Cameras, lights, renderers and the picture's settings; a backend draws what it collects.</summary>
     public Graphics Graphics { get; }
+    /// <summary>The interface: canvases, layout, controls, pointer and focus.</summary>
     public UiSystem Ui { get; }
     /// <summary>Advances and poses the animation players (after routines, before LateUpdate).</summary>
     public AnimationSystem Animations { get; }
@@ -141,6 +152,7 @@ public sealed partial class World
 
     /// <summary>The recording this world's frames go to, and the recording it plays back; see <see cref="InputRecorder"/>.</summary>
     public InputRecorder? Recorder { get; internal set; }
+    /// <summary>The recording this world plays back instead of live input, or null.</summary>
     public InputPlayback? Playback { get; internal set; }
 
     /// <summary>What the last frame cost (physics and handlers; no drawing, no waiting).</summary>
@@ -352,6 +364,7 @@ public sealed partial class World
         foreach (var ch in g.Transform.Children) Forget(ch.GameObject);
     }
 
+    /// <summary>A live copy of a template at the template's own local pose, at the root.</summary>
     public GameObject Instantiate(GameObject template) =>
         Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
 
@@ -530,6 +543,7 @@ public sealed partial class World
         return r;
     }
 
+    /// <summary>The first component of the type on an active, undestroyed object, in the order the objects joined the world; or null.</summary>
     public T? FindFirst<T>() where T : class
     {
         foreach (var g in objects)

@@ -15,6 +15,7 @@ public sealed class InputState
     /// <summary>The kinds of device a player can use; prompts and the focus ring follow the last one.</summary>
     public enum Device { Mouse, Keyboard, Gamepad, Touch }
 
+    /// <summary>How many pads are tracked (indices 0 to 3).</summary>
     public const int MaxGamepads = 4;
     const int KeyCount = (int)Key.KpSubtract + 1;
     const int MouseButtons = 3;
@@ -67,9 +68,12 @@ public sealed class InputState
 
     /// <summary>Fingers on the screen this frame, in the order they went down, including those lifted this frame.</summary>
     public ListView<Touch> Touches => new(touches);
+    /// <summary>How many fingers <see cref="Touches"/> holds.</summary>
     public int TouchCount => touches.Count;
+    /// <summary>The finger at an index of <see cref="Touches"/>.</summary>
     public Touch GetTouch(int index) => touches[index];
 
+    /// <summary>The finger with that id this frame, if it is there.</summary>
     public bool TryGetTouch(int fingerId, out Touch touch)
     {
         foreach (var t in touches) if (t.FingerId == fingerId) { touch = t; return true; }
@@ -90,26 +94,37 @@ public sealed class InputState
 
     // ---- mouse ---------------------------------------------------------------------------------
 
+    /// <summary>The mouse position in pixels from the lower-left corner.</summary>
     public Vector2 MousePosition => mousePos;
+    /// <summary>How far the mouse moved since the last frame, in pixels.</summary>
     public Vector2 MouseDelta { get; private set; }
     /// <summary>A mouse is there (a desktop backend said so by moving it).</summary>
     public bool MousePresent { get; private set; }
     /// <summary>Wheel steps this frame, positive away from the user.</summary>
     public float MouseWheel { get; private set; }
+    /// <summary>Mouse button 0 left, 1 right, 2 middle is held.</summary>
     public bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
+    /// <summary>The mouse button went down this frame.</summary>
     public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
+    /// <summary>The mouse button went up this frame.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
 
     // ---- keys ----------------------------------------------------------------------------------
 
+    /// <summary>The key is held.</summary>
     public bool GetKey(Key k) => keyHeld[(int)k];
+    /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key k) => keyDown[(int)k];
+    /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key k) => keyUp[(int)k];
+    /// <summary>Some key went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
     // ---- gamepads ------------------------------------------------------------------------------
 
+    /// <summary>The pad at an index (0 to <see cref="MaxGamepads"/> - 1), connected or not.</summary>
     public Gamepad GetGamepad(int index) => pads[index];
+    /// <summary>Every pad slot, connected or not.</summary>
     public IReadOnlyList<Gamepad> Gamepads => pads;
 
     // ---- what the desktop controls make of it -------------------------------------------------
@@ -172,20 +187,30 @@ public sealed class InputState
     internal InputRecorder? Recorder;
     int carried;
 
+    /// <summary>A finger goes down at a position (pixels from the lower-left corner); like every injected event, it counts from the next frame on.</summary>
     public void InjectTouchDown(int fingerId, Vector2 position) => Push(new(Kind.TouchDown, fingerId, position));
+    /// <summary>A finger that is down moves.</summary>
     public void InjectTouchMove(int fingerId, Vector2 position) => Push(new(Kind.TouchMove, fingerId, position));
+    /// <summary>A finger is lifted at a position.</summary>
     public void InjectTouchUp(int fingerId, Vector2 position) => Push(new(Kind.TouchUp, fingerId, position));
+    /// <summary>A finger is lifted where it was.</summary>
     public void InjectTouchUp(int fingerId) => Push(new(Kind.TouchUp, fingerId, new Vector2(float.NaN)));
+    /// <summary>A finger is taken away without a release (the system took the touch).</summary>
     public void InjectTouchCancel(int fingerId) => Push(new(Kind.TouchCancel, fingerId, default));
 
     /// <summary>Moves the mouse (pixels from the lower-left corner).</summary>
     public void SetMousePosition(Vector2 position) => Push(new(Kind.MouseMove, 0, position));
     /// <summary>Mouse button 0 left, 1 right, 2 middle.</summary>
     public void SetMouseButton(int button, bool down) => Push(new(Kind.MouseButton, button, default, down));
+    /// <summary>Turns the wheel by steps, positive away from the user.</summary>
     public void AddMouseWheel(float steps) => Push(new(Kind.Wheel, 0, default, Value: steps));
+    /// <summary>A key goes down or up.</summary>
     public void SetKey(Key key, bool down) => Push(new(Kind.KeyChange, (int)key, default, down));
+    /// <summary>A pad is plugged in or out.</summary>
     public void SetGamepadConnected(int pad, bool connected, string name = "gamepad") => Push(new(Kind.PadConnect, 0, default, connected, pad, Name: name));
+    /// <summary>A pad's button goes down or up.</summary>
     public void SetGamepadButton(int pad, GamepadButton button, bool down) => Push(new(Kind.PadButton, (int)button, default, down, pad));
+    /// <summary>A pad's stick or trigger axis moves to a value.</summary>
     public void SetGamepadAxis(int pad, GamepadAxis axis, float value) => Push(new(Kind.PadAxis, (int)axis, default, Pad: pad, Value: value));
 
     /// <summary>Presses a key for this frame and releases it the next one.</summary>
