@@ -7,24 +7,13 @@ using Xunit.Abstractions;
 namespace Brumlo.Game.Tests.measure;
 
 /// <summary>
-/// The automated player on the play scenes, headless: it keeps playing (cleans debris, comes
-/// back after the robot is lost), nothing logs an error, and the number of live objects levels off.
+/// The automated player on a play scene, headless: it keeps playing (cleans debris, comes back
+/// after the robot is lost), nothing logs an error, and the number of live objects levels off.
+/// The battle, the longest, is a class of its own so that it runs beside the other scenes.
 /// </summary>
-[LongRun]
-public sealed class AutoplayTests(ITestOutputHelper output)
+public abstract class AutoplayRuns(ITestOutputHelper output)
 {
-    public static TheoryData<string> PlayScenes()
-    {
-        var files = new FileSceneSource();
-        var data = new TheoryData<string>();
-        foreach (var s in new[] { SceneNames.Battle, SceneNames.Sandbox, "arena" })
-            if (files.Contains(s)) data.Add(s);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(PlayScenes))]
-    public void TheAutomatedPlayerKeepsPlayingWithoutErrorsAndObjectsLevelOff(string scene)
+    protected void KeepsPlaying(string scene)
     {
         float minutes = Runs.Long ? 60 : 2;
         using var progress = new FreshProgress();
@@ -72,6 +61,30 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         int kept = robots.Skip(1).SkipLast(1).Count(w => w.IsAlive);
         Assert.True(kept <= 1, $"{kept} of {robots.Count} robots of earlier runs are still held");
     }
+}
+
+[LongRun]
+public sealed class AutoplayBattleTests(ITestOutputHelper output) : AutoplayRuns(output)
+{
+    [Fact]
+    public void TheAutomatedPlayerKeepsPlayingTheBattleWithoutErrorsAndObjectsLevelOff() => KeepsPlaying(SceneNames.Battle);
+}
+
+[LongRun]
+public sealed class AutoplayTests(ITestOutputHelper output) : AutoplayRuns(output)
+{
+    public static TheoryData<string> PlayScenes()
+    {
+        var files = new FileSceneSource();
+        var data = new TheoryData<string>();
+        foreach (var s in new[] { SceneNames.Sandbox, "arena" })
+            if (files.Contains(s)) data.Add(s);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayScenes))]
+    public void TheAutomatedPlayerKeepsPlayingWithoutErrorsAndObjectsLevelOff(string scene) => KeepsPlaying(scene);
 
     [Fact]
     public void TheProgramPlaysByItselfAndWritesTheCountersIntoItsSummary()
