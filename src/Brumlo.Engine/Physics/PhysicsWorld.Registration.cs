@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         if (rb.jb != null || rb.Destroyed || rb.owner?.World != world || !rb.GameObject.ActiveInHierarchy) return;
         if (Defer(rb, Op.RegisterBody)) return;
         var t = rb.Transform;
-        var jb = jw.CreateRigidBody();
+        var jb = TakeBody();
         jb.Tag = rb;
         var rot = t.Rotation;
         jb.Position = J.V(t.Position + Vector3.Transform(rb.com, rot));
@@ -59,7 +59,6 @@ public sealed partial class PhysicsWorld
         bodies.Add(rb);
         rb.massDirty = true;
         rb.syncedVersion = t.Version;
-        contacts.Subscribe(jb);
 
         // Colliders of the object and of children without a nearer body join this one.
         // A kept list per nesting level: refreshing a collider may register a body further down.
@@ -84,7 +83,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in cols) Detach(c);
         var jb = rb.jb;
         WakeAround(jb);
-        jw.Remove(jb);
+        GiveBack(jb);
         int i = rb.index;
         var last = bodies[^1];
         bodies[i] = last; last.index = i;
@@ -102,6 +101,55 @@ public sealed partial class PhysicsWorld
     }
 
     readonly ScratchLists<Collider> colliderScratch = new();
+
+    // Jitter bodies of bodies that left, kept for the next to join: Jitter cannot take a removed
+    // body back, and a new one costs its object, its sets and their growth at its first contacts.
+    // A kept body has no shape and no constraint and is static (outside the islands, the broad
+    // phase and the solver); it is handed out oldest first, so a run takes the same bodies in the
+    // same order whatever else it pools.
+    readonly Queue<RigidBody> spareBodies = new();
+    const int MaxSpareBodies = 512;
+    // What a new body starts with, read from the first one made.
+    (float Friction, float Restitution, (float, float) Damping, (float, float) Threshold, bool Gyroscopic)? fresh;
+
+    /// <summary>A dynamic body as a new one would be: made, or a kept one reset.</summary>
+    RigidBody TakeBody()
+    {
+        if (spareBodies.Count == 0)
+        {
+            var made = jw.CreateRigidBody();
+            fresh ??= (made.Friction, made.Restitution, made.Damping, made.DeactivationThreshold, made.EnableGyroscopicForces);
+            contacts.Subscribe(made);
+            return made;
+        }
+        var jb = spareBodies.Dequeue();
+        var f = fresh!.Value;
+        jb.MotionType = MotionType.Dynamic;
+        jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+        jb.Force = JVector.Zero; jb.Torque = JVector.Zero;
+        jb.Friction = f.Friction; jb.Restitution = f.Restitution;
+        jb.Damping = f.Damping; jb.DeactivationThreshold = f.Threshold;
+        jb.EnableGyroscopicForces = f.Gyroscopic;
+        jb.EnableCcd = false;
+        jb.SetMassInertia(JSymmetricMatrix.Identity, 1f);
+        jb.SetActivationState(true);
+        return jb;
+    }
+
+    /// <summary>A body that leaves: kept for the next when it is bare, else removed from Jitter's world.</summary>
+    void GiveBack(RigidBody jb)
+    {
+        if (jb.Shapes.Count > 0 || jb.Constraints.Count > 0 || jb.Contacts.Count > 0 || spareBodies.Count >= MaxSpareBodies)
+        {
+            jw.Remove(jb);
+            return;
+        }
+        jb.Tag = null;
+        jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+        jb.EnableCcd = false;
+        jb.MotionType = MotionType.Static;
+        spareBodies.Enqueue(jb);
+    }
 
     Rigidbody? NearestBody(Collider c)
     {

@@ -93,10 +93,11 @@ public sealed class RenderList
     /// <summary>Unique per list build; renderers in this list carry it in <see cref="Renderer.ListStamp"/>.</summary>
     public long Stamp;
     public Vector3 CameraPosition;
-    // Room for a stage full of debris from the start: growing mid-fight copies a large array at once.
+    // Room for a stage full of debris from the start: growing mid-fight copies a large array at once
+    // (a robot death's result picture builds a list too).
     public DrawItem[] Opaque = new DrawItem[2048];
     public int OpaqueCount;
-    public DrawItem[] Transparent = new DrawItem[64];
+    public DrawItem[] Transparent = new DrawItem[2048]; // debris is transparent from its first frame (it fades later)
     public int TransparentCount;
     public readonly List<LineRenderer> Lines = new();
     /// <summary>Alpha-blended systems first, far to near (they go among the transparent meshes), then additive ones.</summary>

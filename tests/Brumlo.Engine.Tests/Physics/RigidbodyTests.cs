@@ -45,6 +45,44 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ABodyThatJoinsAfterAnotherLeftTakesItsJitterBodyAndMovesExactlyAsOnAFreshOne()
+    {
+        (Vector3, Quaternion, Vector3, Vector3) Run(bool afterAnother)
+        {
+            var h = Fx.Host();
+            Fx.Floor(h);
+            Jitter2.Dynamics.RigidBody? left = null;
+            if (afterAnother)
+            {
+                // A life that leaves its marks: thrown fast (continuous detection on), spun, dragged, put to sleep.
+                var x = Fx.Ball(h, "x", new Vector3(3, 0.25f, 0), mass: 0.2f);
+                var xr = x.Rb();
+                xr.Drag = 3f;
+                xr.MaxAngularVelocity = 200f;
+                xr.Velocity = new Vector3(60, 0, 0);
+                xr.AngularVelocity = new Vector3(0, 150, 0);
+                h.Step(5);
+                xr.Sleep();
+                h.Step(2);
+                xr.WakeUp();
+                xr.Velocity = new Vector3(-30, 5, 0);
+                left = xr.jb;
+                h.World.Destroy(x);
+                h.Step();
+            }
+            var y = Fx.Box(h, "y", new Vector3(0, 1, 0), mass: 2f);
+            var yr = y.Rb();
+            if (afterAnother) Assert.Same(left, yr.jb);
+            h.Step(30);   // falls from rest: nothing of the other's motion may carry over
+            yr.Velocity = new Vector3(1, 0, 0.5f);
+            yr.AngularVelocity = new Vector3(0, 2, 0);
+            h.Step(60);
+            return (y.Transform.Position, y.Transform.Rotation, yr.Velocity, yr.AngularVelocity);
+        }
+        Assert.Equal(Run(afterAnother: false), Run(afterAnother: true));
+    }
+
+    [Fact]
     public void ForceAtAPointOffTheCentreAlsoTurns()
     {
         var h = Fx.Host();
