@@ -31,7 +31,7 @@ public abstract class DebrisHolder : EnemyBase
     /// <summary>Sucks up a debris piece, with a short effect attached at the given local point.</summary>
     protected void SuckUp(GameObject piece, GameObject? effect, Vector3 local)
     {
-        if (effect != null) Destroy(Instantiate(effect, Transform.TransformPoint(local), Transform.Rotation, Transform), 0.3f);
+        if (effect != null) Destroy(SpawnPooled(effect, Transform.TransformPoint(local), Transform.Rotation, Transform), 0.3f); // an effect nobody holds
         Destroy(piece);
         dustCnt++;
     }
@@ -70,7 +70,7 @@ public abstract class DebrisHolder : EnemyBase
         dustCnt = Math.Min(dustCnt, 20);
         if (piece != null && dustCnt + 3 > 0) CopyPiece(piece, dustCnt + 3);
         dustCnt = 0; // spilled: a second lethal hit in the same frame spills nothing more
-        if (exp != null) Instantiate(exp, ExplosionPoint, Transform.Rotation);
+        if (exp != null) SpawnPooled(exp, ExplosionPoint, Transform.Rotation); // an effect nobody holds
         Destroy(GameObject);
     }
 
@@ -87,8 +87,22 @@ public abstract class DebrisHolder : EnemyBase
             rb.Mass = 0.1f * d.Transform.LocalScale.Length();
         }
         var r = d.GetComponent<MeshRenderer>();
-        if (r?.Material != null) r.Material.Color = new Color(0f, 0f, 0f, 1f);
+        if (r?.SharedMaterial is { } look) r.SharedMaterial = World!.Service<BlackLooks>().Of(look);
         return d;
+    }
+
+    /// <summary>The black copy of each piece material, one per world: every shed piece wears the same.</summary>
+    sealed class BlackLooks
+    {
+        readonly Dictionary<Material, Material> black = new(ReferenceEqualityComparer.Instance);
+
+        public Material Of(Material look)
+        {
+            if (black.TryGetValue(look, out var m)) return m;
+            m = look.Instance();
+            m.Color = new Color(0f, 0f, 0f, 1f);
+            return black[look] = m;
+        }
     }
 
     /// <summary>Copies of a piece as it is now (place, size, mass, colour).</summary>

@@ -69,7 +69,7 @@ public class enemyRocket : Behaviour
 
     public void dest()
     {
-        if (exp != null) Instantiate(exp, Transform.Position, Transform.Rotation);
+        if (exp != null) SpawnPooled(exp, Transform.Position, Transform.Rotation); // an effect nobody holds
         if (particle.Alive()) particle!.SetParent(null, true);
         Destroy(GameObject);
     }

@@ -23,7 +23,7 @@ public class taihou_ball : Behaviour
         if (onceFlag || c.GameObject.Tag != Tags.Player) return;
         onceFlag = true;
         c.GameObject.Send(Msg.Damage, damage);
-        if (exp != null) Instantiate(exp, Transform.Position, Transform.Rotation);
+        if (exp != null) SpawnPooled(exp, Transform.Position, Transform.Rotation); // an effect nobody holds
         Destroy(GameObject);
     }
 }

@@ -45,6 +45,6 @@ public class takyakuBaretto : Behaviour
             f.Transform.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
             Destroy(f, 0.3f);
         }
-        if (particle != null) Destroy(Instantiate(particle, at, rot), 1f);
+        if (particle != null) Destroy(SpawnPooled(particle, at, rot), 1f); // an effect nobody holds
     }
 }

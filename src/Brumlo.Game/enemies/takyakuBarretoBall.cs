@@ -47,7 +47,7 @@ public class takyakuBarretoBall : Behaviour
         }
         if (other.Tag == Tags.Dest) return;
         if (hitParticle != null && c.PointCount > 0)
-            Destroy(Instantiate(hitParticle, c.Points[0].Point, Transform.Rotation), 0.5f);
+            Destroy(SpawnPooled(hitParticle, c.Points[0].Point, Transform.Rotation), 0.5f); // an effect nobody holds
         attackCnt++;
         if (attackCnt > 5) dest();
     }

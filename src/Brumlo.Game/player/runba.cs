@@ -312,7 +312,7 @@ public sealed class runba : Behaviour
         var other = contact.GameObject;
         if (!other.CompareTag(Tags.Dest) || kussyonFlag || other.IsDestroyPending) return;
         if (particle != null)
-            Destroy(Instantiate(particle, trs!.TransformPoint(new Vector3(0f, 0.2f, 0f)), trs.Rotation, trs), 0.3f);
+            Destroy(SpawnPooled(particle, trs!.TransformPoint(new Vector3(0f, 0.2f, 0f)), trs.Rotation, trs), 0.3f); // an effect nobody holds
         Destroy(other);
         toCamera(Msg.DestUpdate);
     }

@@ -20,19 +20,71 @@ public class dest : Behaviour
     /// <summary>
     /// Switches the piece to an alpha-blended copy of its material. Pieces that start in the same
     /// frame from the same material fade in the same frames with the same alpha, so they share one
-    /// copy (a break's pieces all do) instead of one each.
+    /// copy (a break's pieces all do) instead of one each; a copy no piece wears any more is made
+    /// fresh for a later break of the same material.
     /// </summary>
     public void takeMaterial()
     {
         var r = GetComponent<MeshRenderer>();
         var from = r?.SharedMaterial;
         if (r == null || from == null) return;
-        var looks = World!.Service<FadingLooks>();
-        long frame = World.Clock.Frame;
-        if (looks.Frame != frame) { looks.Frame = frame; looks.From.Clear(); }
-        if (!looks.From.TryGetValue(from, out var m))
+        var m = World!.Service<FadingLooks>().Join(from, World.Clock.Frame);
+        r.SharedMaterial = m;
+        mat = m;
+        col = m.Color;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mat != null) World?.Service<FadingLooks>().Leave(mat);
+        mat = null;
+    }
+
+    /// <summary>The fading copies: this frame's by the material they come from, and how many pieces wear each.</summary>
+    sealed class FadingLooks
+    {
+        sealed class Look(Material made, Material from)
         {
-            m = from.Instance();
+            public readonly Material Made = made, From = from;
+            public int Wearers;
+        }
+
+        long frame = -1;
+        readonly Dictionary<Material, Look> thisFrame = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<Material, Look> worn = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<Material, Stack<Look>> spare = new(ReferenceEqualityComparer.Instance);
+        const int SparePerMaterial = 16;
+
+        public Material Join(Material from, long now)
+        {
+            if (frame != now) { frame = now; thisFrame.Clear(); }
+            if (!thisFrame.TryGetValue(from, out var look))
+            {
+                if (spare.TryGetValue(from, out var kept) && kept.Count > 0)
+                {
+                    look = kept.Pop();
+                    look.Made.Color = from.Color; // the fade changed only the colour's alpha
+                }
+                else look = new Look(Made(from), from);
+                thisFrame[from] = look;
+                worn[look.Made] = look;
+            }
+            look.Wearers++;
+            return look.Made;
+        }
+
+        public void Leave(Material made)
+        {
+            if (!worn.TryGetValue(made, out var look) || --look.Wearers > 0) return;
+            worn.Remove(made);
+            if (thisFrame.TryGetValue(look.From, out var now) && now == look) thisFrame.Remove(look.From);
+            if (!spare.TryGetValue(look.From, out var kept)) spare[look.From] = kept = new Stack<Look>();
+            if (kept.Count < SparePerMaterial) kept.Push(look);
+        }
+
+        static Material Made(Material from)
+        {
+            var m = from.Instance();
             m.SetOverrideTag("RenderType", "Transparent");
             m.SetInt("_SrcBlend", 5);
             m.SetInt("_DstBlend", 10);
@@ -41,18 +93,8 @@ public class dest : Behaviour
             m.EnableKeyword("_ALPHABLEND_ON");
             m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
             m.RenderQueue = 3000;
-            looks.From[from] = m;
+            return m;
         }
-        r.SharedMaterial = m;
-        mat = m;
-        col = m.Color;
-    }
-
-    /// <summary>The fading copies made this frame, by the material they were made from.</summary>
-    sealed class FadingLooks
-    {
-        public long Frame = -1;
-        public readonly Dictionary<Material, Material> From = new(ReferenceEqualityComparer.Instance);
     }
 
     public void startAlpa()

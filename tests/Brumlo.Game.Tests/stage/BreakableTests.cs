@@ -189,8 +189,10 @@ public class BreakableTests
         var f = new DebrisFloor();
         var first = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(-2, 0.2f, 0));
         var second = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(2, 0.2f, 0));
+        var third = f.Breakable<destroy>(Tags.Wood, 2f, new Vector3(0, 0.2f, 3));
         var look = first.GetComponent<MeshRenderer>()!.SharedMaterial!;
         second.GetComponent<MeshRenderer>()!.SharedMaterial = look;
+        third.GetComponent<MeshRenderer>()!.SharedMaterial = look;
         f.Host.Step();
         first.GameObject.Send("dest");
         f.Host.Step(2);
@@ -209,12 +211,21 @@ public class BreakableTests
         Assert.Equal(1f, look.Color.A);
         Assert.All(early.Concat(late), p => Assert.Same(p.mat, p.GetComponent<MeshRenderer>()!.SharedMaterial));
 
+        var faded = early[0].mat;
         f.Host.Seconds(30.5f - 5f);   // the first break's pieces are half gone
         Assert.All(early, p => Assert.InRange(p.mat!.Color.A, 0.2f, 0.8f));
         Assert.All(late, p => Assert.Equal(1f, p.mat!.Color.A));
         f.Host.Seconds(1f);
         Assert.Equal(late.Count, f.Pieces.Count);
         Assert.All(late, p => Assert.Equal(1f, p.mat!.Color.A));
+        // The first break's copy, worn by nobody now, is made fresh for the next break of that look.
+        third.GameObject.Send("dest");
+        f.Host.Step(2);
+        var next = f.Pieces.Except(late).ToList();
+        Assert.Equal(7, next.Count);
+        Assert.All(next, p => Assert.Same(faded, p.mat));
+        Assert.Equal(look.Color, faded!.Color);
+        Assert.All(late, p => Assert.NotSame(faded, p.mat));
     }
 
     [Fact]
