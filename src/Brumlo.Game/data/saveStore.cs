@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -444,19 +445,31 @@ public sealed class saveStore
     public static string BuildStoreText(IEnumerable<KeyValuePair<string, string>> entries)
     {
         var list = entries.ToList();
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("keys");
-            foreach (var e in list) w.WriteStringValue(e.Key);
-            w.WriteEndArray();
-            w.WriteStartArray("values");
-            foreach (var e in list) w.WriteStringValue(e.Value);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        var w = KeptWriter(out var buffer);
+        w.WriteStartObject();
+        w.WriteStartArray("keys");
+        foreach (var e in list) w.WriteStringValue(e.Key);
+        w.WriteEndArray();
+        w.WriteStartArray("values");
+        foreach (var e in list) w.WriteStringValue(e.Value);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // The text is built in a buffer kept per thread: a save in play (a weapon changed, a key found)
+    // would otherwise grow a new one from nothing each time.
+    [ThreadStatic] static ArrayBufferWriter<byte>? keptBuffer;
+    [ThreadStatic] static Utf8JsonWriter? keptWriter;
+
+    static Utf8JsonWriter KeptWriter(out ArrayBufferWriter<byte> buffer)
+    {
+        buffer = keptBuffer ??= new ArrayBufferWriter<byte>(8192);
+        buffer.ResetWrittenCount();
+        var w = keptWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        w.Reset(buffer);
+        return w;
     }
 
     /// <summary>
@@ -524,13 +537,11 @@ public sealed class saveStore
     /// <summary>The record's JSON text, members in the record's order, without white space.</summary>
     public static string RecordJson(IStoredRecord record)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, WriterOptions))
-        {
-            w.WriteStartObject();
-            record.WriteJson(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        var w = KeptWriter(out var buffer);
+        w.WriteStartObject();
+        record.WriteJson(w);
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -189,9 +189,12 @@ public sealed partial class camControll : Behaviour
         var feel = GameSettings.Current;
         if (!feel.damageFlash || feel.effectStrength <= 0f) return;
         if (rgbShift != null) rgbShift.Enabled = true;
-        StopCoroutine(nameof(damageEffect));
-        StartCoroutine(nameof(damageEffect), amount / 100f * feel.effectStrength);
+        // Started by its iterator, not by name: a named start with an argument goes through reflection.
+        StopCoroutine(damageShift);
+        damageShift = StartCoroutine(damageEffect(amount / 100f * feel.effectStrength));
     }
+
+    Routine? damageShift;
 
     void reverbOffWhenHealthy()
     {
