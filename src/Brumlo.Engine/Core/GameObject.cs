@@ -12,6 +12,9 @@ public sealed class GameObject
     int layer;
     bool activeSelf = true;
     internal readonly List<Component> components = new();
+
+    /// <summary>Changes whenever a component joins or leaves any object (caches of what components want check it).</summary>
+    internal static int ComponentsVersion;
     internal bool isDestroyed, markedForDestroy;
     internal bool activeInHierarchy; // valid while live
 
@@ -132,6 +135,7 @@ public sealed class GameObject
         if (c.owner != null) throw new InvalidOperationException($"{c.GetType().Name} already belongs to '{c.owner.Name}'");
         c.owner = this;
         components.Add(c);
+        Interlocked.Increment(ref ComponentsVersion);
         World?.OnComponentAdded(c);
         return c;
     }
@@ -153,6 +157,7 @@ public sealed class GameObject
         if (c.owner != this) throw new InvalidOperationException($"{c.GetType().Name} does not belong to '{Name}'");
         if (World != null) { World.Destroy(c); return; }
         components.Remove(c);
+        Interlocked.Increment(ref ComponentsVersion);
         c.owner = null;
     }
 

@@ -664,6 +664,7 @@ public sealed partial class World
         if (c.owner.World != null) c.OnDetach();
         c.Destroyed = true;
         c.owner.components.Remove(c);
+        Interlocked.Increment(ref GameObject.ComponentsVersion);
         listsDirty = true;
     }
 

@@ -15,6 +15,8 @@ internal sealed class ContactPair
     public long BeganStep;
     public int Index = -1;
     public long Key;                          // scenery last, then the two registration numbers, lower first: a stable order
+    public PhysicsHook WantA, WantB;          // the hooks each side wants, as of HooksVersion
+    public int HooksVersion = -1;
 }
 
 /// <summary>
@@ -80,7 +82,7 @@ internal sealed class ContactTracker
         var b = Find(arb.Body2, cd.Key.Key2);
         if (a == null || b == null) return;
         var p = pool.Count > 0 ? pool.Pop() : new ContactPair();
-        p.Arbiter = arb; p.A = a; p.B = b;
+        p.Arbiter = arb; p.A = a; p.B = b; p.HooksVersion = -1;
         // Pairs with a moving body on both sides come before pairs with fixed scenery: a bullet that
         // meets the robot and the floor in the same step hits the robot.
         long fixedSide = a.body == null || b.body == null ? 1L << 62 : 0L;
@@ -221,9 +223,17 @@ internal sealed class ContactTracker
 
     void DeliverPair(ContactPair p, PhysicsHook hook)
     {
-        var a = p.A; var b = p.B;
-        bool wa = (PhysicsHooks.Wanted(a) & hook) != 0, wb = (PhysicsHooks.Wanted(b) & hook) != 0;
+        // A pile's pairs mostly want nothing: asked of the pair, not of its colliders and objects
+        // (a live pair keeps its colliders, and they their objects and body).
+        int version = Volatile.Read(ref GameObject.ComponentsVersion);
+        if (p.HooksVersion != version)
+        {
+            p.WantA = PhysicsHooks.Wanted(p.A); p.WantB = PhysicsHooks.Wanted(p.B);
+            p.HooksVersion = version;
+        }
+        bool wa = (p.WantA & hook) != 0, wb = (p.WantB & hook) != 0;
         if (!wa && !wb) return;
+        var a = p.A; var b = p.B;
         int n;
         ContactPoint[] src;
         Vector3 va, vb, wA, wB;

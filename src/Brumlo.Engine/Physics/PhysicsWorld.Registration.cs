@@ -254,8 +254,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = c.jbody!;
         var rot = t.Rotation;
-        jb.Position = J.V(t.Position + Vector3.Transform(c.desc.Offset, rot));
-        jb.Orientation = J.Q(Quaternion.Normalize(rot * c.desc.Rotation));
+        Place(jb, J.V(t.Position + Vector3.Transform(c.desc.Offset, rot)), J.Q(Quaternion.Normalize(rot * c.desc.Rotation)));
     }
 
     /// <summary>Removes the collider's shape from its body (or its static body) without forgetting trigger state.</summary>

@@ -258,9 +258,19 @@ public sealed partial class PhysicsWorld
         var jb = rb.jb!;
         var t = rb.Transform;
         var rot = t.Rotation;
-        jb.Position = J.V(t.Position + Vector3.Transform(rb.com, rot));
-        jb.Orientation = J.Q(rot);
+        Place(jb, J.V(t.Position + Vector3.Transform(rb.com, rot)), J.Q(rot));
         rb.syncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Gives a body a new pose with one move in Jitter: each of its pose setters takes the body's
+    /// shapes out of the broad phase's tree and puts them back, walking the tree for their pairs
+    /// both times (an enemy moved by its behaviour in a pile of debris: every step).
+    /// </summary>
+    static void Place(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Orientation = orientation;
+        jb.Position = position;
     }
 
     static void WakeAround(RigidBody? jb)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
@@ -41,6 +42,8 @@ public sealed partial class PhysicsWorld
         Array.Fill(collides, 0xFFFFFFFFu);
         jw.BroadPhaseFilter = new PairFilter(this);
         jw.DynamicTree.Filter = NoTriggerPairs;
+        jw.PreStep += _ => listingPairs = true;
+        jw.PreSubStep += _ => listingPairs = false;
         contacts = new ContactTracker(this);
         triggers = new TriggerTracker(this);
     }
@@ -126,6 +129,12 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
         {
+            if (pa is not RigidBodyShape ra || pb is not RigidBodyShape rb) return true;
+            var ja = ra.RigidBody; var jb = rb.RigidBody;
+            if (ja == jb) return false;
+            // Jitter passes over a pair of sleeping bodies right after this test: pass over it before
+            // the colliders are read (most pairs of a resting pile, each a cache miss).
+            if (!ja.IsActive && !jb.IsActive) return false;
             if (pa is not IOwnedShape sa || pb is not IOwnedShape sb) return true;
             var a = sa.Owner; var b = sb.Owner;
             if (a.trigger | b.trigger) return false;
@@ -138,9 +147,17 @@ public sealed partial class PhysicsWorld
     /// its own candidates, and a trigger in a pile would otherwise cost a pair per piece every step.
     /// A shape's trigger flag never changes (a collider that turns trigger gets a new shape).
     /// </summary>
-    static bool NoTriggerPairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    bool NoTriggerPairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IOwnedShape { Owner.trigger: true } || b is IOwnedShape { Owner.trigger: true }) return false;
+        // Jitter asks again for every pair of the set in every step. Each pair passed when it was
+        // added, and what this reads never changes, so that walk is answered without reading the
+        // colliders (a cache miss per piece of a pile). The pair filter above rejects triggers and
+        // shapes of one body too.
+        if (listingPairs) return true;
+        if (a is IOwnedShape { IsTrigger: true } || b is IOwnedShape { IsTrigger: true }) return false;
         return JWorld.DefaultDynamicTreeFilter(a, b);
     }
+
+    /// <summary>Set while Jitter walks its set of potential pairs: from its pre-step to its first sub-step.</summary>
+    bool listingPairs;
 }

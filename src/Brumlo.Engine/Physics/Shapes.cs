@@ -10,16 +10,40 @@ namespace Brumlo.Engine;
 internal interface IOwnedShape
 {
     Collider Owner { get; }
+
+    /// <summary>The owner's trigger flag when the shape was built (a collider that turns trigger gets a new shape).</summary>
+    bool IsTrigger { get; }
 }
 
-internal sealed class OwnedBox(JVector size, Collider owner) : BoxShape(size), IOwnedShape { public Collider Owner { get; } = owner; }
-internal sealed class OwnedSphere(float radius, Collider owner) : SphereShape(radius), IOwnedShape { public Collider Owner { get; } = owner; }
-internal sealed class OwnedCapsule(float radius, float length, Collider owner) : CapsuleShape(radius, length), IOwnedShape { public Collider Owner { get; } = owner; }
-internal sealed class OwnedCylinder(float height, float radius, Collider owner) : CylinderShape(height, radius), IOwnedShape { public Collider Owner { get; } = owner; }
+internal sealed class OwnedBox(JVector size, Collider owner) : BoxShape(size), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; } = owner.trigger;
+}
+
+internal sealed class OwnedSphere(float radius, Collider owner) : SphereShape(radius), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; } = owner.trigger;
+}
+
+internal sealed class OwnedCapsule(float radius, float length, Collider owner) : CapsuleShape(radius, length), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; } = owner.trigger;
+}
+
+internal sealed class OwnedCylinder(float height, float radius, Collider owner) : CylinderShape(height, radius), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; } = owner.trigger;
+}
+
 internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation, JMatrix linear, Collider owner)
     : TransformedShape(inner, translation, linear), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; } = owner.trigger;
 }
 
 /// <summary>
@@ -37,10 +61,12 @@ internal sealed class OwnedHull : RigidBodyShape, IOwnedShape
     {
         this.points = points;
         Owner = owner;
+        IsTrigger = owner.trigger;
         cloud = HullClouds.Get(points, shift);
     }
 
     public Collider Owner { get; }
+    public bool IsTrigger { get; }
 
     public JVector Shift
     {

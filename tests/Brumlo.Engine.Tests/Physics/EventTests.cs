@@ -117,6 +117,26 @@ public class EventTests
     }
 
     [Fact]
+    public void ABehaviourAddedDuringALongContactGetsItsStaysAndOneRemovedGetsNoMore()
+    {
+        var h = Fx.Host();
+        var floor = Fx.Floor(h);
+        var box = Fx.Box(h, "box", new Vector3(0, 0.25f, 0));
+        h.Step(60); // resting on the floor for a while with nobody listening
+        var boxLog = box.AddComponent<Recorder>();
+        var floorLog = floor.AddComponent<Recorder>();
+        h.Step(3);
+        Assert.Equal(["Stay:floor×3"], boxLog.Runs());
+        Assert.Equal(["Stay:box×3"], floorLog.Runs());
+        box.RemoveComponent(boxLog);
+        h.Step(1);
+        int heard = boxLog.Log.Count;
+        h.Step(3);
+        Assert.Equal(heard, boxLog.Log.Count);
+        Assert.Equal(["Stay:box×7"], floorLog.Runs());
+    }
+
+    [Fact]
     public void ChildColliderContactsReachTheBodyObjectToo()
     {
         var h = Fx.Host();
