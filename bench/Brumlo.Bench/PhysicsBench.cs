@@ -13,7 +13,8 @@ namespace Brumlo.Bench;
 /// Our physics layer against raw Jitter2 stepping the same bodies in the same process: 500 debris
 /// boxes (0.05–0.15) sprayed 10 per step from one point during steps 0–50 plus 30 bodies of 0.5
 /// on a static floor; spray (0–50), settling (50–150) and settled (150–400) phases. Variants: 50
-/// trigger volumes in the pile; 200 ray casts and 50 sphere overlaps after each step. Single
+/// trigger volumes in the pile (on the raw side written the plain Jitter way, see RawTriggers);
+/// 200 ray casts and 50 sphere overlaps after each step. Single
 /// thread, deterministic solver, sleeping on, on both sides. Wall time and the stepping thread's CPU
 /// time are both reported: on a shared machine the CPU time is the figure to compare. Args: [runs]
 /// (default 3).
@@ -62,15 +63,72 @@ public static class PhysicsBench
         public readonly long[] Bytes = new long[Steps];
         public readonly long[] QueryBytes = new long[Steps];
         public int Contacts;
+        public int TriggerEvents;
         public readonly long[] OwnBytes = new long[Steps];
         public readonly double[][] Sections = [new double[Steps], new double[Steps], new double[Steps], new double[Steps], new double[Steps]];
     }
 
     // ---- raw Jitter2 ----------------------------------------------------------------------
 
-    static StepLog RawRun(Plan plan, bool queries)
+    /// <summary>
+    /// Trigger volumes the plain Jitter way: a static body with a sphere each, kept from colliding
+    /// by a broad-phase filter; after every step each asks the tree for what its box touches, tests
+    /// the dynamic candidates exactly and tells enter, stay and exit apart from last step's set.
+    /// </summary>
+    sealed class RawTriggers : IBroadPhaseFilter
+    {
+        readonly List<(SphereShape Shape, RigidBody Body, HashSet<RigidBodyShape> Inside)> zones = new();
+        readonly HashSet<RigidBodyShape> triggerShapes = new();
+        readonly List<IDynamicTreeProxy> candidates = new();
+        HashSet<RigidBodyShape> now = new();
+        public int Events;
+
+        public RawTriggers(JWorld w, Plan plan)
+        {
+            foreach (var p in plan.Triggers)
+            {
+                var b = w.CreateRigidBody();
+                b.Position = new JVector(p.X, p.Y, p.Z);
+                var shape = new SphereShape(0.5f);
+                b.AddShape(shape);
+                b.MotionType = MotionType.Static;
+                zones.Add((shape, b, new HashSet<RigidBodyShape>()));
+                triggerShapes.Add(shape);
+            }
+            w.BroadPhaseFilter = this;
+        }
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            !(a is RigidBodyShape sa && triggerShapes.Contains(sa)) && !(b is RigidBodyShape sb && triggerShapes.Contains(sb));
+
+        public void AfterStep(JWorld w)
+        {
+            for (int z = 0; z < zones.Count; z++)
+            {
+                var (shape, body, inside) = zones[z];
+                var box = shape.WorldBoundingBox;
+                candidates.Clear();
+                w.DynamicTree.Query(candidates, box);
+                now.Clear();
+                foreach (var c in candidates)
+                {
+                    if (c is not RigidBodyShape s || s == shape || s.RigidBody.MotionType != MotionType.Dynamic) continue;
+                    var o = s.RigidBody;
+                    if (!NarrowPhase.Overlap(shape, s, body.Orientation, o.Orientation, body.Position, o.Position)) continue;
+                    now.Add(s);
+                    Events++; // enter or stay
+                }
+                foreach (var s in inside) if (!now.Contains(s)) Events++; // exit
+                zones[z] = (shape, body, now);
+                now = inside;
+            }
+        }
+    }
+
+    static StepLog RawRun(Plan plan, bool queries, bool triggers = false)
     {
         var w = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic };
+        var zones = triggers ? new RawTriggers(w, plan) : null;
         var angularDamping = 1f - MathF.Exp(-0.05f * Dt);
         var floor = w.CreateRigidBody();
         floor.Position = new JVector(0, -0.5f, 0);
@@ -116,6 +174,7 @@ public static class PhysicsBench
             foreach (var b in bodies)
                 if (b.IsActive) { ref var d = ref b.Data; d.Velocity += gStep; }
             w.Step(Dt, false);
+            zones?.AfterStep(w);
             long t1 = Stopwatch.GetTimestamp();
             run.Cpu[s] = ThreadClock.CpuMs() - c0;
             run.Bytes[s] = GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -130,6 +189,7 @@ public static class PhysicsBench
             }
         }
         run.Contacts = w.RawData.Contacts.Length;
+        run.TriggerEvents = zones?.Events ?? 0;
         return run;
     }
 
@@ -242,6 +302,7 @@ public static class PhysicsBench
             }
         }
         run.Contacts = phys.ContactPairCount;
+        run.TriggerEvents = world.FindAll<Zone>().Sum(z => z.Count);
         return run;
     }
 
@@ -263,11 +324,12 @@ public static class PhysicsBench
         for (int i = 0; i < runs; i++)
         {
             GC.Collect(); GC.WaitForPendingFinalizers();
-            raw.Add(RawRun(plan, queries));
+            raw.Add(RawRun(plan, queries, triggers));
             GC.Collect(); GC.WaitForPendingFinalizers();
             ours.Add(OurRun(plan, triggers, queries));
         }
-        Console.WriteLine($"-- {title}  (median over {runs} runs of the per-step median; raw {raw[0].Contacts} contacts, ours {ours[0].Contacts} pairs at the end)");
+        Console.WriteLine($"-- {title}  (median over {runs} runs of the per-step median; raw {raw[0].Contacts} contacts, ours {ours[0].Contacts} pairs at the end" +
+                          (triggers ? $"; trigger enters, stays and exits: raw {raw[0].TriggerEvents}, ours {ours[0].TriggerEvents})" : ")"));
         Console.WriteLine($"   {"phase",-10} {"ours ms",9} {"raw ms",9} {"ratio",7} {"target",8}   {"ours B/step",12} {"raw B/step",11}   {"CPU: ours",9} {"raw",7} {"ratio",6} {"target",7}");
         foreach (var (name, from, to) in Phases)
         {
@@ -297,7 +359,7 @@ public static class PhysicsBench
         var plan = new Plan(20251);
         // JIT both paths once before measuring
         PhysicsWorld.WarmUp();
-        RawRun(plan, true);
+        RawRun(plan, true, true);
         OurRun(plan, true, true);
         Compare("500 debris + 30 bodies", plan, runs, triggers: false, queries: false);
         Compare("same + 50 trigger volumes in the pile", plan, runs, triggers: true, queries: false);
