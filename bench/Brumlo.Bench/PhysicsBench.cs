@@ -279,6 +279,7 @@ public static class PhysicsBench
                 var rb = g.AddComponent<Rigidbody>();
                 rb.Mass = mass;
                 rb.Velocity = vel;
+                rb.CollisionDetection = CollisionDetectionMode.Discrete; // as the game's debris; raw Jitter has no continuous test either
                 world.Add(g);
             }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
