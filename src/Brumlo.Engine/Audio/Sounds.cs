@@ -33,6 +33,21 @@ public static class Sounds
         }
     }
 
+    /// <summary>
+    /// The clip of a path named in <paramref name="library"/>'s data: a recipe in the library's
+    /// own folder (a test's assets) is rendered for it (the library keeps the clip, see
+    /// <see cref="SceneLibrary.Resource"/>); any other is the assets folder's, cached by
+    /// <see cref="Load(string)"/>, so scenes elsewhere still play the game's sounds.
+    /// </summary>
+    public static AudioClip Load(SceneLibrary library, string path)
+    {
+        if (library.Root == Path.GetFullPath(Assets.Root)) return Load(path);
+        var key = Normalize(path);
+        if (key.Split('/').Contains("..")) throw new ArgumentException($"sound path '{path}' must stay inside the library's folder");
+        var own = Path.Combine(library.Root, key.Replace('/', Path.DirectorySeparatorChar) + Extension);
+        return File.Exists(own) ? Build(key, own, library.Root) : Load(path);
+    }
+
     /// <summary>Whether a recipe exists for the path.</summary>
     public static bool Exists(string path) => File.Exists(Assets.FullPath(Normalize(path) + Extension));
 
@@ -61,10 +76,11 @@ public static class Sounds
         return p;
     }
 
-    static AudioClip Build(string key)
+    static AudioClip Build(string key) => Build(key, Assets.FullPath(key + Extension), Assets.Root);
+
+    static AudioClip Build(string key, string file, string root)
     {
-        var file = Assets.FullPath(key + Extension);
-        if (!File.Exists(file)) throw new FileNotFoundException($"sound '{key}' has no recipe ({key}{Extension} under {Assets.Root})", file);
+        if (!File.Exists(file)) throw new FileNotFoundException($"sound '{key}' has no recipe ({key}{Extension} under {root})", file);
         return FromRecipe(key, File.ReadAllText(file));
     }
 }

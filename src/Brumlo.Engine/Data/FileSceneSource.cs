@@ -26,7 +26,7 @@ public sealed class FileSceneSource : ISceneSource
         names = null;
         Library.ClearCache();
         Library.ClearResources();
-        // Sounds come from the assets folder: read again when that folder is the one reloaded.
+        // The assets folder's sounds are kept process-wide: read again when that folder is the one reloaded.
         if (Library.Root == SceneLibrary.Default.Root) Resources.ClearCache();
     }
 }

@@ -28,7 +28,7 @@ public static class Resources
     static Resources()
     {
         Register((lib, path) => lib.LoadText(path));
-        Register<AudioClip>(Sounds.Load);
+        Register<AudioClip>((lib, path) => Sounds.Load(lib, path));
         CacheCleared += Sounds.ClearCache;
         Register<Material>((lib, path) => MaterialFiles.LoadMaterial(lib, path));
         Register<Texture>((lib, path) => MaterialFiles.LoadTexture(lib, path));

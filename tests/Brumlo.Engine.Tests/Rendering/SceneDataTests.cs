@@ -50,7 +50,7 @@ public class SceneDataTests
 public class MaterialFileTests
 {
     [Fact]
-    public void A_library_over_other_assets_has_materials_of_its_own_and_its_reload_leaves_the_others()
+    public void ALibraryOverOtherAssetsHasMaterialsAndSoundsOfItsOwnAndItsReloadLeavesTheOthers()
     {
         using var copy = new Brumlo.Engine.Tests.Data.FixtureCopy();
         Directory.CreateDirectory(Path.Combine(copy.Root, "materials"));
@@ -65,10 +65,21 @@ public class MaterialFileTests
         Assert.Same(mine, own.Library.ParseTemplate("name: x\ncomponents: [{type: MeshRenderer, SharedMaterials: [materials/wood_floor]}]")
             .GetComponent<MeshRenderer>()!.SharedMaterials[0]);
 
-        // Reloading those assets reads their material again and keeps the game's.
+        // Sounds too come from the library's own folder.
+        Directory.CreateDirectory(Path.Combine(copy.Root, "sounds"));
+        File.WriteAllText(Path.Combine(copy.Root, "sounds", "beep.sound"), "layer tone\n  osc sine\n  adsr 0.01 0.05 0.5 0.1\n  notes A4/8\n");
+        var beep = own.Library.Resource<AudioClip>("sounds/beep");
+        Assert.True(beep.Length > 0f);
+        Assert.False(Sounds.Exists("sounds/beep"));
+        var gameSound = SceneLibrary.Default.Resource<AudioClip>("sounds/battery");
+        Assert.Same(gameSound, own.Library.Resource<AudioClip>("sounds/battery")); // what the library lacks is the game's
+
+        // Reloading those assets reads their files again and keeps the game's.
         own.ClearCaches();
         Assert.NotSame(mine, own.Library.Resource<Material>("materials/wood_floor"));
+        Assert.NotSame(beep, own.Library.Resource<AudioClip>("sounds/beep"));
         Assert.Same(game, SceneLibrary.Default.Resource<Material>("materials/wood_floor"));
+        Assert.Same(gameSound, SceneLibrary.Default.Resource<AudioClip>("sounds/battery"));
     }
 
     [Fact]
