@@ -4,7 +4,7 @@ using Brumlo.Engine;
 using Brumlo.Engine.Raylib;
 
 // Render bench and test room.
-//   room  [--size WxH] [--out FILE] [--frames N] [--capture FILE]   the test room saved as a PNG (and the main camera alone)
+//   room  [--size WxH] [--out FILE] [--frames N] [--capture FILE]   the test room saved as a PNG (and the main camera alone, plain and as shown)
 //   bench [--frames N] [--rounds R]                 engine vs bare raylib on the same room
 //   scenes [--frames N] [--rounds R] [SCENE...]      each stage's own draw list, engine vs bare raylib drawing it merged per material
 //   post [--frames N] [SCENE...]                   what each post-processing step costs per frame, in turn frame by frame
@@ -49,6 +49,10 @@ if (mode == "room")
         var pic = world.Graphics.Capture(world.Graphics.MainCamera!);
         pic.SavePng(capture);
         Console.WriteLine($"captured the main camera: {pic.Width}x{pic.Height} -> {capture}");
+        // And as the screen shows it (the share picture's way): through the post-processing.
+        var shown = Path.ChangeExtension(capture, ".shown.png");
+        world.Graphics.CaptureAsShown(world.Graphics.MainCamera!).SavePng(shown);
+        Console.WriteLine($"captured the main camera as shown -> {shown}");
     }
     Console.WriteLine($"room {width}x{height}: {s.DrawCalls} draw calls ({s.InstancedCalls} instanced, {s.Instances} instances), {s.Triangles} triangles, {s.ShadowCasters} shadow casters, {s.Cameras} camera renders, {s.Blits} blits; saved {output}");
     return 0;

@@ -12,6 +12,9 @@ public sealed unsafe partial class RaylibRenderer
     R.RenderTexture2D? outRt;
     /// <summary>The cameras draw into the post-process chain's image this frame.</summary>
     bool postThisFrame;
+    /// <summary>A picture taken as the screen shows it (between BeginGraded and EndGraded), and its own chain.</summary>
+    RenderTexture? graded;
+    PostChain? gradedPost;
 
     /// <summary>The target "the screen" stands for while the cameras draw: the chain's image when it is on.</summary>
     R.RenderTexture2D? StartPost()
@@ -34,8 +37,35 @@ public sealed unsafe partial class RaylibRenderer
         return post.Target;
     }
 
-    /// <summary>Whether the target bound now is the chain's image (lit shaders then keep light above 1).</summary>
-    bool DrawingHdr => postThisFrame && anyBound && boundId == post!.TargetId;
+    /// <summary>Whether the target bound now is a chain's image (unlit shaders then roll light above 0.9 off as lit ones do).</summary>
+    bool DrawingHdr => anyBound && ((postThisFrame && boundId == post!.TargetId) || (graded != null && boundId == gradedPost!.TargetId));
+
+    public void BeginGraded(RenderTexture target)
+    {
+        graded = null;
+        var s = gfx.Settings;
+        if (!s.PostProcess || postBroken) return;
+        try
+        {
+            gradedPost ??= new PostChain(p => File.ReadAllText(Assets.FullPath(p)));
+            if (!gradedPost.Ensure(target.Width, target.Height, s.Msaa)) return;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"post-processing is off: {e.Message}");
+            postBroken = true;
+            return;
+        }
+        graded = target;
+    }
+
+    public void EndGraded(RenderTexture target)
+    {
+        if (graded != target || graded == null) return;
+        graded = null;
+        gradedPost!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { anyBound = false; Bind(Gpu.RtOf(target)); return (target.Width, target.Height); });
+        anyBound = false;
+    }
 
     /// <summary>
     /// Ends the cameras' part of the frame: with post-processing on, the chain turns its image into

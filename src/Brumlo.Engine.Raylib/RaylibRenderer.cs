@@ -119,7 +119,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     void Bind(RenderTexture? target)
     {
-        if (target == null) BindScreen(); else Bind(Gpu.RtOf(target));
+        if (target == null) BindScreen();
+        else if (target == graded) Bind(gradedPost!.Target);
+        else Bind(Gpu.RtOf(target));
     }
 
     (int w, int h) BoundSize()
@@ -557,6 +559,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowSize != 0) { R.Rlgl.UnloadTexture(shadowRt.Depth.Id); R.Rlgl.UnloadFramebuffer(shadowRt.Id); shadowSize = 0; }
         UnloadTexture(glow);
         post?.Dispose(); post = null;
+        gradedPost?.Dispose(); gradedPost = null;
         contact.Dispose();
     }
 }

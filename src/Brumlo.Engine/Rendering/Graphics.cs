@@ -229,13 +229,26 @@ public sealed class Graphics
     public Texture2D Capture(Camera camera, int width, int height) =>
         Capture(camera, new Texture2D(width, height) { Name = "capture" });
 
+    /// <summary>
+    /// Renders a camera once into a picture the size of the screen as the screen shows it: through
+    /// the post-processing the settings switch on (glow, tone mapping, the scene's grade, edge
+    /// smoothing). For pictures a player keeps or shares; <see cref="Capture(Camera)"/> gives the
+    /// plain drawing (pictures that are worked on further, like matted icons).
+    /// </summary>
+    public Texture2D CaptureAsShown(Camera camera) =>
+        Capture(camera, new Texture2D(ScreenWidth, ScreenHeight) { Name = "capture" }, graded: true);
+
     /// <summary>Renders a camera once into a picture of the caller's (its size), overwriting it.</summary>
-    public Texture2D Capture(Camera camera, Texture2D into)
+    public Texture2D Capture(Camera camera, Texture2D into) => Capture(camera, into, graded: false);
+
+    Texture2D Capture(Camera camera, Texture2D into, bool graded)
     {
         var rt = GetTemporary(into.Width, into.Height);
         try
         {
-            RenderCamera(camera, rt);
+            if (graded) Backend.BeginGraded(rt);
+            try { RenderCamera(camera, rt); }
+            finally { if (graded) Backend.EndGraded(rt); }
             Backend.ReadPixels(rt, into);
             var px = into.Pixels;
             for (int i = 3; i < px.Length; i += 4) px[i] = 255;

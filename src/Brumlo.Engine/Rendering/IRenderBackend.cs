@@ -16,6 +16,10 @@ public interface IRenderBackend
     void Release(RenderTexture rt);
     /// <summary>With <see cref="RenderSettings.TimePasses"/>: waits until the GPU has done what it was given (for pass timings).</summary>
     void Sync() { }
+    /// <summary>Until <see cref="EndGraded"/>, what is drawn into target goes through the screen's post-processing first (where the backend has one).</summary>
+    void BeginGraded(RenderTexture target) { }
+    /// <summary>Runs the post-processing on what was drawn for target since <see cref="BeginGraded"/> and leaves the result in target.</summary>
+    void EndGraded(RenderTexture target) { }
     /// <summary>Frees the GPU copy of a mesh no longer drawn (rebuilt static batches).</summary>
     void Release(MeshData mesh) { }
     /// <summary>Whether still geometry is merged into static batches for this backend (the window's; the null renderer keeps every object apart unless told).</summary>

@@ -18,6 +18,8 @@ public sealed class DrawRecord
     public bool Overlay;
     public Texture? Source;
     public RenderTexture? Target;
+    /// <summary>Drawn for a picture taken as the screen shows it (between BeginGraded and EndGraded of its target).</summary>
+    public bool Graded;
     /// <summary>The uniforms the draw sets, by uniform name.</summary>
     public Dictionary<string, object?> Uniforms = new();
     public override string ToString() => $"{Kind} {Object} {Shader}#{Pass}";
@@ -34,6 +36,11 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
     /// <summary>Merge still geometry as the window does (tests of the batching).</summary>
     public bool MergesStatic { get; set; }
     public List<DrawRecord> Records { get; } = new();
+    RenderTexture? graded;
+
+    public void BeginGraded(RenderTexture target) => graded = target;
+    public void EndGraded(RenderTexture target) { if (graded == target) graded = null; }
+    bool IsGraded(RenderTexture? target) => target != null && target == graded;
 
     public void DrawCamera(RenderList list, RenderTexture? target)
     {
@@ -47,12 +54,12 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
             Add(d, list, target, true);
         }
         foreach (var l in list.Lines)
-            Records.Add(new DrawRecord { Kind = DrawKind.Line, Frame = graphics.FrameCount, Camera = list.Camera, Object = l.Name, Target = target, Transparent = true });
+            Records.Add(new DrawRecord { Kind = DrawKind.Line, Frame = graphics.FrameCount, Camera = list.Camera, Object = l.Name, Target = target, Graded = IsGraded(target), Transparent = true });
         while (next < list.Particles.Count) AddParticles(list, next++, target);
     }
 
     void AddParticles(RenderList list, int i, RenderTexture? target) =>
-        Records.Add(new DrawRecord { Kind = DrawKind.Particles, Frame = graphics.FrameCount, Camera = list.Camera, Object = list.Particles[i].Name, Target = target, Transparent = true });
+        Records.Add(new DrawRecord { Kind = DrawKind.Particles, Frame = graphics.FrameCount, Camera = list.Camera, Object = list.Particles[i].Name, Target = target, Graded = IsGraded(target), Transparent = true });
 
     void Add(in DrawItem d, RenderList list, RenderTexture? target, bool transparent)
     {
@@ -60,7 +67,7 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
         Records.Add(new DrawRecord
         {
             Kind = DrawKind.Mesh, Frame = graphics.FrameCount, Camera = list.Camera, Object = d.Name, Material = d.Material,
-            Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Overlay = d.Overlay, Target = target, Uniforms = u,
+            Shader = d.Material.ShaderName, Instanced = d.Instanced, Transparent = transparent, Overlay = d.Overlay, Target = target, Graded = IsGraded(target), Uniforms = u,
         });
     }
 
@@ -70,7 +77,7 @@ public sealed class NullRenderer(Graphics graphics) : IRenderBackend
         Records.Add(new DrawRecord
         {
             Kind = DrawKind.Blit, Frame = graphics.FrameCount, Camera = camera, Material = material, Shader = material?.ShaderName ?? "copy", Pass = pass,
-            Source = source, Target = target, Uniforms = material != null ? ShaderInputs.Collect(material, source) : new() { ["texture0"] = source },
+            Source = source, Target = target, Graded = IsGraded(target), Uniforms = material != null ? ShaderInputs.Collect(material, source) : new() { ["texture0"] = source },
         });
     }
 

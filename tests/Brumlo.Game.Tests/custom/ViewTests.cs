@@ -224,12 +224,18 @@ public sealed class ViewTests
             Directory.CreateDirectory(GamePaths.TemporaryCachePath);
             File.WriteAllText(Sharing.ImagePath, "old");
             s.Seconds(0.6f);
+            var gfx = s.World.Graphics;
+            gfx.NullRenderer.Recording = true;
             s.Tap("Canvas/share");
             s.Step(2);
             var (text, image, png) = Assert.Single(probe.Shares);
             Assert.Equal(Sharing.ImagePath, image);
             Assert.Equal((1280, 720), Png.ReadSize(png));
             Assert.Contains("42", text);
+            // The picture is the screen's: the same glow, tone mapping and grade, not the plain drawing.
+            var pictureDraws = gfx.NullRenderer.Records.Where(r => r.Target != null && r.Camera == gfx.MainCamera).ToList();
+            Assert.NotEmpty(pictureDraws);
+            Assert.All(pictureDraws, r => Assert.True(r.Graded, $"{r} went into the share picture ungraded"));
         }
     }
 

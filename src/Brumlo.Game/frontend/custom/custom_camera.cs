@@ -265,7 +265,7 @@ public sealed class custom_camera : Behaviour
     public void screenShot()
     {
         if (mainCamera == null) return;
-        var picture = World!.Graphics.Capture(mainCamera);
+        var picture = World!.Graphics.CaptureAsShown(mainCamera);
         string path = Sharing.ImagePath;
         try
         {
