@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Brumlo.Engine;
 
-public enum MeshShape { Box, RoundedBox, Cylinder, Cone, Sphere, Capsule, Torus, Lathe, Extrude, Plane, Custom }
+public enum MeshShape { Box, RoundedBox, Cylinder, Cone, Sphere, Capsule, Torus, Lathe, Extrude, Plane, Custom, Blob }
 
 /// <summary>
 /// Triangles with normals and texture coordinates, in the engine's frame (Y up, +Z forward).
@@ -62,9 +62,9 @@ public sealed class Mesh
     public string Name { get; set; } = "";
     /// <summary>Kit shape.</summary>
     public MeshShape Shape { get => shape; set { shape = value; data = null; } }
-    /// <summary>Box: width, height, depth. Cylinder, cone, capsule, sphere: diameter, height (sphere: diameter only). Torus: x = ring diameter. Extrude: y = thickness.</summary>
+    /// <summary>Box: width, height, depth. Cylinder, cone, capsule, sphere: diameter, height (sphere and blob: diameter only). Torus: x = ring diameter. Extrude: y = thickness.</summary>
     public Vector3 Size { get => size; set { size = value; data = null; } }
-    /// <summary>Rounded box: edge radius. Torus: tube radius.</summary>
+    /// <summary>Rounded box: edge radius. Torus: tube radius. Blob: how far its lumps stand out, as a share of its radius (0 to 0.6).</summary>
     public float Radius { get => radius; set { radius = value; data = null; } }
     /// <summary>Segments around round shapes (rounded box: per corner arc).</summary>
     public int Segments { get => segments; set { segments = value; data = null; } }

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brumlo.Engine;
 
-/// <summary>Procedural meshes: box, rounded box, cylinder, cone, sphere, capsule, torus, lathe, extrusion. Cached by description.</summary>
+/// <summary>Procedural meshes: box, rounded box, cylinder, cone, sphere, capsule, torus, lathe, extrusion, blob. Cached by description.</summary>
 public static class MeshKit
 {
     static readonly ConcurrentDictionary<string, MeshData> cache = new();
@@ -44,6 +44,8 @@ public static class MeshKit
     public static Mesh Lathe(Vector2[] profile, int segments = 24) => new(MeshShape.Lathe, Vector3.One, 0, segments) { Profile = profile };
     public static Mesh Extrude(Vector2[] outline, float thickness) => new(MeshShape.Extrude, new(1, thickness, 1)) { Outline = outline };
     public static Mesh Plane(float width, float depth) => new(MeshShape.Plane, new(width, 0, depth));
+    /// <summary>A lumpy ball (a cloud, a fireball, a rock): a sphere whose radius swells and dips by <paramref name="lumps"/> of itself.</summary>
+    public static Mesh Blob(float diameter, float lumps, int segments = 16) => new(MeshShape.Blob, new(diameter), lumps, segments);
 
     static MeshData Generate(Mesh m)
     {
@@ -72,6 +74,10 @@ public static class MeshKit
                     break;
                 }
             case MeshShape.Sphere: LatheInto(b, Arc(s.X * 0.5f, 0, -90, 90, seg / 2), seg); break;
+            case MeshShape.Blob:
+                LatheInto(b, Arc(s.X * 0.5f, 0, -90, 90, seg / 2), seg);
+                b.Lumpy(Math.Clamp(m.Radius, 0f, 0.6f));
+                break;
             case MeshShape.Capsule:
                 {
                     float r = s.X * 0.5f, h = MathF.Max(0f, s.Y * 0.5f - r);
@@ -322,5 +328,56 @@ public static class MeshKit
             idx.Add(a); idx.Add(b); idx.Add(c);
         }
         public MeshData ToData() => new(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
+
+        /// <summary>
+        /// Pushes a ball about the origin in and out along each direction by a few broad bumps
+        /// (fixed, so equal descriptions give equal meshes): its radius ranges over 1 ± amount of
+        /// itself. Normals follow the new surface, the same for vertices that share a place.
+        /// </summary>
+        public void Lumpy(float amount)
+        {
+            if (amount <= 0f || pos.Count == 0) return;
+            Span<Vector3> centres = stackalloc Vector3[16];
+            Span<float> weights = stackalloc float[16];
+            for (int i = 0; i < centres.Length; i++)
+            {
+                // Spread over the sphere along a spiral, with uneven sizes.
+                float y = 1f - 2f * (i + 0.5f) / centres.Length, rr = MathF.Sqrt(1f - y * y), a = i * 2.39996f;
+                centres[i] = new(MathF.Cos(a) * rr, y, MathF.Sin(a) * rr);
+                weights[i] = 0.4f + 0.6f * ((i * 7 + 3) % 16) / 15f;
+            }
+            float Raw(Vector3 d, ReadOnlySpan<Vector3> c, ReadOnlySpan<float> w)
+            {
+                float v = 0;
+                // Round lobes, one about each centre, that run into each other.
+                for (int i = 0; i < c.Length; i++) v += w[i] * MathF.Exp((Vector3.Dot(d, c[i]) - 1f) * 7f);
+                return v;
+            }
+            float lo = float.MaxValue, hi = float.MinValue, radius = 0;
+            foreach (var p in pos)
+            {
+                radius = MathF.Max(radius, p.Length());
+                if (p.LengthSquared() == 0) continue;
+                float v = Raw(Vector3.Normalize(p), centres, weights); lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
+            }
+            float span = MathF.Max(1e-6f, hi - lo);
+            for (int i = 0; i < pos.Count; i++)
+            {
+                if (pos[i].LengthSquared() == 0) continue;
+                var d = Vector3.Normalize(pos[i]);
+                Vector3 At(Vector3 dir, ReadOnlySpan<Vector3> c, ReadOnlySpan<float> w)
+                {
+                    dir = Vector3.Normalize(dir);
+                    return dir * radius * (1f - amount + 2f * amount * (Raw(dir, c, w) - lo) / span);
+                }
+                var t1 = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+                var t2 = Vector3.Cross(d, t1);
+                var here = At(d, centres, weights);
+                var n = Vector3.Cross(At(d + t1 * 0.01f, centres, weights) - here, At(d + t2 * 0.01f, centres, weights) - here);
+                n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : d;
+                if (Vector3.Dot(n, d) < 0) n = -n;
+                pos[i] = here; nor[i] = n;
+            }
+        }
     }
 }

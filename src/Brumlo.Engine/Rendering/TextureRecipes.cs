@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brumlo.Engine;
 
-public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow, Vignette }
+public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow, Vignette, Clouds, Carpet }
 
 /// <summary>How to make a procedural texture; scene data writes these fields by name.</summary>
 public sealed class TextureRecipe
@@ -59,6 +59,8 @@ public static class TextureRecipes
                     TextureKind.Checker => ((int)(u * r.Scale) + (int)(v * r.Scale)) % 2 == 0 ? r.Color : r.Color2,
                     TextureKind.Glow => Glow(r, u, v),
                     TextureKind.Vignette => Vignette(r, u, v),
+                    TextureKind.Clouds => Clouds(r, noise, u, v),
+                    TextureKind.Carpet => Carpet(r, noise, u, v, n),
                     _ => r.Color,
                 };
                 int o = (y * n + x) * 4;
@@ -133,6 +135,53 @@ public static class TextureRecipes
         float k = over ? warp : weft;
         var c = Color.Lerp(r.Color2, r.Color, 0.55f + 0.45f * k);
         c *= 0.95f + 0.1f * nz.Sample(u * 30f, v * 30f);
+        c.A = 1f;
+        return c;
+    }
+
+    /// <summary>
+    /// Soft billows of <see cref="TextureRecipe.Color"/> over <see cref="TextureRecipe.Color2"/>
+    /// (fire, smoke, clouds): a few octaves of noise that repeat with the picture, about
+    /// <see cref="TextureRecipe.Scale"/> billows across.
+    /// </summary>
+    static Color Clouds(TextureRecipe r, ValueNoise nz, float u, float v)
+    {
+        int f = Math.Max(1, (int)MathF.Round(r.Scale));
+        float t = 0, w = 0.5f, sum = 0;
+        for (int o = 0; o < 4; o++, f *= 2, w *= 0.5f)
+        {
+            t += w * nz.Sample(u * f + o * 17.3f, v * f + o * 5.1f, f, f);
+            sum += w;
+        }
+        t /= sum;
+        t = Math.Clamp((t - 0.3f) / 0.4f, 0f, 1f);
+        return Color.Lerp(r.Color2, r.Color, t * t * (3f - 2f * t));
+    }
+
+    /// <summary>
+    /// Cut pile seen from above: tufts a texel or two across of slightly varied shade, a border of
+    /// <see cref="TextureRecipe.Color2"/> round the edge, and a faint pattern of
+    /// <see cref="TextureRecipe.Scale"/> diamonds across between two bands.
+    /// </summary>
+    static Color Carpet(TextureRecipe r, ValueNoise nz, float u, float v, int n)
+    {
+        float edge = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
+        var c = r.Color;
+        if (edge < 0.06f) c = r.Color2;
+        else if (edge > 0.09f && edge < 0.11f) c = Color.Lerp(r.Color, r.Color2, 0.6f);
+        else if (edge >= 0.14f)
+        {
+            // Diamonds in the field.
+            float s = Math.Max(1f, r.Scale);
+            float du = MathF.Abs(Frac((u - 0.14f) / 0.72f * s) - 0.5f), dv = MathF.Abs(Frac((v - 0.14f) / 0.72f * s) - 0.5f);
+            float d = du + dv;
+            if (d is > 0.3f and < 0.36f) c = Color.Lerp(r.Color, r.Color2, 0.45f);
+            else if (d < 0.1f) c = Color.Lerp(r.Color, r.Color2, 0.3f);
+        }
+        // Pile: every tuft its own shade, and a soft mottle over larger patches.
+        float tuft = nz.Sample(u * n * 0.6f, v * n * 0.6f, 256, 256);
+        float patch = nz.Sample(u * 9f, v * 9f, 9, 9);
+        c *= 0.88f + 0.16f * tuft + 0.06f * patch;
         c.A = 1f;
         return c;
     }

@@ -89,6 +89,8 @@ public class MeshKitTests
     [InlineData(TextureKind.Wallpaper)]
     [InlineData(TextureKind.Fabric)]
     [InlineData(TextureKind.Marks)]
+    [InlineData(TextureKind.Clouds)]
+    [InlineData(TextureKind.Carpet)]
     public void TextureRecipesMakeVariedPicturesOfTheirSize(TextureKind kind)
     {
         var t = new Texture2D(new TextureRecipe { Kind = kind, Size = 64, Color = new Color(0.9f, 0.7f, 0.4f), Color2 = new Color(0.3f, 0.2f, 0.1f, 0.5f) });
@@ -99,6 +101,28 @@ public class MeshKitTests
         var png = t.EncodeToPng();
         Assert.Equal(t.Pixels, Png.Decode(png, out int w, out int h));
         Assert.Equal((64, 64), (w, h));
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.1f)]
+    public void A_blob_swells_and_dips_within_its_lumps_with_normals_facing_out(float lumps)
+    {
+        var d = MeshKit.Blob(2f, lumps, 20).Data;
+        var radii = d.Positions.Select(p => p.Length()).ToArray();
+        Assert.InRange(radii.Min(), 1f - lumps - 1e-3f, 1f - lumps * 0.8f);
+        Assert.InRange(radii.Max(), 1f + lumps * 0.8f, 1f + lumps + 1e-3f);
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            Assert.InRange(d.Normals[i].Length(), 0.99f, 1.01f);
+            Assert.True(Vector3.Dot(d.Normals[i], Vector3.Normalize(d.Positions[i])) > 0.3f, $"normal {i} turns away from the surface");
+        }
+        // Vertices that share a place (the seam) share a normal: no crease down the blob.
+        for (int i = 0; i < d.VertexCount; i++)
+            for (int j = i + 1; j < d.VertexCount; j++)
+                if (Vector3.DistanceSquared(d.Positions[i], d.Positions[j]) < 1e-10f)
+                    Assert.True(Vector3.Distance(d.Normals[i], d.Normals[j]) < 0.02f, $"normals {i} and {j} differ at one place");
+        Assert.Same(d, MeshKit.Blob(2f, lumps, 20).Data);
     }
 
     [Fact]

@@ -130,6 +130,32 @@ public class BlastEffectTests
     }
 
     [Fact]
+    public void AFireballDarkensIntoSmokeAndRisesAsItBurnsOutWhileTheSharedFlameStaysAsItWas()
+    {
+        static float Luma(Color c) => c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        var room = new Room();
+        var shared = MaterialFiles.LoadMaterial("materials/fx/fireball");
+        var (color, glow) = (shared.Color, shared.Emission);
+        var first = room.Blast(Explosion, new Vector3(0, 0, 5)).Transform.Find("Ball")!;
+        room.Host.Step();
+        float start = first.Position.Y;
+        room.Host.Seconds(0.3f);
+        var second = room.Blast(Explosion, new Vector3(3, 0, 5)).Transform.Find("Ball")!;
+        room.Host.Step();
+
+        var burnt = first.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotSame(shared, burnt);
+        Assert.True(Luma(burnt.Color) < 0.75f * Luma(color), $"still bright: {burnt.Color}");
+        Assert.True(Luma(burnt.Emission) < 0.5f * Luma(glow), $"still glowing: {burnt.Emission}");
+        Assert.True(first.Position.Y > start + 0.08f, $"rose only from {start} to {first.Position.Y}");
+        // A blast that starts later burns in the flame's own colours, which no ball changed.
+        var fresh = second.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotSame(burnt, fresh);
+        Assert.Equal(color, fresh.Color);
+        Assert.Equal((color, glow), (shared.Color, shared.Emission));
+    }
+
+    [Fact]
     public void DustStreamsInUnderTheRobotWhileItSucksAndSettlesWhenTheSuctionStops()
     {
         using var s = new SceneRun("sandbox");
