@@ -7,14 +7,15 @@ namespace Brumlo.Game;
 /// Pictures of the weapons for the weapon ring: each weapon's own model is photographed once,
 /// when the play screen starts, by a camera of its own in an empty spot above the stage, and the
 /// picture goes onto the ring's entry as its icon ("icon", under the entry's name). The weapon
-/// ring shows whether the weapon is equipped, owned or locked on the disc, the icon and its lock.
+/// ring shows whether the weapon is equipped, owned or locked on the disc, the icon and its lock:
+/// a locked weapon shows a pale shape of its picture (<see cref="shapes"/>), light on the dark disc.
 /// The pictures are kept by the world, so only the first play scene of a run takes them (about
 /// 150 ms of its start in software drawing).
 /// </summary>
 public sealed class weaponIcons : Behaviour
 {
     /// <summary>Pictures taken so far, by model name and size.</summary>
-    sealed class Album { public readonly Dictionary<(string, int), Texture2D> pictures = new(); }
+    sealed class Album { public readonly Dictionary<(string, int), (Texture2D Picture, Texture2D Shape)> pictures = new(); }
 
     /// <summary>The ring (its direct children are the entries, weapon 0 first).</summary>
     public GameObject? menu;
@@ -30,28 +31,43 @@ public sealed class weaponIcons : Behaviour
 
     /// <summary>The pictures, weapon 0 first (null where there is no model).</summary>
     public Texture2D?[] pictures = [];
+    /// <summary>The pale shape of each picture that stands for a weapon not bought yet.</summary>
+    public Texture2D?[] shapes = [];
+    Sprite?[] pictureSprites = [], shapeSprites = [];
+
+    /// <summary>What an entry shows: the weapon's picture once owned, its pale shape until then (null without a picture).</summary>
+    public Sprite? look(int weapon, bool owned)
+    {
+        var sprites = owned ? pictureSprites : shapeSprites;
+        return (uint)weapon < (uint)sprites.Length ? sprites[weapon] : null;
+    }
 
     protected override void Start()
     {
         if (menu == null) return;
         int n = Math.Min(menu.Transform.ChildCount, models.Count);
         pictures = new Texture2D?[n];
+        shapes = new Texture2D?[n];
+        pictureSprites = new Sprite?[n];
+        shapeSprites = new Sprite?[n];
         for (int i = 0; i < n; i++)
         {
             var model = models[i];
             if (model == null) continue;
             var album = World!.Service<Album>().pictures;
             var key = (model.Name, size);
-            if (!album.TryGetValue(key, out var pic))
+            if (!album.TryGetValue(key, out var taken))
             {
-                pic = photograph(model, studio + new Vector3(40f * i, 0f, 0f));
+                var pic = photograph(model, studio + new Vector3(40f * i, 0f, 0f));
                 if (pic == null) continue;
-                album[key] = pic;
+                album[key] = taken = (pic, shape(pic));
             }
-            pictures[i] = pic;
+            (pictures[i], shapes[i]) = taken;
+            pictureSprites[i] = Sprite.Whole(taken.Picture);
+            shapeSprites[i] = Sprite.Whole(taken.Shape);
             var entry = menu.Transform.GetChild(i).GameObject;
             var icon = entry.Transform.Find("icon")?.GameObject.GetComponent<Image>();
-            if (icon != null) icon.Sprite = Sprite.Whole(pic);
+            if (icon != null) icon.Sprite = pictureSprites[i];
         }
     }
 
@@ -119,6 +135,26 @@ public sealed class weaponIcons : Behaviour
             o[i + 1] = (byte)Math.Min(255f, k[i + 1] / a);
             o[i + 2] = (byte)Math.Min(255f, k[i + 2] / a);
             o[i + 3] = (byte)(a * 255f + 0.5f);
+        }
+        outPic.Apply();
+        return outPic;
+    }
+
+    /// <summary>
+    /// The picture's outline in a pale blue-grey, its own light and shade kept faintly so the
+    /// weapon's parts still show: what a locked entry shows on its dark disc.
+    /// </summary>
+    public static Texture2D shape(Texture2D picture)
+    {
+        var src = picture.Pixels;
+        var outPic = new Texture2D(picture.Width, picture.Height);
+        var o = outPic.Pixels;
+        for (int i = 0; i < o.Length; i += 4)
+        {
+            float lum = (src[i] * 0.3f + src[i + 1] * 0.59f + src[i + 2] * 0.11f) / 255f;
+            float k = 0.66f + 0.3f * lum;
+            o[i] = (byte)(k * 226f); o[i + 1] = (byte)(k * 234f); o[i + 2] = (byte)(k * 245f);
+            o[i + 3] = src[i + 3];
         }
         outPic.Apply();
         return outPic;

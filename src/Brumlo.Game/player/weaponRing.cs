@@ -215,6 +215,7 @@ public sealed class weaponRing : Behaviour
     /// <summary>Names from the weapon table in the current language; equipped, owned and locked entries drawn apart.</summary>
     public void refresh()
     {
+        var album = GetComponent<weaponIcons>();
         for (int i = 0; i < entries.Length; i++)
         {
             var b = entries[i];
@@ -233,11 +234,12 @@ public sealed class weaponRing : Behaviour
                 img.IconScale = 0.75f;
             }
             if (label != null) label.Color = owned ? Color.Parse("#1f2a36") : Color.Parse("#ffffffb0");
-            // The weapon's picture: in full colour once owned, a dark shape with a lock badge until then
-            // (the badge then stands for the disc's own faint lock).
+            // The weapon's picture: in full colour once owned, a pale shape of it with a lock badge
+            // until then (the badge then stands for the disc's own faint lock).
             if (b.GameObject.Transform.Find("icon")?.GameObject.GetComponent<Image>() is { } icon)
             {
-                icon.Color = icon.Sprite == null ? Color.Clear : owned ? Color.White : Color.Parse("#0d1218a0");
+                if (album?.look(i, owned) is { } look) icon.Sprite = look;
+                icon.Color = icon.Sprite == null ? Color.Clear : owned ? Color.White : Color.Parse("#ffffffd0");
                 if (icon.Sprite != null && img != null) img.IconColor = Color.Clear;
             }
             if (b.GameObject.Transform.Find("lock")?.GameObject is { } badge) badge.SetActive(!owned);

@@ -36,7 +36,7 @@ public class WeaponIconTests
     }
 
     [Fact]
-    public void EveryEntryShowsItsWeaponsPictureFullOnceOwnedAndDarkWithALockBadgeUntilBought()
+    public void EveryEntryShowsItsWeaponsPictureFullOnceOwnedAndAPaleShapeWithALockBadgeUntilBought()
     {
         using var progress = new FreshProgress(SystemLanguage.English);
         new playerDate().setGuns(1);
@@ -52,19 +52,30 @@ public class WeaponIconTests
         Assert.Equal(11, icons.pictures.Length);
         Image Icon(int i) => menu.GetChild(i).Find("icon")!.GameObject.GetComponent<Image>()!;
         bool Badge(int i) => menu.GetChild(i).Find("lock")!.GameObject.ActiveSelf;
+        // How light the weapon's covered pixels come out on screen (their colour times the tint), on average.
+        float ShownLight(int i)
+        {
+            var px = ((Texture2D)Icon(i).Sprite!.Texture!).Pixels; var tint = Icon(i).Color;
+            float sum = 0; int n = 0;
+            for (int k = 0; k < px.Length; k += 4)
+                if (px[k + 3] > 128) { sum += (px[k] * tint.R * 0.3f + px[k + 1] * tint.G * 0.59f + px[k + 2] * tint.B * 0.11f) / 255f; n++; }
+            return n > 0 ? sum / n : 0f;
+        }
         for (int i = 0; i < 11; i++)
+            Assert.Equal((128, 128), (icons.pictures[i]!.Width, icons.pictures[i]!.Height));
+        // 0 equipped, 1 owned: the picture in full colour; the rest locked: its pale shape, light
+        // on the dark disc, with a lock badge.
+        foreach (int i in new[] { 0, 1 })
         {
             Assert.Same(icons.pictures[i], Icon(i).Sprite?.Texture);
-            Assert.Equal((128, 128), (icons.pictures[i]!.Width, icons.pictures[i]!.Height));
+            Assert.Equal(Color.White, Icon(i).Color);
+            Assert.False(Badge(i));
         }
-        // 0 equipped, 1 owned, the rest locked
-        Assert.Equal(Color.White, Icon(0).Color);
-        Assert.Equal(Color.White, Icon(1).Color);
-        Assert.False(Badge(0) || Badge(1));
         for (int i = 2; i < 11; i++)
         {
             Assert.True(Badge(i));
-            Assert.True(Icon(i).Color.R < 0.2f && Icon(i).Color.A < 1f);
+            Assert.Same(icons.shapes[i], Icon(i).Sprite?.Texture);
+            Assert.True(ShownLight(i) > 0.6f, $"the locked weapon {i} shows at {ShownLight(i):F2} on its disc");
         }
 
         // Bought meanwhile: the ring shows it the next time it opens.
@@ -74,6 +85,7 @@ public class WeaponIconTests
         cam.showWeapon();
         host.Seconds(0.4f);
         Assert.False(Badge(2));
+        Assert.Same(icons.pictures[2], Icon(2).Sprite?.Texture);
         Assert.Equal(Color.White, Icon(2).Color);
         Assert.True(Badge(3));
 
