@@ -52,6 +52,9 @@ try
         ("tutorial", "closeup-bookcase", new(3.55f, 0.75f, 5.1f), new(1.9f, 1.1f, 5.6f)),
         ("lockedHouse", "closeup-tv", new(-5.55f, 0.6f, 4.6f), new(-3.9f, 1.0f, 3.9f)),
         ("lockedHouse", "closeup-table", new(-1.3f, 0.3f, 4.6f), new(0.2f, 1.1f, 3.4f)),
+        ("battle", "closeup-wardrobe", new(-7.6f, 0.9f, 17.5f), new(-6.6f, 1.2f, 14.2f)),
+        ("battle", "closeup-counter", new(9.5f, 0.6f, 12f), new(7.2f, 1.2f, 10.6f)),
+        ("battle", "closeup-bed", new(-8.8f, 0.35f, 10.5f), new(-6.4f, 1.3f, 9.2f)),
     ];
     string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
     foreach (var scene in scenes)
