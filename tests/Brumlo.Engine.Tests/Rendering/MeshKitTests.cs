@@ -106,7 +106,7 @@ public class MeshKitTests
     [Theory]
     [InlineData(0.3f)]
     [InlineData(0.1f)]
-    public void A_blob_swells_and_dips_within_its_lumps_with_normals_facing_out(float lumps)
+    public void ABlobSwellsAndDipsWithinItsLumpsWithNormalsFacingOut(float lumps)
     {
         var d = MeshKit.Blob(2f, lumps, 20).Data;
         var radii = d.Positions.Select(p => p.Length()).ToArray();
