@@ -133,26 +133,41 @@ public class BlastEffectTests
     public void AFireballDarkensIntoSmokeAndRisesAsItBurnsOutWhileTheSharedFlameStaysAsItWas()
     {
         static float Luma(Color c) => c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
-        var room = new Room();
+        var room = new CameraRoom();
+        var world = room.Host.World;
+        var template = SceneLibrary.Default.Template(Explosion);
         var shared = MaterialFiles.LoadMaterial("materials/fx/fireball");
         var (color, glow) = (shared.Color, shared.Emission);
-        var first = room.Blast(Explosion, new Vector3(0, 0, 5)).Transform.Find("Ball")!;
+        // Spawned the way the game spawns blasts: from the pool.
+        var first = world.Spawn(template, new Vector3(0, 0, 5), Quaternion.Identity);
+        var ball = first.Transform.Find("Ball")!;
         room.Host.Step();
-        float start = first.Position.Y;
+        float start = ball.Position.Y;
         room.Host.Seconds(0.3f);
-        var second = room.Blast(Explosion, new Vector3(3, 0, 5)).Transform.Find("Ball")!;
+        var second = world.Spawn(template, new Vector3(3, 0, 5), Quaternion.Identity).Transform.Find("Ball")!;
         room.Host.Step();
 
-        var burnt = first.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var burnt = ball.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.NotSame(shared, burnt);
         Assert.True(Luma(burnt.Color) < 0.75f * Luma(color), $"still bright: {burnt.Color}");
         Assert.True(Luma(burnt.Emission) < 0.5f * Luma(glow), $"still glowing: {burnt.Emission}");
-        Assert.True(first.Position.Y > start + 0.08f, $"rose only from {start} to {first.Position.Y}");
+        Assert.True(ball.Position.Y > start + 0.08f, $"rose only from {start} to {ball.Position.Y}");
         // A blast that starts later burns in the flame's own colours, which no ball changed.
         var fresh = second.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.NotSame(burnt, fresh);
         Assert.Equal(color, fresh.Color);
         Assert.Equal((color, glow), (shared.Color, shared.Emission));
+
+        // Once both are gone, a blast made again from a parked one starts bright, not burnt.
+        room.Host.Seconds(2.8f);
+        Assert.True(first.IsDestroyed);
+        long reused = world.PoolReuses;
+        var again = world.Spawn(template, new Vector3(0, 0, 5), Quaternion.Identity).Transform.Find("Ball")!;
+        Assert.Equal(reused + 1, world.PoolReuses);
+        room.Host.Step();
+        var look = again.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.True(Luma(look.Color) > 0.95f * Luma(color), $"a blast made again starts at {look.Color}");
+        Assert.True(again.GameObject.ActiveSelf);
     }
 
     [Fact]
