@@ -49,7 +49,7 @@ public static class CodeWarmUp
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 
-    /// <summary>What the engine finds out per component type the first time one is made live, copied or sent a message.</summary>
+    /// <summary>What the engine finds out per component type the first time one is made live, copied, sent a message or hashed.</summary>
     internal static void LookUpTypes(IEnumerable<Type> types)
     {
         foreach (var type in types)
@@ -60,6 +60,8 @@ public static class CodeWarmUp
             HookTable.For(type);
             PhysicsHooks.WarmUp(type);
             Messages.WarmUp(type);
+            // The state hash of every run compiles a reader of each type's marked fields at its first check.
+            StateHash.FieldsOf(type);
         }
     }
 
