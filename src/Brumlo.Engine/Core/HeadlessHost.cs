@@ -6,6 +6,7 @@ namespace Brumlo.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>A world of its own with that scene source and seed, stepped by <paramref name="frameTime"/> seconds a frame.</summary>
     public HeadlessHost(ISceneSource? scenes = null, int seed = 1, float frameTime = 1f / 60f)
     {
         World = new World(seed);
@@ -13,9 +14,13 @@ public sealed class HeadlessHost
         FrameTime = frameTime;
     }
 
+    /// <summary>The world it runs.</summary>
     public World World { get; }
+    /// <summary>Seconds of real time each frame lasts (game time follows the clock's scale).</summary>
     public float FrameTime { get; set; }
+    /// <summary>The world's clock.</summary>
     public Clock Clock => World.Clock;
+    /// <summary>The world's input: inject keys, touches and pads here; they count from the next frame.</summary>
     public InputState Input => World.Input;
 
     /// <summary>Called before each frame (inject input here).</summary>
@@ -27,6 +32,7 @@ public sealed class HeadlessHost
     /// <summary>Adds a detached object to the world.</summary>
     public GameObject Add(GameObject g) => World.Add(g);
 
+    /// <summary>Runs that many frames.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

@@ -11,11 +11,15 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 {
     readonly List<T> list;
 
+    /// <summary>A view of <paramref name="list"/> (not a copy: it follows the list's changes).</summary>
     public ListView(List<T> list) => this.list = list;
 
+    /// <summary>How many items the list holds.</summary>
     public int Count => list.Count;
+    /// <summary>The item at an index.</summary>
     public T this[int index] => list[index];
 
+    /// <summary>The list's own enumerator (no boxing in <c>foreach</c>).</summary>
     public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();

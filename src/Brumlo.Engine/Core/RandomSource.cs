@@ -9,6 +9,7 @@ public sealed class RandomSource
     Random rng;
     const int Steps = 1 << 24;
 
+    /// <summary>A source seeded with <paramref name="seed"/>, or from the system when null.</summary>
     public RandomSource(int? seed = null)
     {
         rng = seed is int s ? new Random(s) : new Random();
@@ -18,6 +19,7 @@ public sealed class RandomSource
     /// <summary>Draws from the given generator (tests drive the ends with a scripted one).</summary>
     internal RandomSource(Random generator) => rng = generator;
 
+    /// <summary>Starts the sequence again from a seed.</summary>
     public void Seed(int seed) { rng = new Random(seed); SeededWith = seed; }
 
     /// <summary>The last seed given (null: seeded from the system), so a run can name its seed.</summary>
@@ -25,6 +27,7 @@ public sealed class RandomSource
 
     /// <summary>Numbers drawn so far, and a hash of every one of them in order (the state hash takes both in).</summary>
     public long Draws { get; private set; }
+    /// <summary>A hash of every number drawn so far, in order.</summary>
     public ulong StreamHash { get; private set; } = 14695981039346656037UL;
 
     int Drawn(int n)

@@ -25,6 +25,7 @@ public sealed class Routine
     internal Routine? Awaited;
     internal bool UntilValue;
     internal long WaitFrame = -1;
+    /// <summary>The routine ran to its end or was stopped.</summary>
     public bool Finished { get; internal set; }
 }
 
@@ -41,6 +42,7 @@ public sealed class Routines
 
     internal Routines(World world) => this.world = world;
 
+    /// <summary>Routines running now, including those started this frame.</summary>
     public int Count => active.Count + added.Count;
 
     internal Routine Start(Behaviour owner, string? name, object? arg)

@@ -3,14 +3,18 @@ namespace Brumlo.Engine;
 /// <summary>A loaded scene: a name the objects of one level share.</summary>
 public sealed class Scene(string name)
 {
+    /// <summary>The scene's name (its file's name for scene files).</summary>
     public string Name { get; } = name;
+    /// <summary>The name.</summary>
     public override string ToString() => Name;
 }
 
 /// <summary>A scene built off the frame: detached root objects, ready to be made live.</summary>
 public sealed class PreparedScene(string name, IReadOnlyList<GameObject> roots)
 {
+    /// <summary>The scene's name.</summary>
     public string Name { get; } = name;
+    /// <summary>The scene's top-level objects, detached until the scene activates.</summary>
     public IReadOnlyList<GameObject> Roots { get; } = roots;
     /// <summary>Scene-wide settings applied to the world when the scene activates (physics matrix, ambient light ...).</summary>
     public Action<World>? Configure { get; init; }
@@ -19,7 +23,9 @@ public sealed class PreparedScene(string name, IReadOnlyList<GameObject> roots)
 /// <summary>Where scenes come from (files, or code in tests).</summary>
 public interface ISceneSource
 {
+    /// <summary>Every scene this source can build.</summary>
     IReadOnlyList<string> Names { get; }
+    /// <summary>This source can build the scene.</summary>
     bool Contains(string name);
     /// <summary>Builds the scene's detached objects; may run on a worker thread. Reports progress 0..1.</summary>
     PreparedScene Prepare(string name, Action<float>? progress = null);
@@ -31,6 +37,7 @@ public sealed class CodeSceneSource : ISceneSource
     readonly Dictionary<string, Func<PreparedScene>> builders = new();
     readonly List<string> names = new();
 
+    /// <summary>Adds a scene whose roots <paramref name="build"/> makes, anew at each load; returns this source for chaining.</summary>
     public CodeSceneSource Add(string name, Func<IReadOnlyList<GameObject>> build)
     {
         builders[name] = () => new PreparedScene(name, build());
@@ -38,6 +45,7 @@ public sealed class CodeSceneSource : ISceneSource
         return this;
     }
 
+    /// <summary>Adds a scene built whole (with its settings) by <paramref name="build"/>.</summary>
     public CodeSceneSource Add(string name, Func<PreparedScene> build)
     {
         builders[name] = build;
@@ -45,8 +53,11 @@ public sealed class CodeSceneSource : ISceneSource
         return this;
     }
 
+    /// <summary>The scenes added, in order.</summary>
     public IReadOnlyList<string> Names => names;
+    /// <summary>A scene of that name was added.</summary>
     public bool Contains(string name) => builders.ContainsKey(name);
+    /// <summary>Builds the named scene's objects; throws when there is none of that name.</summary>
     public PreparedScene Prepare(string name, Action<float>? progress = null)
     {
         if (!builders.TryGetValue(name, out var b)) throw new KeyNotFoundException($"scene '{name}' does not exist");
@@ -68,6 +79,7 @@ public sealed class SceneLoad
     internal Exception? error;
     internal Task? task;
 
+    /// <summary>The scene being loaded.</summary>
     public string Name { get; }
     internal SceneLoad(string name) => Name = name;
 
@@ -75,7 +87,9 @@ public sealed class SceneLoad
     public float Progress => IsDone ? 1f : MathF.Min(framed ? seenPrepared : prepared, 1f) * 0.9f;
     /// <summary>While false, the prepared scene waits; set it to let the scene replace the current one.</summary>
     public bool AllowActivation { get; set; } = true;
+    /// <summary>The scene replaced the current one (or the load failed).</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>There is no such scene or building it threw; the log says why.</summary>
     public bool Failed => error != null;
     internal bool Ready => task != null && task.IsCompleted;
 }
