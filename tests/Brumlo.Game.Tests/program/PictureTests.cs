@@ -5,12 +5,12 @@ namespace Brumlo.Game.Tests.program;
 /// <summary>
 /// The picture through the post-process chain (glow, tone mapping, grade, edge smoothing) in a
 /// real window, on a screen of the test's own (a window of another test over it would spoil the pixels).
+/// Three classes, so that their program runs go side by side.
 /// </summary>
-[LongRun]
-public sealed class PictureTests : IDisposable
+public abstract class PictureRuns : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("brumlo-picture-").FullName;
-    readonly PrivateScreen screen = new();
+    protected readonly string dir = Directory.CreateTempSubdirectory("brumlo-picture-").FullName;
+    protected readonly PrivateScreen screen = new();
 
     public void Dispose()
     {
@@ -18,10 +18,10 @@ public sealed class PictureTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    const int Cells = 8;
+    protected const int Cells = 8;
 
     /// <summary>The scene's last frame with these settings, as mean brightness in an 8×8 grid of cells.</summary>
-    float[] Shot(string scene, string name, string settings)
+    protected float[] Shot(string scene, string name, string settings)
     {
         var data = Path.Combine(dir, name);
         Directory.CreateDirectory(data);
@@ -33,7 +33,7 @@ public sealed class PictureTests : IDisposable
         return Grid(px, w, h);
     }
 
-    static float[] Grid(byte[] px, int w, int h)
+    protected static float[] Grid(byte[] px, int w, int h)
     {
         var grid = new float[Cells * Cells];
         for (int y = 0; y < h; y++)
@@ -46,17 +46,14 @@ public sealed class PictureTests : IDisposable
         return grid;
     }
 
-    static float Correlation(float[] a, float[] b)
+    protected static float Correlation(float[] a, float[] b)
     {
         float ma = a.Average(), mb = b.Average(), ab = 0, aa = 0, bb = 0;
         for (int i = 0; i < a.Length; i++) { ab += (a[i] - ma) * (b[i] - mb); aa += (a[i] - ma) * (a[i] - ma); bb += (b[i] - mb) * (b[i] - mb); }
         return ab / MathF.Sqrt(aa * bb + 1e-9f);
     }
 
-    [Theory]
-    [InlineData("battle")]
-    [InlineData("orpning")]
-    public void ThroughTheChainTheStageStaysTheSamePictureUprightLitAndNotBlownOut(string scene)
+    protected void StaysTheSamePictureUprightLitAndNotBlownOut(string scene)
     {
         var plain = Shot(scene, "plain", "\"antiAliasing\": \"off\", \"bloom\": false, \"colorGrading\": false");
         var chain = Shot(scene, "chain", "");
@@ -73,6 +70,22 @@ public sealed class PictureTests : IDisposable
             Assert.InRange(pic.Average() / plain.Average(), 0.8f, 1.25f);
         }
     }
+
+}
+
+[LongRun]
+public sealed class BattlePictureTests : PictureRuns
+{
+    [Fact]
+    public void ThroughTheChainTheBattleStaysTheSamePictureUprightLitAndNotBlownOut() => StaysTheSamePictureUprightLitAndNotBlownOut("battle");
+}
+
+[LongRun]
+public sealed class PictureTests : PictureRuns
+{
+    [Theory]
+    [InlineData("orpning")]
+    public void ThroughTheChainTheStageStaysTheSamePictureUprightLitAndNotBlownOut(string scene) => StaysTheSamePictureUprightLitAndNotBlownOut(scene);
 
     [Fact]
     public void ThingsStandingOnTheFloorShadeItAroundTheirFeetAndNothingElseChanges()
@@ -92,6 +105,11 @@ public sealed class PictureTests : IDisposable
         Assert.InRange(with.Average() / without.Average(), 0.9f, 0.999f);
     }
 
+}
+
+[LongRun]
+public sealed class WindowPictureTests : PictureRuns
+{
     [Fact]
     public void TheWindowItselfShowsTheWholePictureNotOnlyTheScreenshot()
     {
