@@ -9,7 +9,7 @@ namespace Brumlo.Game.Tests.measure;
 /// <summary>
 /// The automated player on a play scene, headless: it keeps playing (cleans debris, comes back
 /// after the robot is lost), nothing logs an error, and the number of live objects levels off.
-/// The battle, the longest, is a class of its own so that it runs beside the other scenes.
+/// The battle and the sandbox, the longest, have classes of their own so that they run beside the others.
 /// </summary>
 public abstract class AutoplayRuns(ITestOutputHelper output)
 {
@@ -71,13 +71,20 @@ public sealed class AutoplayBattleTests(ITestOutputHelper output) : AutoplayRuns
 }
 
 [LongRun]
+public sealed class AutoplaySandboxTests(ITestOutputHelper output) : AutoplayRuns(output)
+{
+    [Fact]
+    public void TheAutomatedPlayerKeepsPlayingTheSandboxWithoutErrorsAndObjectsLevelOff() => KeepsPlaying(SceneNames.Sandbox);
+}
+
+[LongRun]
 public sealed class AutoplayTests(ITestOutputHelper output) : AutoplayRuns(output)
 {
     public static TheoryData<string> PlayScenes()
     {
         var files = new FileSceneSource();
         var data = new TheoryData<string>();
-        foreach (var s in new[] { SceneNames.Sandbox, "arena" })
+        foreach (var s in new[] { "arena" })
             if (files.Contains(s)) data.Add(s);
         return data;
     }

@@ -83,9 +83,8 @@ public sealed class BattlePictureTests : PictureRuns
 [LongRun]
 public sealed class PictureTests : PictureRuns
 {
-    [Theory]
-    [InlineData("orpning")]
-    public void ThroughTheChainTheStageStaysTheSamePictureUprightLitAndNotBlownOut(string scene) => StaysTheSamePictureUprightLitAndNotBlownOut(scene);
+    [Fact]
+    public void ThroughTheChainTheTitleStaysTheSamePictureUprightLitAndNotBlownOut() => StaysTheSamePictureUprightLitAndNotBlownOut("orpning");
 
     [Fact]
     public void ThingsStandingOnTheFloorShadeItAroundTheirFeetAndNothingElseChanges()

@@ -16,16 +16,13 @@ public abstract class ProgramRunFolder : IDisposable
     protected string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
 }
 
-/// <summary>Whole runs of the program recorded twice on one seed, each in its own process.</summary>
-[LongRun]
-public sealed class ReplayTests : ProgramRunFolder
+/// <summary>
+/// Whole runs of the program recorded twice on one seed, each in its own process. One class per
+/// scene, so that the three scenes' runs go side by side.
+/// </summary>
+public abstract class SeedRuns : ProgramRunFolder
 {
-
-    [Theory]
-    [InlineData(SceneNames.Battle)]
-    [InlineData("gunship")]
-    [InlineData("athletic")]
-    public async Task TwoProcessesGivenOneSeedPlayAlikeEveryFrame(string scene)
+    protected async Task TwoProcessesPlayAlike(string scene)
     {
         // Each recording holds every frame's input and a state hash per simulated second:
         // equal files are equal hashes, second by second.
@@ -41,7 +38,27 @@ public sealed class ReplayTests : ProgramRunFolder
         Assert.True(files[0].AsSpan().SequenceEqual(files[1]),
             $"the two runs of {scene} differ: replay one of {dir} with --replay to see the first frame that differs");
     }
+}
 
+[LongRun]
+public sealed class ReplayTests : SeedRuns
+{
+    [Fact]
+    public Task TwoProcessesGivenOneSeedPlayTheBattleAlikeEveryFrame() => TwoProcessesPlayAlike(SceneNames.Battle);
+}
+
+[LongRun]
+public sealed class GunshipReplayTests : SeedRuns
+{
+    [Fact]
+    public Task TwoProcessesGivenOneSeedPlayTheGunshipAlikeEveryFrame() => TwoProcessesPlayAlike("gunship");
+}
+
+[LongRun]
+public sealed class AthleticReplayTests : SeedRuns
+{
+    [Fact]
+    public Task TwoProcessesGivenOneSeedPlayTheAthleticStageAlikeEveryFrame() => TwoProcessesPlayAlike("athletic");
 }
 
 /// <summary>
