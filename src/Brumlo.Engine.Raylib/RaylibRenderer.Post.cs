@@ -16,25 +16,41 @@ public sealed unsafe partial class RaylibRenderer
     RenderTexture? graded;
     PostChain? gradedPost;
 
-    /// <summary>The target "the screen" stands for while the cameras draw: the chain's image when it is on.</summary>
-    R.RenderTexture2D? StartPost()
+    /// <summary>The chain's images are ready this frame; it starts with the first camera that draws onto the screen.</summary>
+    bool postReady;
+
+    /// <summary>Readies the chain's images for this frame when any of its steps is on.</summary>
+    void PreparePost()
     {
-        postThisFrame = false;
+        postThisFrame = postReady = false;
         var s = gfx.Settings;
-        if (!s.PostProcess || postBroken) return outRt;
+        if (!s.PostProcess || postBroken) return;
         try
         {
             post ??= new PostChain(p => File.ReadAllText(Assets.FullPath(p)));
-            if (!post.Ensure(gfx.ScreenWidth, gfx.ScreenHeight, s.Msaa)) { postBroken = true; return outRt; }
+            if (!post.Ensure(gfx.ScreenWidth, gfx.ScreenHeight, s.Msaa)) { postBroken = true; return; }
         }
         catch (InvalidOperationException e)
         {
             Log.Error($"post-processing is off: {e.Message}");
             postBroken = true;
-            return outRt;
+            return;
         }
+        postReady = true;
+    }
+
+    /// <summary>
+    /// Something is about to draw onto the screen: from now on this frame "the screen" is the
+    /// chain's image (cleared as the screen was). Frames no camera draws onto (the interface
+    /// alone) skip the chain.
+    /// </summary>
+    void UseScreen()
+    {
+        if (!postReady || postThisFrame) return;
         postThisFrame = true;
-        return post.Target;
+        screenRt = post!.Target;
+        BindScreen();
+        ClearBackground(R.Color.Black);
     }
 
     /// <summary>Whether the target bound now is a chain's image (unlit shaders then roll light above 0.9 off as lit ones do).</summary>
@@ -73,6 +89,7 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void FinishScene()
     {
+        postReady = false;
         if (postThisFrame)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

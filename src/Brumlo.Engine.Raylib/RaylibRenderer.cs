@@ -83,7 +83,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         Gpu.Anisotropy = Math.Clamp(gfx.Settings.Anisotropy, 1, 16);
         outRt = captureScreen != null ? Gpu.RtOf(captureScreen) : null;
-        screenRt = StartPost();
+        PreparePost();
+        screenRt = outRt;
         anyBound = false;
         BindScreen();
         ClearBackground(R.Color.Black);
@@ -135,6 +136,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawCamera(RenderList list, RenderTexture? target)
     {
         var cam = list.Camera;
+        if (target == null) UseScreen();
         PrepareShadows(list);
         if (target == null && cam.Rect != new Vector4(0, 0, 1, 1))
         {
@@ -501,6 +503,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (target != null) { Bind(target); dst = new R.Rectangle(0, 0, target.Width, target.Height); }
         else
         {
+            UseScreen();
             BindScreen();
             int sw = gfx.ScreenWidth, sh = gfx.ScreenHeight;
             if (camera != null && camera.Rect != new Vector4(0, 0, 1, 1))
