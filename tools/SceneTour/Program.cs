@@ -37,6 +37,7 @@ void Open(string scene)
     tour.RealSeconds(2f);
 }
 
+string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
 try
 {
     // Every stage shows open, so stage select draws each model as a player with all keys sees it.
@@ -56,7 +57,6 @@ try
         ("battle", "closeup-counter", new(9.5f, 0.6f, 12f), new(7.2f, 1.2f, 10.6f)),
         ("battle", "closeup-bed", new(-8.8f, 0.35f, 10.5f), new(-6.4f, 1.3f, 9.2f)),
     ];
-    string[] scenes = ["orpning", "stageSelect", "custom", "tutorial", "battle", "arena", "athletic", "attractions", "lockedHouse", "sandbox", "gunship"];
     foreach (var scene in scenes)
     {
         bool close = closeups.Any(c => c.Scene == scene && Wanted(c.Name));
@@ -90,9 +90,42 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+Sheet(Path.Combine(tour.OutDir, "scenes.png"), [.. scenes.Select(n => Path.Combine(tour.OutDir, $"scene-{n}.png")).Where(File.Exists)]);
 Console.WriteLine($"most draw calls in a picture: {maxCalls}");
 Console.WriteLine($"{Log.ErrorCount} errors");
 return Log.ErrorCount == 0 ? 0 : 1;
+
+// Every scene picture of this run at a quarter of its size, four to a row, in one file to glance over.
+static void Sheet(string file, string[] pictures)
+{
+    if (pictures.Length == 0) return;
+    const int columns = 4, shrink = 4;
+    var first = Png.ReadSize(File.ReadAllBytes(pictures[0]));
+    int tw = first.Width / shrink, th = first.Height / shrink, gap = 4;
+    int rows = (pictures.Length + columns - 1) / columns;
+    int w = columns * tw + (columns + 1) * gap, h = rows * th + (rows + 1) * gap;
+    var sheet = new byte[w * h * 4];
+    for (int i = 0; i < sheet.Length; i += 4) { sheet[i] = sheet[i + 1] = sheet[i + 2] = 32; sheet[i + 3] = 255; }
+    for (int k = 0; k < pictures.Length; k++)
+    {
+        var px = Png.Decode(File.ReadAllBytes(pictures[k]), out int pw, out int ph);
+        if (pw / shrink != tw || ph / shrink != th) continue;
+        int ox = gap + (k % columns) * (tw + gap), oy = gap + (k / columns) * (th + gap);
+        for (int y = 0; y < th; y++)
+            for (int x = 0; x < tw; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    // The mean of each shrink x shrink block: no shimmer from skipped pixels.
+                    int sum = 0;
+                    for (int dy = 0; dy < shrink; dy++)
+                        for (int dx = 0; dx < shrink; dx++)
+                            sum += px[((y * shrink + dy) * pw + x * shrink + dx) * 4 + c];
+                    sheet[((oy + y) * w + ox + x) * 4 + c] = (byte)(sum / (shrink * shrink));
+                }
+    }
+    File.WriteAllBytes(file, Png.Encode(w, h, sheet, withAlpha: false));
+    Console.WriteLine($"scenes: {pictures.Length} pictures on one sheet");
+}
 
 // A picture of one piece of a scene from close by, with a camera of the tour's own.
 void Closeup(string name, Vector3 target, Vector3 from)
