@@ -10,7 +10,8 @@ public static class LanguageSwitch
 {
     public const string Message = "languageChanged";
 
-    public static void To(World world, SystemLanguage language)
+    /// <summary>Switches the language of the world's services and tells the world's objects.</summary>
+    public static void To(World world, SystemLanguage language) => GameServices.Of(world).Within(() =>
     {
         GameLanguage.Current = language;
         playerDate.Of(world).reloadTexts();
@@ -18,5 +19,6 @@ public static class LanguageSwitch
         var all = world.Objects.ToArray();
         foreach (var g in all) if (!g.IsDestroyed) g.TrySend(Message);
         Log.Info($"language: {language}");
-    }
+        return language;
+    });
 }

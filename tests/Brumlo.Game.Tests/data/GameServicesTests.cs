@@ -101,6 +101,11 @@ public sealed class GameServicesTests : IDisposable
                 Assert.Contains("could not write the save file", Assert.Single(log.Errors));
             }
             Assert.Contains(host.World.FindAll<noticePanel>(), n => n.text!.Text.StartsWith("Your progress could not be saved"));
+
+            // Switching the world's language switches its services' language and texts.
+            using (Log.Capture()) LanguageSwitch.To(host.World, SystemLanguage.Japanese);
+            Assert.Equal("グレネード", records.getGunName(0));
+            using (GameServices.Use(given)) Assert.True(GameLanguage.IsJapanese);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
