@@ -120,7 +120,7 @@ public sealed class Options
     public void CheckPaths()
     {
         if (DataDir != null) CheckFolder("--data-dir", DataDir);
-        if (ExportSounds != null) CheckFolder("--export-sounds", ExportSounds);
+        if (ExportSounds != null) CheckFolder("--export-sounds", ExportSounds, make: true);
         if (Screenshot != null) CheckFile("--screenshot", Screenshot);
         if (Summary != null) CheckFile("--summary", Summary);
         if (Record != null) CheckFile("--record", Record);
@@ -135,10 +135,17 @@ public sealed class Options
         }
     }
 
-    static void CheckFolder(string option, string path)
+    static void CheckFolder(string option, string path, bool make = false)
     {
         var full = Full(option, path);
         if (File.Exists(full)) throw new UsageException($"{option} '{path}' is a file; it needs a folder");
+        if (!make) return;
+        // A folder the run writes into straight away: making it is the test.
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{option} '{path}' cannot be written: {e.Message}");
+        }
     }
 
     // Tries the file for real: making its folder and opening it for writing is the only sure test.

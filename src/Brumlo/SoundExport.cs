@@ -26,7 +26,7 @@ public static class SoundExport
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{path,-34} {clip.Length,7:0.000} s  {clip.Channels} ch  peak {peak:0.000} ({20 * MathF.Log10(peak):0.0} dBFS)"));
             }
-            catch (Exception e) when (e is FormatException or IOException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 failed++;
                 Console.Error.WriteLine("Brumlo: " + e.Message);

@@ -47,6 +47,8 @@ public sealed class OptionsTests : IDisposable
             (["--frames", "3", "--screenshot", Path.Combine(file, "shot.png")], "cannot be written"),
             (["--headless", "--summary", Path.Combine(locked, "s.json")], "--summary"),
             (["--export-sounds", file], $"--export-sounds '{file}' is a file"),
+            (["--export-sounds", Path.Combine(file, "sounds")], $"--export-sounds '{Path.Combine(file, "sounds")}' cannot be written"),
+            (["--export-sounds", Path.Combine(locked, "sounds")], "cannot be written"),
             (["--data-dir", file], $"--data-dir '{file}' is a file"),
         ];
         foreach (var (args, message) in cases)
