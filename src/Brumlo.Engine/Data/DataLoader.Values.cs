@@ -233,8 +233,9 @@ internal sealed partial class DataLoader
         var inv = CultureInfo.InvariantCulture;
         bool ok;
         object? v;
-        if (t == typeof(float)) { ok = float.TryParse(s, NumberStyles.Float, inv, out var x); v = x; }
-        else if (t == typeof(double)) { ok = double.TryParse(s, NumberStyles.Float, inv, out var x); v = x; }
+        // "NaN", "Infinity" and 1e39 parse too; none is a value a scene can mean (a body at NaN stops the physics).
+        if (t == typeof(float)) { ok = float.TryParse(s, NumberStyles.Float, inv, out var x) && float.IsFinite(x); v = x; }
+        else if (t == typeof(double)) { ok = double.TryParse(s, NumberStyles.Float, inv, out var x) && double.IsFinite(x); v = x; }
         else if (t == typeof(decimal)) { ok = decimal.TryParse(s, NumberStyles.Float, inv, out var x); v = x; }
         else if (t == typeof(char)) { ok = s.Length == 1; v = ok ? s[0] : null; }
         else

@@ -99,8 +99,12 @@ internal sealed partial class DataLoader
         return prepared;
     }
 
+    /// <summary>Blocks nested deeper than this are refused before the file is read: reading them would run out of stack.</summary>
+    public const int MaxNesting = 256;
+
     YamlNode? Parse(string text)
     {
+        CheckShape(text);
         var stream = new YamlStream();
         try { stream.Load(new ProgressReader(text, progress == null ? null : f => Report(f * ParseShare))); }
         catch (YamlException e)
@@ -118,6 +122,39 @@ internal sealed partial class DataLoader
             throw Fail(stream.Documents[1].RootNode, null, "a file holds one document; remove the second '---'");
         var root = stream.Documents[0].RootNode;
         return root is YamlScalarNode s && IsNull(s) ? null : root;
+    }
+
+    /// <summary>
+    /// Walks the file's events without building it: nesting beyond <see cref="MaxNesting"/> and an
+    /// alias that stands for a block holding it (a block without end) are errors at their place.
+    /// Syntax errors are left to the reading that follows, which names them.
+    /// </summary>
+    void CheckShape(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        var open = new List<string?>();
+        try
+        {
+            while (parser.MoveNext())
+            {
+                var e = parser.Current!;
+                switch (e)
+                {
+                    case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                        if (open.Count >= MaxNesting)
+                            throw new SceneDataException(file, (int)e.Start.Line, (int)e.Start.Column, null, $"blocks are nested more than {MaxNesting} deep here");
+                        var anchor = ((YamlDotNet.Core.Events.NodeEvent)e).Anchor;
+                        open.Add(anchor.IsEmpty ? null : anchor.Value);
+                        break;
+                    case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                        if (open.Count > 0) open.RemoveAt(open.Count - 1);
+                        break;
+                    case YamlDotNet.Core.Events.AnchorAlias a when open.Contains(a.Value.Value):
+                        throw new SceneDataException(file, (int)e.Start.Line, (int)e.Start.Column, null, $"the alias '*{a.Value.Value}' stands for a block that holds it, so that block would never end");
+                }
+            }
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException) { }
     }
 
     static (int line, int column) LastGoodPosition(string text)

@@ -45,6 +45,11 @@ public class ErrorTests
           "settings.grade: preparing ColorGrade failed: Saturation 5 is outside 0 … 2" },
         { "grade field", "settings:\n  grade: {Preset: Warm, Bright: 2}\n", 2, "unknown field 'Bright' of ColorGrade" },
         { "top level", "object:\n  - name: A\n", 1, "unknown key 'object' at the top of a scene" },
+        // Values that parse as numbers but stop the physics, and shapes that would end in a stack overflow.
+        { "not a number", "objects:\n  - name: A\n    position: [NaN, 0, 0]\n", 3, "A.position[0]: expected a number, found 'NaN'" },
+        { "too large", "objects:\n  - name: A\n    components:\n      - type: Mover\n        speed: 1e39\n", 5, "A/Mover.speed: expected a number, found '1e39'" },
+        { "alias holding itself", "objects: &all\n  - name: A\n    children: *all\n", 3, "the alias '*all' stands for a block that holds it" },
+        { "nested too deep", "objects: " + new string('[', 300) + new string(']', 300) + "\n", 1, "blocks are nested more than 256 deep" },
     };
 
     [Theory]
