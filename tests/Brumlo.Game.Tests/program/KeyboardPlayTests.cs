@@ -6,7 +6,7 @@ namespace Brumlo.Game.Tests.program;
 
 /// <summary>
 /// The game played from the keyboard alone, in a real window: real key events go to the X
-/// server (xdotool, XTest), and the program's own summary and files say what happened. The X
+/// server (XTest; xdotool gives the window the focus), and the program's own summary and files say what happened. The X
 /// server is the test's own, so no other window of the suite can take the keyboard's focus.
 /// </summary>
 [LongRun]
@@ -35,6 +35,8 @@ public sealed class KeyboardPlayTests : IDisposable
     }
 
     int seen; // log lines already used by an earlier step
+    string lastKey = "";
+    const int SameKeyGapMs = 250;
 
     List<string> LogLines()
     {
@@ -68,7 +70,7 @@ public sealed class KeyboardPlayTests : IDisposable
                     Assert.Fail($"waiting for \"{tail}\" the log said \"{lines[i]}\"\nthe log:\n{string.Join("\n", lines)}");
             }
             if (DateTime.UtcNow >= until) return false;
-            Thread.Sleep(15);
+            Thread.Sleep(5);
         }
     }
 
@@ -91,12 +93,16 @@ public sealed class KeyboardPlayTests : IDisposable
     /// </summary>
     void Press(string key, double? again, params string[] then)
     {
+        // The same key again right after it was let go: the game must see it up for a frame first,
+        // or it takes the two presses for one key held, which repeats a moment later.
+        if (key == lastKey) Thread.Sleep(SameKeyGapMs);
+        lastKey = key;
         int from = seen = LogLines().Count;
         for (int attempt = 0; ; attempt++)
         {
-            Run("xdotool", "keydown", key);
+            screen!.SendKey(key, true);
             bool came = Saw(then[0], again == null ? 60 : 0.3, strict: true);
-            Run("xdotool", "keyup", key);
+            screen.SendKey(key, false);
             if (came || (again != null && Saw(then[0], again.Value, strict: true))) break;
             if (again == null || attempt == 10) WaitForLog(then[0], 0);
         }

@@ -43,6 +43,7 @@ public sealed unsafe class PrivateScreen : IDisposable
     {
         try
         {
+            if (keys != 0) { XCloseDisplay(keys); keys = 0; }
             // Closing the pipe ends the server; a shell that does not go is ended with it.
             server.StandardInput.Close();
             if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
@@ -83,6 +84,23 @@ public sealed unsafe class PrivateScreen : IDisposable
         finally { XCloseDisplay(d); }
     }
 
+    nint keys;
+
+    /// <summary>
+    /// A key of the screen's keyboard goes down or up at once (XTest, as a keyboard would; the
+    /// focused window gets it). In the test's own process, so a key is let go a moment after the
+    /// test decides to, where starting a program for it could take a tenth of a second on a busy machine.
+    /// </summary>
+    public void SendKey(string keysym, bool down)
+    {
+        if (keys == 0) keys = XOpenDisplay(Display);
+        Assert.True(keys != 0, $"cannot open the display {Display}");
+        var sym = XStringToKeysym(keysym);
+        Assert.True(sym != 0, $"no key named {keysym}");
+        XTestFakeKeyEvent(keys, XKeysymToKeycode(keys, sym), down ? 1 : 0, 0);
+        XFlush(keys);
+    }
+
     const int ZPixmap = 2;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -98,4 +116,8 @@ public sealed unsafe class PrivateScreen : IDisposable
     [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(nint display);
     [DllImport("libX11.so.6")] static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint w, uint h, ulong planes, int format);
     [DllImport("libX11.so.6")] static extern int XDestroyImage(nint image);
+    [DllImport("libX11.so.6")] static extern nuint XStringToKeysym(string name);
+    [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport("libX11.so.6")] static extern int XFlush(nint display);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
 }
