@@ -149,7 +149,12 @@ internal static class Cloner
     internal static void WarmUp(Type componentType)
     {
         Fields(componentType);
-        CopyValues(componentType);
+        // A dynamic method is compiled at its first call, not when it is made: copy between two
+        // throwaway instances (made without running a constructor; only their own fields change).
+        var copy = CopyValues(componentType);
+        var from = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(componentType);
+        var to = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(componentType);
+        copy(from, to);
     }
 
     static void RemapInto(Component c, Component source, Dictionary<object, object> map)
