@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
             var t = c.Transform;
             int v = t.Version;
             UpdateLayer(c);
-            if (c.jbody is { IsActive: true } sj) SleepStatic(sj);
+            if (c.jbody is { IsActive: true } sj && c.movedStep <= StepCount) SleepStatic(sj);
             if (v == c.builtVersion) continue;
             var d = Describe(c, null);
             if (!d.Equals(c.desc)) { rebuild.Add(c); continue; }
@@ -245,7 +245,9 @@ public sealed partial class PhysicsWorld
     /// Puts an awake static body to sleep. Jitter tests a pair unless both bodies sleep, and a static
     /// body begins awake: a floor on which bodies are removed while it is new (shots, cleaned debris)
     /// is held awake for good, and every sleeping piece on it is tested against it in every step.
-    /// Asleep, it still stops what moves onto it and wakes what rests on it when it moves.
+    /// Asleep, it still stops what moves onto it and wakes what rests on it when it moves. One that
+    /// has just appeared or moved keeps its step awake, as Jitter gives it: that step finds what
+    /// sleeps inside it, wakes it and pushes it out.
     /// </summary>
     void SleepStatic(RigidBody jb)
     {

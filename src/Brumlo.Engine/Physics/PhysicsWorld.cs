@@ -151,8 +151,9 @@ public sealed partial class PhysicsWorld
     {
         // Jitter asks again for every pair of the set in every step. Each pair passed when it was
         // added, and what this reads never changes, so that walk is answered without reading the
-        // colliders (a cache miss per piece of a pile). The pair filter above rejects triggers and
-        // shapes of one body too.
+        // colliders (a cache miss per piece of a pile). The continuous-contact search in the same
+        // window asks about other candidates too: the pair filter above, which it asks next,
+        // rejects triggers and shapes of one body as well.
         if (listingPairs) return true;
         if (a is IOwnedShape { IsTrigger: true } || b is IOwnedShape { IsTrigger: true }) return false;
         return JWorld.DefaultDynamicTreeFilter(a, b);

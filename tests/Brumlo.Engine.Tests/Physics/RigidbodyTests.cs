@@ -313,6 +313,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void AWallThatAppearsWhereAPieceSleepsPushesItOut()
+    {
+        var h = Fx.Host();
+        Fx.Floor(h);
+        var piece = Fx.Box(h, "piece", new Vector3(0, 0.1f, 0), size: 0.2f, mass: 0.05f).Rb();
+        Assert.True(h.Until(() => piece.IsSleeping, 300));
+        // a barrier switched on through the sleeping piece, as a closing door's collider
+        Fx.Static(h, "wall", new Vector3(0.05f, 0.5f, 0), new Vector3(0.2f, 1f, 2f));
+        h.Step(60);
+        Assert.True(MathF.Abs(piece.Position.X - 0.05f) > 0.17f, $"the piece is still inside the wall at {piece.Position}");
+    }
+
+    [Fact]
     public void ScaledDebrisRestsAtItsScaledSize()
     {
         var h = Fx.Host();
