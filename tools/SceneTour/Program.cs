@@ -56,6 +56,7 @@ try
         ("battle", "closeup-wardrobe", new(-7.6f, 0.9f, 17.5f), new(-6.6f, 1.2f, 14.2f)),
         ("battle", "closeup-counter", new(9.5f, 0.6f, 12f), new(7.2f, 1.2f, 10.6f)),
         ("battle", "closeup-bed", new(-8.8f, 0.35f, 10.5f), new(-6.4f, 1.3f, 9.2f)),
+        ("battle", "closeup-pillar", new(5f, 0.5f, 8.5f), new(3.7f, 0.9f, 6.7f)),
     ];
     foreach (var scene in scenes)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brumlo.Engine;
 
-public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow, Vignette, Clouds, Carpet }
+public enum TextureKind { Solid, WoodGrain, Tiles, Wallpaper, Fabric, Marks, Checker, Glow, Vignette, Clouds, Carpet, Bricks }
 
 /// <summary>How to make a procedural texture; scene data writes these fields by name.</summary>
 public sealed class TextureRecipe
@@ -61,6 +61,7 @@ public static class TextureRecipes
                     TextureKind.Vignette => Vignette(r, u, v),
                     TextureKind.Clouds => Clouds(r, noise, u, v),
                     TextureKind.Carpet => Carpet(r, noise, u, v, n),
+                    TextureKind.Bricks => Bricks(r, noise, u, v, n),
                     _ => r.Color,
                 };
                 int o = (y * n + x) * 4;
@@ -182,6 +183,29 @@ public static class TextureRecipes
         float tuft = nz.Sample(u * n * 0.6f, v * n * 0.6f, 256, 256);
         float patch = nz.Sample(u * 9f, v * 9f, 9, 9);
         c *= 0.88f + 0.16f * tuft + 0.06f * patch;
+        c.A = 1f;
+        return c;
+    }
+
+    /// <summary>
+    /// Brickwork: <see cref="TextureRecipe.Scale"/> courses up the picture, a quarter as many
+    /// bricks across each (bricks twice as wide as high on a face twice as high as wide), every
+    /// other course shifted by half a brick, each brick its own shade of
+    /// <see cref="TextureRecipe.Color"/>, mortar of <see cref="TextureRecipe.Color2"/> between.
+    /// </summary>
+    static Color Bricks(TextureRecipe r, ValueNoise nz, float u, float v, int n)
+    {
+        int courses = Math.Max(1, (int)MathF.Round(r.Scale)), across = Math.Max(1, courses / 4);
+        float cv = v * courses; int course = Math.Min(courses - 1, (int)cv); float fv = cv - course;
+        float cu = u * across + (course % 2) * 0.5f; int brick = (int)MathF.Floor(cu); float fu = cu - brick;
+        brick = ((brick % across) + across) % across;
+        // Mortar about a texel and a half wide, the same in both directions.
+        float joint = 1.5f / n;
+        bool mortar = fv * (1f / courses) < joint || (1f - fv) * (1f / courses) < joint * 0.5f
+            || fu * (1f / across) < joint || (1f - fu) * (1f / across) < joint * 0.5f;
+        if (mortar) { var m = r.Color2 * (0.95f + 0.1f * nz.Sample(u * 64f, v * 64f, 64, 64)); m.A = 1f; return m; }
+        var c = r.Color * (0.86f + 0.22f * Hash(course * 131 + brick, r.Seed));
+        c *= 0.92f + 0.12f * nz.Sample(u * 48f, v * 48f, 48, 48);
         c.A = 1f;
         return c;
     }

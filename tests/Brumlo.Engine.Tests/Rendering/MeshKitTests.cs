@@ -91,6 +91,7 @@ public class MeshKitTests
     [InlineData(TextureKind.Marks)]
     [InlineData(TextureKind.Clouds)]
     [InlineData(TextureKind.Carpet)]
+    [InlineData(TextureKind.Bricks)]
     public void TextureRecipesMakeVariedPicturesOfTheirSize(TextureKind kind)
     {
         var t = new Texture2D(new TextureRecipe { Kind = kind, Size = 64, Color = new Color(0.9f, 0.7f, 0.4f), Color2 = new Color(0.3f, 0.2f, 0.1f, 0.5f) });
