@@ -10,6 +10,7 @@ using Brumlo.Engine.Raylib;
 //   post [--frames N] [SCENE...]                   what each post-processing step costs per frame, in turn frame by frame
 //   passes --picture FILE.png [--frames N] FILE.fs...  full-screen fragment shaders alone on that picture, from 8-bit and float images, in turn (PASSES_FILL=1: what the scene target format costs)
 //   shaders SCENE FILE... [--frames N] [--out DIR]  versions of the lit fragment shader on a stage, in turn frame by frame (pictures of each into DIR)
+//   shadowcheck [--frames N] [--out DIR] [SCENE...]  a shadow map kept in parts against one drawn whole, same frame
 //   census SCENE [FRAMES [INSTANCING]]              what a scene's renderers draw, largest meshes first, and the calls left
 // The stages' behaviours, by the names scene files use.
 ComponentTypes.Register(typeof(Brumlo.Game.camControll).Assembly);
@@ -29,7 +30,7 @@ for (int i = mode == "census" ? args.Length : 1; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--picture": picture = args[++i]; break;
-        case var n when (mode == "scenes" || mode == "post" || mode == "shaders" || mode == "passes") && !n.StartsWith('-'): names.Add(n); break;
+        case var n when (mode == "scenes" || mode == "post" || mode == "shaders" || mode == "passes" || mode == "shadowcheck") && !n.StartsWith('-'): names.Add(n); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -60,6 +61,7 @@ if (mode == "room")
 if (mode == "bench") return RoomBench.Run(width, height, frames > 0 ? frames : 300, rounds);
 if (mode == "scenes") return SceneBench.Run(width, height, frames > 0 ? frames : 80, rounds, names.Count > 0 ? names : SceneBench.AllScenes);
 if (mode == "shaders" && names.Count > 0) return ShaderBench.Run(width, height, frames > 0 ? frames : 40, names[0], names.Skip(1).ToList(), outDir);
+if (mode == "shadowcheck") return KeptShadowCheck.Run(width, height, frames > 0 ? frames : 120, names.Count > 0 ? names : ["battle", "gunship", "tutorial"], outDir);
 if (mode == "post") return PostBench.Run(width, height, frames > 0 ? frames : 60, names.Count > 0 ? names : ["battle"]);
 if (mode == "passes") return PassBench.Run(width, height, frames > 0 ? frames : 60, picture ?? throw new ArgumentException("passes needs --picture FILE.png"), names);
 Console.Error.WriteLine("modes: room, bench, scenes, post, shaders, passes, census");

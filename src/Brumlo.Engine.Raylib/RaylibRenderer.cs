@@ -445,6 +445,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         shadowsOn = true;
     }
 
+    /// <summary>The next camera drawn draws all of the shadow map again (a bench compares a map kept in parts with a whole one).</summary>
+    internal void RedrawShadowMap() { shadowUpdates.Invalidate(); shadowFrame = -1; }
+
     /// <summary>The list's shadow casters into the bound map; with a part, only those over it.</summary>
     void DrawCasters(RenderList list, in ShadowBox box, int size, TexelRect? part)
     {
