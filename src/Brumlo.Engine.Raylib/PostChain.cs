@@ -68,10 +68,11 @@ internal sealed unsafe class PostChain : IDisposable
         {
             FreeImages();
             // 8 bits hold the scene (light above 0.9 rolled off, as in the window's picture; the
-            // passes undo it): software GL reads and blends them at half the cost of half floats.
+            // passes undo it) and the glow (as a square root): software GL reads and blends them
+            // at half the cost of half floats.
             scene = Image(w, h, R.PixelFormat.UncompressedR8G8B8A8, true);
-            quarterA = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR16G16B16A16, false);
-            quarterB = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR16G16B16A16, false);
+            quarterA = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR8G8B8A8, false);
+            quarterB = Image(Math.Max(1, w / 4), Math.Max(1, h / 4), R.PixelFormat.UncompressedR8G8B8A8, false);
             width = w; height = h;
         }
         if (multisample != (ms != null) || (ms != null && (ms.Width != w || ms.Height != h)))

@@ -29,5 +29,6 @@ void main()
     float soft = clamp(l - threshold + knee, 0.0, 2.0 * knee);
     soft = soft * soft / (4.0 * knee + 1e-4);
     float k = max(soft, l - threshold) / max(l, 1e-4);
-    finalColor = vec4(c * k, 1.0);
+    // Stored as sqrt(glow / 4) in 8 bits: fine steps where the glow is faint.
+    finalColor = vec4(sqrt(min(c * k, vec3(4.0)) * 0.25), 1.0);
 }

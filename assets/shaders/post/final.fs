@@ -6,7 +6,7 @@
 // is built (EDGES, GLOW): software GL runs both sides of every branch.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;   // the scene, light above 0.9 rolled off (see light())
-uniform sampler2D bloomTex;
+uniform sampler2D bloomTex;   // the glow, stored as sqrt(glow / 4) (see bright.fs)
 uniform vec2 texel;
 uniform vec4 gradeA;          // exposure, contrast, saturation, warmth
 uniform vec4 gradeB;          // vignette, glow strength
@@ -56,7 +56,8 @@ void main()
 #endif
     c = light(c);
 #ifdef GLOW
-    c += texture(bloomTex, uv).rgb * gradeB.y;
+    vec3 glow = texture(bloomTex, uv).rgb;
+    c += glow * glow * (4.0 * gradeB.y);
 #endif
     c = tone(c * gradeA.x);
     c *= vec3(1.0 + 0.12 * gradeA.w, 1.0 + 0.02 * gradeA.w, 1.0 - 0.12 * gradeA.w);
