@@ -59,6 +59,7 @@ public class Animation : Behaviour
         get { EnsureStates(); return byName!.GetValueOrDefault(name); }
     }
 
+    /// <summary>How many clips the component holds.</summary>
     public int ClipCount => EnsureStates().Count;
 
     List<AnimationState> EnsureStates()
@@ -90,6 +91,7 @@ public class Animation : Behaviour
         return AddState(clip, name ?? clip.Name);
     }
 
+    /// <summary>Removes the clip of that name and its state (nothing when there is none).</summary>
     public void RemoveClip(string name)
     {
         EnsureStates();
@@ -152,6 +154,7 @@ public class Animation : Behaviour
         foreach (var s in EnsureStates()) Stop(s);
     }
 
+    /// <summary>Stops the named state and puts it back to its start.</summary>
     public void Stop(string name)
     {
         var s = this[name];
@@ -167,6 +170,7 @@ public class Animation : Behaviour
 
     /// <summary>Sets every state back to its start.</summary>
     public void Rewind() { foreach (var s in EnsureStates()) s.Time = 0f; }
+    /// <summary>Puts the named state back to its start; it keeps playing if it was.</summary>
     public void Rewind(string name) { var s = this[name]; if (s != null) s.Time = 0f; }
 
     /// <summary>Whether any state plays.</summary>
@@ -176,6 +180,7 @@ public class Animation : Behaviour
         return false;
     }
 
+    /// <summary>Whether the named state plays.</summary>
     public bool IsPlaying(string name) => this[name]?.Enabled ?? false;
 
     /// <summary>Sets the speed of every state (gaits: 1, −1.5, 0 ...).</summary>
@@ -193,6 +198,7 @@ public class Animation : Behaviour
         if (!syncedLayers.Contains(layer)) syncedLayers.Add(layer);
     }
 
+    /// <summary>Lets the layer's states run each at its own rate again (see <see cref="SyncLayer"/>).</summary>
     public void UnsyncLayer(int layer) => syncedLayers.Remove(layer);
 
     /// <summary>Poses the hierarchy now at the states' current times (without advancing).</summary>
@@ -208,14 +214,17 @@ public class Animation : Behaviour
 
     // ---- hooks -----------------------------------------------------------------------------
 
+    /// <summary>Joins the world's animation players and starts the default clip when it plays automatically.</summary>
     protected sealed override void OnEnable()
     {
         World?.Animations.Register(this);
         if (PlayAutomatically && Clip != null && !IsPlaying(Clip.Name)) Play(Clip.Name);
     }
 
+    /// <summary>Leaves the world's animation players; the states keep their times.</summary>
     protected sealed override void OnDisable() => World?.Animations.Unregister(this);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned(Component source)
     {
         var src = (Animation)source;
@@ -528,5 +537,6 @@ public class Animation : Behaviour
 /// <summary>The same player, for objects whose clips are called states ("saber"); it does not start a default clip by itself.</summary>
 public sealed class Animator : Animation
 {
+    /// <summary>An animation component that plays nothing until told.</summary>
     public Animator() => PlayAutomatically = false;
 }

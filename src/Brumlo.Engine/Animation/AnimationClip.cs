@@ -46,11 +46,16 @@ public enum KeyInterpolation
 /// </summary>
 public struct Keyframe
 {
+    /// <summary>Seconds from the clip's start.</summary>
     public float Time;
+    /// <summary>The position, scale or Euler degrees at that time.</summary>
     public Vector3 Value;
+    /// <summary>The rotation at that time (quaternion tracks).</summary>
     public Quaternion Rotation;
 
+    /// <summary>A key of a position, scale or Euler-degree track.</summary>
     public Keyframe(float time, Vector3 value) { Time = time; Value = value; Rotation = Quaternion.Identity; }
+    /// <summary>A key of a quaternion track.</summary>
     public Keyframe(float time, Quaternion rotation) { Time = time; Value = default; Rotation = rotation; }
 }
 
@@ -59,7 +64,9 @@ public sealed class AnimationTrack
 {
     /// <summary>Path from the animated object to the child ("Leg0", "Gantu L/gantu_gato_l"); empty for the object itself.</summary>
     public string Path = "";
+    /// <summary>Which part of the local pose the keys set.</summary>
     public AnimatedProperty Property;
+    /// <summary>How the pose goes from one key to the next.</summary>
     public KeyInterpolation Interpolation;
     /// <summary>Keys in time order.</summary>
     public List<Keyframe> Keys = new();
@@ -115,7 +122,9 @@ public sealed class AnimationTrack
 /// <summary>A named message the clip sends to its animated object when playback passes a time.</summary>
 public sealed class AnimationEvent
 {
+    /// <summary>Seconds from the clip's start.</summary>
     public float Time;
+    /// <summary>The name of the method the animated object's behaviours receive.</summary>
     public string Message = "";
     /// <summary>Sent as the message's argument when set.</summary>
     public float? Argument;
@@ -128,8 +137,10 @@ public sealed class AnimationEvent
 /// </summary>
 public sealed class AnimationClip
 {
+    /// <summary>An empty clip for a file loader to fill.</summary>
     public AnimationClip() { }
 
+    /// <summary>A clip of that name, length (0: up to its last key) and wrap mode, to be filled by the builder methods.</summary>
     public AnimationClip(string name, float length = 0f, WrapMode wrap = WrapMode.Once)
     {
         Name = name;
@@ -141,8 +152,11 @@ public sealed class AnimationClip
     public string Name = "";
     /// <summary>Seconds; when 0 or less, the time of the last key of any track.</summary>
     public float Length;
+    /// <summary>What playback does at the clip's end (see <see cref="Brumlo.Engine.WrapMode"/>).</summary>
     public WrapMode WrapMode = WrapMode.Once;
+    /// <summary>The keyed pose parts.</summary>
     public List<AnimationTrack> Tracks = new();
+    /// <summary>Messages sent as playback passes their times.</summary>
     public List<AnimationEvent> Events = new();
 
     bool prepared;
@@ -195,6 +209,7 @@ public sealed class AnimationClip
 
     // ---- builder ---------------------------------------------------------------------------
 
+    /// <summary>Adds a track of keys for the object at <paramref name="path"/> (empty: the animated object); returns the clip for chaining.</summary>
     public AnimationClip Track(string path, AnimatedProperty property, KeyInterpolation interpolation, params Keyframe[] keys)
     {
         Tracks.Add(new AnimationTrack { Path = path, Property = property, Interpolation = interpolation, Keys = [.. keys] });
@@ -202,11 +217,14 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>Adds linear local-position keys for the object at <paramref name="path"/>.</summary>
     public AnimationClip Position(string path, params (float Time, Vector3 Value)[] keys) => Vectors(path, AnimatedProperty.Position, KeyInterpolation.Linear, keys);
+    /// <summary>Adds linear local-scale keys for the object at <paramref name="path"/>.</summary>
     public AnimationClip Scale(string path, params (float Time, Vector3 Value)[] keys) => Vectors(path, AnimatedProperty.Scale, KeyInterpolation.Linear, keys);
     /// <summary>Rotation keys as Euler degrees, interpolated per angle (0 → 360 is one full turn).</summary>
     public AnimationClip Euler(string path, params (float Time, Vector3 Degrees)[] keys) => Vectors(path, AnimatedProperty.EulerAngles, KeyInterpolation.Linear, keys);
 
+    /// <summary>Adds linearly interpolated rotation keys for the object at <paramref name="path"/>.</summary>
     public AnimationClip Rotation(string path, params (float Time, Quaternion Value)[] keys)
     {
         var k = new Keyframe[keys.Length];
@@ -214,6 +232,7 @@ public sealed class AnimationClip
         return Track(path, AnimatedProperty.Rotation, KeyInterpolation.Linear, k);
     }
 
+    /// <summary>Adds vector keys of any vector property with the given interpolation.</summary>
     public AnimationClip Vectors(string path, AnimatedProperty property, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys)
     {
         var k = new Keyframe[keys.Length];
@@ -229,5 +248,6 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>The clip's name.</summary>
     public override string ToString() => Name;
 }

@@ -18,7 +18,9 @@ public sealed class AnimationState
         WrapMode = clip.WrapMode;
     }
 
+    /// <summary>The name it is played by (the clip's).</summary>
     public string Name { get; }
+    /// <summary>The clip it plays.</summary>
     public AnimationClip Clip { get; }
     /// <summary>The clip's length in seconds.</summary>
     public float Length => Clip.Duration;
@@ -32,6 +34,7 @@ public sealed class AnimationState
     /// <summary>Share of the pose this state takes on its layer, 0 to 1.</summary>
     public float Weight { get; set; } = 1f;
 
+    /// <summary>What this state does at the clip's end; starts as the clip's own.</summary>
     public WrapMode WrapMode { get; set; }
 
     /// <summary>Higher layers take the pose first on the children they animate; lower ones get the weight left over.</summary>
@@ -71,5 +74,6 @@ public sealed class AnimationState
 
     internal void SetTimeRaw(float t) => time = t;
 
+    /// <summary>Name, layer, playing or not, time and speed, for log lines.</summary>
     public override string ToString() => $"{Name} (layer {layer}, {(Enabled ? "playing" : "stopped")}, t={time:0.###}, speed={Speed})";
 }

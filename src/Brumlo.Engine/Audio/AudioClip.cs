@@ -23,8 +23,11 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The clip's name.</summary>
     public string Name { get; }
+    /// <summary>1 mono, 2 stereo.</summary>
     public int Channels { get; }
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
     /// <summary>Frames (samples per channel).</summary>
     public int Frames => samples.Length / Channels;
@@ -47,12 +50,15 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Name, length, channels and rate, for log lines.</summary>
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
 }
 
 /// <summary>Which volume setting a source follows.</summary>
 public enum AudioGroup
 {
+    /// <summary>Sound effects, with the effects volume.</summary>
     Effects,
+    /// <summary>Music, with the music volume.</summary>
     Music,
 }

@@ -116,6 +116,7 @@ public sealed class AudioSource : Component
         foreach (var v in shots) v.Paused = true;
     }
 
+    /// <summary>Goes on from where <see cref="Pause"/> held the main voice and the one-shots.</summary>
     public void UnPause()
     {
         main.Paused = false;

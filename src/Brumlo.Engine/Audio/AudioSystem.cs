@@ -24,8 +24,10 @@ public sealed class AudioSystem
 
     /// <summary>The device's name, or "silent".</summary>
     public string DeviceName => output?.Name ?? "silent";
+    /// <summary>A sound device plays the mix (false: the world runs silent).</summary>
     public bool HasDevice => output != null;
 
+    /// <summary>Volume of everything, 0…1.</summary>
     public float MasterVolume { get => master; set => master = Math.Clamp(value, 0f, 1f); }
     /// <summary>Volume of every source in the effects group (the default), 0…1.</summary>
     public float EffectsVolume { get => effects; set => effects = Math.Clamp(value, 0f, 1f); }
@@ -70,6 +72,7 @@ public sealed class AudioSystem
         music.Start(clip, 0.0);
     }
 
+    /// <summary>Stops the music track.</summary>
     public void StopMusic() => music.Stop();
 
     // ---- the send on the mix ------------------------------------------------------------------

@@ -17,12 +17,14 @@ public static class Wav
         foreach (var v in data) w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32767f, 32767f));
     }
 
+    /// <summary>Writes the clip as a 16-bit PCM WAV file.</summary>
     public static void Write(string path, AudioClip clip)
     {
         using var f = File.Create(path);
         Write(f, clip);
     }
 
+    /// <summary>The clip as the bytes of a 16-bit PCM WAV file.</summary>
     public static byte[] ToBytes(AudioClip clip)
     {
         using var ms = new MemoryStream();
