@@ -134,8 +134,16 @@ public sealed class WindowPictureTests : PictureRuns
                 Assert.True(DateTime.UtcNow < until, "the title never came up");
                 Thread.Sleep(200);
             }
+            // Its first frames come slowly on a busy machine: look until no part of the window is
+            // black any more, or the time is up (a window that never shows the picture still fails).
             Thread.Sleep(4000);
             px = screen.Grab(1280, 720);
+            var look = DateTime.UtcNow.AddSeconds(60);
+            while (Grid(px, 1280, 720).Any(c => c < 0.02f) && DateTime.UtcNow < look && !p.HasExited)
+            {
+                Thread.Sleep(500);
+                px = screen.Grab(1280, 720);
+            }
         }
         finally { p.Kill(entireProcessTree: true); p.WaitForExit(); }
 
