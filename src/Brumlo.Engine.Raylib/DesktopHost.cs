@@ -160,7 +160,7 @@ public sealed class DesktopHost : IDisposable
     {
         var r = Renderer!;
         bool capture = screenshot != null || Graphics.ScreenCaptureRequested;
-        long start = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread();
         BeginDrawing();
         if (capture && (captureRt == null || captureRt.Width != Graphics.ScreenWidth || captureRt.Height != Graphics.ScreenHeight))
         {
@@ -185,6 +185,7 @@ public sealed class DesktopHost : IDisposable
         {
             GL.Finish();
             stats.DrawMs = FrameStats.Since(start);
+            stats.DrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (options.MeasureDrawing && Frame > 0) Figures.Add(stats);
         }
         Texture2D? shot = capture ? r.ReadPixels(captureRt!) : null;

@@ -55,6 +55,7 @@ public sealed class DrawFigures
     readonly List<float> drawMs = new(4096), frameMs = new(4096);
     readonly List<int> calls = new(4096), triangles = new(4096);
     readonly List<bool> shadowKept = new(4096), shadowPart = new(4096);
+    readonly List<long> drawAllocated = new(4096);
     readonly List<float>[] passes = [new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096), new(4096)];
     static readonly string[] PassNames = ["list", "shadow", "opaque", "transparent", "sprites", "effects", "ui", "post"];
 
@@ -62,13 +63,13 @@ public sealed class DrawFigures
 
     internal void Add(FrameStats s)
     {
-        drawMs.Add((float)s.DrawMs); frameMs.Add((float)s.FrameMs);
+        drawMs.Add((float)s.DrawMs); frameMs.Add((float)s.FrameMs); drawAllocated.Add(s.DrawAllocatedBytes);
         calls.Add(s.DrawCalls); triangles.Add(s.Triangles); shadowKept.Add(s.ShadowReused); shadowPart.Add(s.ShadowPartial);
         passes[0].Add((float)s.ListMs); passes[1].Add((float)s.ShadowMs); passes[2].Add((float)s.OpaqueMs); passes[3].Add((float)s.TransparentMs);
         passes[4].Add((float)s.SpritesMs); passes[5].Add((float)s.EffectsMs); passes[6].Add((float)s.UiMs); passes[7].Add((float)s.PostMs);
     }
 
-    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) and "shadowMapKeptFrames" and "shadowMapPartFrames" (frames that drew none of the shadow map, or only the part where casters moved) of the frames after the first <paramref name="skip"/>.</summary>
+    /// <summary>"drawCalls", "triangles" (medians and maxima), "drawMs" and "wallFrameMs" (the whole frame from one start to the next, drawing and waiting included; p50, p99) and "shadowMapKeptFrames" and "shadowMapPartFrames" (frames that drew none of the shadow map, or only the part where casters moved) and "drawAllocatedBytesPerFrame", "drawAllocatedBytesP50" (managed bytes the drawing allocated: mean, median) of the frames after the first <paramref name="skip"/>.</summary>
     public Dictionary<string, object> Summary(int skip = 10)
     {
         skip = Math.Min(skip, Math.Max(0, Count - 1));
@@ -81,6 +82,10 @@ public sealed class DrawFigures
         var p = new Dictionary<string, object>();
         for (int i = 0; i < passes.Length; i++) p[PassNames[i]] = Math.Round(Pct(passes[i], skip, 0.5), 2);
         d["passMsP50"] = p;
+        double bytes = 0;
+        for (int i = skip; i < drawAllocated.Count; i++) bytes += drawAllocated[i];
+        d["drawAllocatedBytesPerFrame"] = Math.Round(bytes / (drawAllocated.Count - skip), 1);
+        d["drawAllocatedBytesP50"] = Pct(drawAllocated, skip, 0.5);
         int kept = 0, inPart = 0;
         for (int i = skip; i < shadowKept.Count; i++) { if (shadowKept[i]) kept++; if (shadowPart[i]) inPart++; }
         d["shadowMapKeptFrames"] = kept;

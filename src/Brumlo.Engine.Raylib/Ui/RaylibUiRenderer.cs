@@ -233,11 +233,18 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
         DrawTextPro(font, i.Text!, P(i, i.A), Vector2.Zero, angle, px, 0, color);
     }
 
-    public float Width(string font, float size, ReadOnlySpan<char> text)
+    // Wrapping measures many runs of a text: they are encoded into one kept buffer, not made strings.
+    byte[] utf8 = new byte[256];
+
+    public unsafe float Width(string font, float size, ReadOnlySpan<char> text)
     {
         if (text.IsEmpty) return 0;
         var f = FontFor(font, size);
-        return MeasureTextEx(f, text.ToString(), size, 0).X;
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) return MeasureTextEx(f, (sbyte*)p, size, 0).X;
     }
 
     Font FontFor(string name, float px)

@@ -48,8 +48,12 @@ public sealed class InputBindings
     readonly List<(string Button, List<InputSource> Sources)> buttons = new();
     readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
 
-    public PadStick MovePad { get; set; } = PadStick.Left;
-    public PadStick CameraPad { get; set; } = PadStick.Right;
+    public PadStick MovePad { get => movePad; set { movePad = value; Version++; } }
+    public PadStick CameraPad { get => cameraPad; set { cameraPad = value; Version++; } }
+    PadStick movePad = PadStick.Left, cameraPad = PadStick.Right;
+
+    /// <summary>Counts the changes of what is bound, so that texts showing the bindings know when to change.</summary>
+    public int Version { get; private set; }
     /// <summary>Radial dead zone of the gamepad sticks.</summary>
     public float PadDeadZone { get; set; } = 0.2f;
 
@@ -62,6 +66,7 @@ public sealed class InputBindings
     {
         if (Array.IndexOf(Actions, action) < 0) throw new ArgumentException($"unknown action '{action}'", nameof(action));
         actions[action] = sources.ToList();
+        Version++;
     }
 
     /// <summary>Binds inputs to the on-screen button of that object name (replacing an earlier binding of it).</summary>
@@ -74,6 +79,7 @@ public sealed class InputBindings
             buttonIndex[buttonName] = buttons.Count;
             buttons.Add((buttonName, sources.ToList()));
         }
+        Version++;
     }
 
     /// <summary>Human names of the usual play-screen buttons, for the controls screen.</summary>

@@ -64,6 +64,8 @@ public sealed class FrameStats
     public double PostMs;
     /// <summary>Set by the host: the interface overlay, the whole drawing of the frame and the whole frame, ms.</summary>
     public double UiMs, DrawMs, FrameMs;
+    /// <summary>Set by the host: managed bytes the frame's drawing allocated (cameras, interface, overlays).</summary>
+    public long DrawAllocatedBytes;
     internal void Reset()
     {
         Cameras = DrawCalls = InstancedCalls = Instances = Triangles = Blits = ShadowCasters = 0;
@@ -485,8 +487,8 @@ public sealed class Graphics
             ref var it = ref list.Opaque[i];
             if (it.Group != 0 && groupCounts[it.Group] >= threshold) { it.Instanced = true; it.Order = 1; }
         }
-        Array.Sort(list.Opaque, 0, list.OpaqueCount, OpaqueOrder.Instance);
-        Array.Sort(list.Transparent, 0, list.TransparentCount, BackToFront.Instance);
+        list.Opaque.AsSpan(0, list.OpaqueCount).Sort(OpaqueOrder.Order);
+        list.Transparent.AsSpan(0, list.TransparentCount).Sort(BackToFront.Order);
         if (anyScene) CollectCasters(cam, list, scene, mask);
 
         foreach (var r in renderers)
@@ -595,7 +597,7 @@ public sealed class Graphics
         var cs = list.Casters;
         int n = list.CasterCount;
         for (int i = 0; i < n; i++) { cs[i].Group = cs[i].Batch != 0 ? 0 : cs[i].Mesh.Id; cs[i].Instanced = false; }
-        Array.Sort(cs, 0, n, CasterOrder.Instance);
+        cs.AsSpan(0, n).Sort(CasterOrder.Order);
         for (int i = 0; i < n;)
         {
             int j = i + 1;

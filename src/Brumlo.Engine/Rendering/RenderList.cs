@@ -158,6 +158,8 @@ public struct ShadowBox
 internal sealed class OpaqueOrder : IComparer<DrawItem>
 {
     public static readonly OpaqueOrder Instance = new();
+    /// <summary>The order as a kept delegate: sorting through the comparer makes a new one per sort.</summary>
+    public static readonly Comparison<DrawItem> Order = Instance.Compare;
     public int Compare(DrawItem a, DrawItem b)
     {
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
@@ -169,11 +171,15 @@ internal sealed class OpaqueOrder : IComparer<DrawItem>
 internal sealed class CasterOrder : IComparer<DrawItem>
 {
     public static readonly CasterOrder Instance = new();
+    /// <summary>The order as a kept delegate: sorting through the comparer makes a new one per sort.</summary>
+    public static readonly Comparison<DrawItem> Order = Instance.Compare;
     public int Compare(DrawItem a, DrawItem b) => a.Group.CompareTo(b.Group);
 }
 
 internal sealed class BackToFront : IComparer<DrawItem>
 {
     public static readonly BackToFront Instance = new();
+    /// <summary>The order as a kept delegate: sorting through the comparer makes a new one per sort.</summary>
+    public static readonly Comparison<DrawItem> Order = Instance.Compare;
     public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
 }

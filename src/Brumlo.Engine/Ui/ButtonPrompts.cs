@@ -24,7 +24,11 @@ public readonly record struct Prompt(PromptKind Kind, Key Key = Key.None, Gamepa
 public sealed class ButtonPrompts
 {
     /// <summary>The caption of a key cap; unset: the key's English name. A game may give its own words (its language).</summary>
-    public Func<Key, string?>? KeyCaption { get; set; }
+    public Func<Key, string?>? KeyCaption { get => keyCaption; set { keyCaption = value; Version++; } }
+    Func<Key, string?>? keyCaption;
+
+    /// <summary>Counts the changes of the captions (a language switch sets them anew), so laid-out texts know when to change.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Whether prompts for this device show pad buttons.</summary>
     public static bool ForPad(InputState.Device d) => d == InputState.Device.Gamepad;
@@ -142,19 +146,20 @@ public sealed class ButtonPrompts
     {
         float w = Width(p, size, list.Measurer), h = size * 1.2f;
         var box = new Rect(x, top - size * 0.5f - h / 2, w, h);
-        Color A(Color c) => c.WithAlpha(c.A * alpha);
         switch (p.Kind)
         {
-            case PromptKind.Key: DrawKey(list, p.Key, box, size, A); break;
-            case PromptKind.Pad: DrawPad(list, p.Button, box, size, A); break;
-            case PromptKind.Stick: DrawStick(list, p.Stick == PadStick.Left ? "L" : "R", box, size, false, A); break;
-            default: list.Text("—", "bold", size, new Vector2(x, top), A(PadInk)); break;
+            case PromptKind.Key: DrawKey(list, p.Key, box, size, alpha); break;
+            case PromptKind.Pad: DrawPad(list, p.Button, box, size, alpha); break;
+            case PromptKind.Stick: DrawStick(list, p.Stick == PadStick.Left ? "L" : "R", box, size, false, alpha); break;
+            default: list.Text("—", "bold", size, new Vector2(x, top), PadInk.WithAlpha(PadInk.A * alpha)); break;
         }
         return w;
     }
 
-    void DrawKey(UiDrawList list, Key k, Rect box, float size, Func<Color, Color> a)
+    void DrawKey(UiDrawList list, Key k, Rect box, float size, float alpha)
     {
+        // Only ever called, never made a delegate: no closure per picture and frame.
+        Color a(Color c) => c.WithAlpha(c.A * alpha);
         float r = size * 0.18f;
         list.Shape(UiShape.RoundedRect, box, a(CapEdge), r, 0);
         var face = new Rect(box.X + size * 0.06f, box.Y + size * 0.13f, box.Width - size * 0.12f, box.Height - size * 0.17f);
@@ -171,8 +176,9 @@ public sealed class ButtonPrompts
         Centred(list, Caption(k), size * KeyText, c, a(CapInk));
     }
 
-    void DrawPad(UiDrawList list, GamepadButton b, Rect box, float size, Func<Color, Color> a)
+    void DrawPad(UiDrawList list, GamepadButton b, Rect box, float size, float alpha)
     {
+        Color a(Color c) => c.WithAlpha(c.A * alpha);
         var c = box.Center;
         float d = MathF.Min(box.Width, box.Height);
         switch (b)
@@ -220,7 +226,7 @@ public sealed class ButtonPrompts
                     break;
                 }
             case GamepadButton.LeftStick or GamepadButton.RightStick:
-                DrawStick(list, PadCaption(b), box, size, true, a);
+                DrawStick(list, PadCaption(b), box, size, true, alpha);
                 break;
             case GamepadButton.DpadUp or GamepadButton.DpadDown or GamepadButton.DpadLeft or GamepadButton.DpadRight:
                 {
@@ -244,8 +250,9 @@ public sealed class ButtonPrompts
         }
     }
 
-    void DrawStick(UiDrawList list, string caption, Rect box, float size, bool pressed, Func<Color, Color> a)
+    void DrawStick(UiDrawList list, string caption, Rect box, float size, bool pressed, float alpha)
     {
+        Color a(Color c) => c.WithAlpha(c.A * alpha);
         var c = box.Center;
         float d = MathF.Min(box.Width, box.Height);
         var disc = new Rect(c.X - d / 2, c.Y - d / 2, d, d);

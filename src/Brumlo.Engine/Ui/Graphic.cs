@@ -93,17 +93,62 @@ public sealed class Label : Graphic
     internal override void Draw(UiDrawList list, Rect rect, Color tint)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        if (list.PreparePrompts(Text) is { } prepared)
+        var k = laidOut ??= new LaidOut();
+        if (!k.Fits(this, rect, list)) k.LayOut(this, rect, list);
+        var lines = k.Lines;
+        if (k.Prompts is { } pt)
         {
-            var pl = TextLayout.Layout(prepared, Font, FontSize, rect, Alignment, Wrap, LineSpacing, list.PromptMeasurer);
             if (ShadowColor.A > 0)
-                foreach (var l in pl) list.PromptLine(l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint, wordsOnly: true);
-            foreach (var l in pl) list.PromptLine(l.Text, Font, FontSize, l.TopLeft, Color * tint);
+                foreach (var l in lines) pt.DrawLine(list, l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint, wordsOnly: true);
+            foreach (var l in lines) pt.DrawLine(list, l.Text, Font, FontSize, l.TopLeft, Color * tint);
             return;
         }
-        var lines = TextLayout.Layout(Text, Font, FontSize, rect, Alignment, Wrap, LineSpacing, list.Measurer);
         if (ShadowColor.A > 0)
             foreach (var l in lines) list.Text(l.Text, Font, FontSize, l.TopLeft + ShadowOffset, ShadowColor * tint);
         foreach (var l in lines) list.Text(l.Text, Font, FontSize, l.TopLeft, Color * tint);
+    }
+
+    // The lines as last laid out and what they were laid out from: measuring and breaking a text
+    // (and finding its prompts) is done again only when one of those changes, not every frame.
+    LaidOut? laidOut;
+
+    sealed class LaidOut
+    {
+        string text = "", font = "";
+        float size, spacing;
+        Rect rect;
+        TextAnchor align;
+        bool wrap, braces, pad;
+        ITextMeasurer? measurer;
+        InputBindings? bindings;
+        ButtonPrompts? painter;
+        int bindingsVersion, painterVersion;
+        PromptText? own;
+        public List<TextLine> Lines = new();
+        /// <summary>The text's prompts, or null when it shows none.</summary>
+        public PromptText? Prompts;
+
+        public bool Fits(Label l, Rect r, UiDrawList list) =>
+            l.Text == text && l.Font == font && l.FontSize == size && l.LineSpacing == spacing && r.Equals(rect) && l.Alignment == align
+            && l.Wrap == wrap && ReferenceEquals(list.Measurer, measurer)
+            // Prompts follow the bindings, the device last used and the key caps' captions.
+            && (!braces || ReferenceEquals(list.Bindings, bindings) && list.PadPrompts == pad && ReferenceEquals(list.Prompts, painter)
+                && (bindings?.Version ?? 0) == bindingsVersion && painter!.Version == painterVersion);
+
+        public void LayOut(Label l, Rect r, UiDrawList list)
+        {
+            text = l.Text; font = l.Font; size = l.FontSize; spacing = l.LineSpacing; rect = r; align = l.Alignment; wrap = l.Wrap;
+            measurer = list.Measurer;
+            braces = text.Contains('{');
+            bindings = list.Bindings; pad = list.PadPrompts; painter = list.Prompts;
+            bindingsVersion = bindings?.Version ?? 0; painterVersion = painter.Version;
+            Prompts = null;
+            if (braces && bindings != null && (own ??= new PromptText()).Prepare(text, bindings, pad, painter) is { } prepared)
+            {
+                Prompts = own;
+                Lines = TextLayout.Layout(prepared, font, size, r, align, wrap, spacing, own.Measurer(measurer));
+            }
+            else Lines = TextLayout.Layout(text, font, size, r, align, wrap, spacing, measurer);
+        }
     }
 }

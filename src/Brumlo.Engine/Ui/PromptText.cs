@@ -24,6 +24,7 @@ public sealed class PromptText
     {
         painter = prompts;
         groups.Clear();
+        pieces.Clear();
         int open = text.IndexOf('{');
         if (open < 0) return null;
         var sb = new StringBuilder(text.Length);
@@ -83,6 +84,19 @@ public sealed class PromptText
         }
     }
 
+    // The runs of words between the prompts, cut once per prepared text: drawing takes strings.
+    readonly List<(string Line, int Start, string Words)> pieces = new();
+
+    string Piece(string line, int start, int end)
+    {
+        if (start == 0 && end == line.Length) return line;
+        foreach (var p in pieces)
+            if (ReferenceEquals(p.Line, line) && p.Start == start && p.Words.Length == end - start) return p.Words;
+        var words = line[start..end];
+        pieces.Add((line, start, words));
+        return words;
+    }
+
     /// <summary>Draws one prepared line: its words as text, its stand-ins as pictures. The shadow pass draws only the words.</summary>
     public void DrawLine(UiDrawList list, string line, string font, float size, Vector2 topLeft, Color color, bool wordsOnly = false)
     {
@@ -93,7 +107,7 @@ public sealed class PromptText
             if (i < line.Length && !IsStandIn(line[i])) continue;
             if (i > start)
             {
-                var words = line[start..i];
+                var words = Piece(line, start, i);
                 list.Text(words, font, size, new Vector2(x, topLeft.Y), color);
                 x += inner.Width(font, size, words);
             }

@@ -32,6 +32,7 @@ public sealed class UiDrawList
     /// <summary>How prompt pictures are drawn.</summary>
     public ButtonPrompts Prompts { get; set; } = new();
     internal readonly PromptText promptText = new();
+    internal UiIcons.Pen? iconPen;
 
     /// <summary>
     /// Prepares a text's prompts for drawing: null when it has none (or no bindings are set), else

@@ -53,13 +53,20 @@ public static class UiIcons
 
     internal static void Draw(UiDrawList list, string name, Rect box, Color color)
     {
-        var pen = new Pen(list, box, color);
+        // One pen per list, set for each icon: a hud draws a dozen icons a frame.
+        var pen = (list.iconPen ??= new Pen()).Set(list, box, color);
         if (icons.TryGetValue(name, out var paint)) paint(pen);
         else { pen.Frame(0.1f, 0.1f, 0.9f, 0.9f, 0.08f); pen.Dot(0.5f, 0.3f, 0.07f); pen.Box(0.45f, 0.42f, 0.55f, 0.75f); }
     }
 
-    sealed class Pen(UiDrawList list, Rect box, Color color)
+    internal sealed class Pen
     {
+        UiDrawList list = null!;
+        Rect box;
+        Color color;
+
+        public Pen Set(UiDrawList l, Rect b, Color c) { list = l; box = b; color = c; return this; }
+
         Vector2 P(float x, float y) => new(box.X + x * box.Width, box.Y + y * box.Height);
         float S(float v) => v * MathF.Min(box.Width, box.Height);
 
