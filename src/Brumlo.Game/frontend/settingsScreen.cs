@@ -428,8 +428,9 @@ public sealed class settingsScreen : Behaviour
         cancelCapture();
         // The display page put its changes at once; the window is left as it is now.
         s.Apply(World!, window: false);
-        s.Save(GameSettings.DefaultPath);
-        Log.Info("settings saved");
+        // A failed write has said why; the settings still hold for this run.
+        if (s.Save(GameSettings.DefaultPath)) Log.Info("settings saved");
+        else Log.Warn("the settings hold for this run only: they could not be saved");
         Destroy(GameObject);
         closed?.Invoke();
     }

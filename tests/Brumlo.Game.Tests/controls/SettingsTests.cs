@@ -293,6 +293,27 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ClosingTheSettingsOnAFolderThatTakesNoFileSaysTheyHoldForThisRunOnly()
+    {
+        var b = new Battle();
+        File.WriteAllText(SettingsFile, """{"musicVolume": 0.5}""");
+        var before = File.ReadAllBytes(SettingsFile);
+        var screen = settingsScreen.Open(b.W);
+        b.Host.Step(4);
+        GameSettings.Current.musicVolume = 0.2f;
+        OrdinaryUser.SetMode(progress.Folder, (UnixFileMode)0x16d); // r-xr-xr-x: a full or read-only disk alike
+        using var log = Log.Capture();
+        OrdinaryUser.Run(() => { screen.close(); return 0; });
+        b.Host.Step();
+        var lines = log.Lines.Select(l => l.Text).ToList();
+        Assert.DoesNotContain("settings saved", lines);
+        Assert.Contains(lines, l => l.Contains("hold for this run only"));
+        Assert.Contains(log.Errors, l => l.Contains("cannot write"));
+        Assert.Equal(before, File.ReadAllBytes(SettingsFile));
+        Assert.Equal(0.2f, GameSettings.Current.musicVolume, 3);
+    }
+
+    [Fact]
     public void AWindowSizedOnTheCommandLineKeepsItsSizeWhenOtherSettingsChangeAndClose()
     {
         var b = new Battle();
