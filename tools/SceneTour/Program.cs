@@ -58,6 +58,7 @@ try
         ("battle", "closeup-bed", new(-8.8f, 0.35f, 10.5f), new(-6.4f, 1.3f, 9.2f)),
         ("battle", "closeup-pillar", new(5f, 0.5f, 8.5f), new(3.7f, 0.9f, 6.7f)),
         ("gunship", "closeup-deck", new(-3.2f, -11.6f, 5.0f), new(0.6f, -10.7f, 2.2f)),
+        ("gunship", "closeup-stool", new(-1.5f, -11.75f, 1.5f), new(-0.7f, -11.35f, 0.75f)),
     ];
     foreach (var scene in scenes)
     {
