@@ -66,7 +66,8 @@ public abstract class Collider : Component
     internal bool moved;                   // a trigger: pose or shape changed since the last trigger pass
     internal long movedStep = -1;          // a static collider: the step it was moved in
     internal int stampOld, stampNow;       // trigger pass scratch
-    internal List<ContactPair>? pairs;     // live contact pairs of this collider
+    internal List<ContactPair?>? pairs;    // live contact pairs of this collider, in the order they began; ended ones leave a hole
+    internal int pairHoles;                // holes in pairs, squeezed out now and then
     internal List<Collider>? inside;       // a trigger: colliders inside it now
     internal HookCache hookCache;
 
@@ -82,7 +83,7 @@ public abstract class Collider : Component
 
     protected internal override void OnCloned(Component source)
     {
-        registered = false; body = null; jbody = null; shape = null; pairs = null; inside = null;
+        registered = false; body = null; jbody = null; shape = null; pairs = null; pairHoles = 0; inside = null;
         builtVersion = -1; movedStep = -1; listIndex = -1; triggerIndex = -1; moved = false;
         hookCache = default;
     }

@@ -14,6 +14,7 @@ internal sealed class ContactPair
     public int BeginCount;
     public long BeganStep;
     public int Index = -1;
+    public int SlotA = -1, SlotB = -1;        // where the pair sits in A's and B's pair lists
     public long Key;                          // scenery last, then the two registration numbers, lower first: a stable order
     public PhysicsHook WantA, WantB;          // the hooks each side wants, as of HooksVersion
     public int HooksVersion = -1;
@@ -36,7 +37,8 @@ internal sealed class ContactTracker
     readonly List<ContactPair> noticedBegin = new(), noticedEnd = new();
     static readonly Comparison<ContactPair> byIds = static (x, y) => x.Key.CompareTo(y.Key);
     readonly Stack<ContactPair> pool = new();
-    readonly Stack<List<ContactPair>> spareLists = new();   // pair lists of colliders that left
+    readonly Stack<List<ContactPair?>> spareLists = new();  // pair lists of colliders that left
+    readonly List<ContactPair> ending = new();
     readonly Action<Arbiter> onBegin, onEnd;
     readonly Contact contact = new();
     readonly ContactPoint[] scratch = new ContactPoint[4];
@@ -106,8 +108,8 @@ internal sealed class ContactTracker
             p.Index = live.Count;
             live.Add(p);
             begun.Add(p);
-            (p.A.pairs ??= PairList()).Add(p);
-            (p.B.pairs ??= PairList()).Add(p);
+            p.SlotA = List(p.A, p);
+            p.SlotB = List(p.B, p);
         }
         noticedBegin.Clear();
         if (noticedEnd.Count > 1) noticedEnd.Sort(byIds);
@@ -115,7 +117,48 @@ internal sealed class ContactTracker
         noticedEnd.Clear();
     }
 
-    List<ContactPair> PairList() => spareLists.Count > 0 ? spareLists.Pop() : new List<ContactPair>(4);
+    List<ContactPair?> PairList() => spareLists.Count > 0 ? spareLists.Pop() : new List<ContactPair?>(4);
+
+    int List(Collider c, ContactPair p)
+    {
+        var list = c.pairs ??= PairList();
+        list.Add(p);
+        return list.Count - 1;
+    }
+
+    /// <summary>
+    /// Takes an ended pair out of a collider's list by leaving a hole, squeezed out once holes are
+    /// half the list: a floor under a pile holds thousands of pairs, and a blast ends hundreds of
+    /// them in one step. The order of the rest is kept (a collider that leaves ends its pairs in it).
+    /// </summary>
+    static void Unlist(Collider c, int slot, ContactPair p)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        if (slot < 0 || slot >= list.Count || list[slot] != p) slot = list.IndexOf(p);
+        if (slot < 0) return;
+        list[slot] = null;
+        if (++c.pairHoles < 16 || c.pairHoles * 2 < list.Count) return;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var q = list[i];
+            if (q == null) continue;
+            list[w] = q;
+            if (q.A == c) q.SlotA = w; else q.SlotB = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        c.pairHoles = 0;
+    }
+
+    /// <summary>The collider's live pairs, last begun first, into <see cref="ending"/>.</summary>
+    void TakePairs(List<ContactPair?> list)
+    {
+        ending.Clear();
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] is { } p) ending.Add(p);
+    }
 
     static (Vector3 v, Vector3 w) StartOfStep(RigidBody jb) =>
         jb.Tag is Rigidbody rb && rb.jb == jb ? (rb.stepStartVelocity, rb.stepStartAngular) : (J.V(jb.Velocity), J.V(jb.AngularVelocity));
@@ -133,8 +176,9 @@ internal sealed class ContactTracker
         live[i] = last; last.Index = i;
         live.RemoveAt(live.Count - 1);
         p.Index = -1;
-        p.A.pairs?.Remove(p);
-        p.B.pairs?.Remove(p);
+        Unlist(p.A, p.SlotA, p);
+        Unlist(p.B, p.SlotB, p);
+        p.SlotA = p.SlotB = -1;
         ended.Add(p);
     }
 
@@ -143,14 +187,16 @@ internal sealed class ContactTracker
     {
         var list = c.pairs;
         if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        TakePairs(list);
+        foreach (var p in ending)
         {
-            if (i >= list.Count) continue;
-            var p = list[i];
             byArbiter.Remove(p.Arbiter);
             End(p);
         }
-        if (list.Count == 0 && spareLists.Count < 1024) { c.pairs = null; spareLists.Push(list); }
+        ending.Clear();
+        list.Clear();
+        c.pairHoles = 0;
+        if (spareLists.Count < 1024) { c.pairs = null; spareLists.Push(list); }
     }
 
     /// <summary>After a motion type change the simulation may drop or keep pairs silently: match our pairs to its.</summary>
@@ -161,12 +207,10 @@ internal sealed class ContactTracker
         {
             var list = c.pairs;
             if (list == null) continue;
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                if (i >= list.Count) continue;
-                var p = list[i];
+            TakePairs(list);
+            foreach (var p in ending)
                 if (!jb.Contacts.Contains(p.Arbiter)) { byArbiter.Remove(p.Arbiter); End(p); }
-            }
+            ending.Clear();
         }
         foreach (var arb in jb.Contacts)
             if (!byArbiter.ContainsKey(arb)) OnBegin(arb);
