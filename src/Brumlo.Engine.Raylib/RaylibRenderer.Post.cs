@@ -83,6 +83,9 @@ public sealed unsafe partial class RaylibRenderer
         anyBound = false;
     }
 
+    // Made once: a lambda over this renderer is a new delegate at every call.
+    Func<(int W, int H)>? bindScreenForPost;
+
     /// <summary>
     /// Ends the cameras' part of the frame: with post-processing on, the chain turns its image into
     /// the frame's picture. Afterwards the screen (window or capture) is bound for the interface.
@@ -95,7 +98,7 @@ public sealed unsafe partial class RaylibRenderer
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             postThisFrame = false;
             screenRt = outRt;
-            post!.Finish(gfx.Settings, gfx.Grade.Resolve(), () => { anyBound = false; BindScreen(); return BoundSize(); });
+            post!.Finish(gfx.Settings, gfx.Grade.Resolve(), bindScreenForPost ??= () => { anyBound = false; BindScreen(); return BoundSize(); });
             Sync();
             gfx.Stats.PostMs += FrameStats.Since(t0);
             gfx.Stats.DrawCalls++;

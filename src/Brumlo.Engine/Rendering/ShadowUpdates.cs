@@ -39,7 +39,7 @@ public sealed class ShadowUpdates
     public const int MaxRects = 6;
 
     /// <summary>The parts of the map the last plan of kind <see cref="ShadowPlanKind.Rect"/> draws again.</summary>
-    public IReadOnlyList<TexelRect> Rects => rects;
+    public ListView<TexelRect> Rects => new(rects);
 
     void Add(Vector4 r, int size)
     {

@@ -81,9 +81,14 @@ public sealed partial class UiSystem
         {
             if (!FocusVisible || ShowControls || NavigationSuspended || NavigationHint.Length == 0) return null;
             bool back = (activeScope == null || activeScope.Back.Length > 0) && NavigationBackHint.Length > 0;
-            return back ? NavigationHint + "    " + NavigationBackHint : NavigationHint;
+            if (!back) return NavigationHint;
+            // Joined once per pair of texts: the line shows every frame of a menu.
+            if (NavigationHint != hintFirst || NavigationBackHint != hintSecond)
+                (hintFirst, hintSecond, hintBoth) = (NavigationHint, NavigationBackHint, NavigationHint + "    " + NavigationBackHint);
+            return hintBoth!;
         }
     }
+    string? hintFirst, hintSecond, hintBoth;
 
     /// <summary>Heading of the controls screen.</summary>
     public string ControlsTitle { get; set; } = "Controls";
@@ -462,16 +467,42 @@ public sealed partial class UiSystem
         float s = screen.Y / 720f, size = 19 * s, pad = 12 * s;
         list.current = Matrix3x2.Identity;
         list.source = null;
-        var prepared = list.PreparePrompts(hint);
-        float w = prepared != null ? list.PromptMeasurer.Width("regular", size, prepared) : Measurer.Width("regular", size, hint);
+        var prepared = hintLine.Prepare(list, hint);
+        float w = prepared != null ? hintLine.Prompts.Measurer(list.Measurer).Width("regular", size, prepared) : Measurer.Width("regular", size, hint);
         // At the foot of the screen in the middle, or at its head where a control stands there; none where both are taken.
         var box = new Rect((screen.X - w) / 2 - pad, 6 * s, w + 2 * pad, size * 1.5f);
         if (CoversControl(box)) box.Y = screen.Y - 6 * s - box.Height;
         if (CoversControl(box)) return;
         list.Shape(UiShape.RoundedRect, box, new Color(0.05f, 0.07f, 0.1f, 0.72f), box.Height / 2, 0);
         var at = new Vector2(box.X + pad, box.Center.Y + size * 0.5f);
-        if (prepared != null) list.PromptLine(prepared, "regular", size, at, new Color(0.93f, 0.95f, 1f));
+        if (prepared != null) hintLine.Prompts.DrawLine(list, prepared, "regular", size, at, new Color(0.93f, 0.95f, 1f));
         else list.Text(hint, "regular", size, at, new Color(0.93f, 0.95f, 1f));
+    }
+
+    readonly KeptPromptLine hintLine = new();
+
+    /// <summary>A line's prompts, prepared again only when its text, the bindings, the device or the key captions change.</summary>
+    sealed class KeptPromptLine
+    {
+        string? text, prepared;
+        InputBindings? bindings;
+        ButtonPrompts? painter;
+        int bindingsVersion, painterVersion;
+        bool pad;
+        public readonly PromptText Prompts = new();
+
+        public string? Prepare(UiDrawList list, string line)
+        {
+            var b = list.Bindings;
+            if (b == null) return null;
+            if (line != text || !ReferenceEquals(b, bindings) || b.Version != bindingsVersion || list.PadPrompts != pad
+                || !ReferenceEquals(list.Prompts, painter) || list.Prompts.Version != painterVersion)
+            {
+                (text, bindings, bindingsVersion, pad, painter, painterVersion) = (line, b, b.Version, list.PadPrompts, list.Prompts, list.Prompts.Version);
+                prepared = Prompts.Prepare(line, b, pad, painter);
+            }
+            return prepared;
+        }
     }
 
     bool CoversControl(Rect box)

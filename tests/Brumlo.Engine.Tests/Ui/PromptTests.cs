@@ -136,6 +136,34 @@ public class PromptTests
     }
 
     [Fact]
+    public void TheMenuLineKeptBetweenFramesFollowsEachChangeWhileItShows()
+    {
+        var s = new Screen("");
+        var panel = new GameObject("panel");
+        panel.AddComponent(new Canvas { SortOrder = 5 });
+        panel.AddComponent(new FocusScope { Back = "close" });
+        s.Host.Add(panel);
+        Element(panel, "close", new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new Button(), new Image());
+        var ui = s.Host.World.Ui;
+        ui.NavigationHint = "{confirm} Choose";
+        ui.NavigationBackHint = "{back} Back";
+        s.UseKeyboard();
+        string Line() => string.Join("|", s.Items().Where(i => i.Kind == UiDrawKind.Text && i.Source == null).Select(i => i.Text!.Trim()).Where(t => t.Length > 0));
+        Assert.Equal("Enter|Choose|Esc|Back", Line());
+
+        s.Host.Input.Bindings.Set("confirm", InputSource.Of(Key.Tab), InputSource.Of(GamepadButton.West));
+        Assert.Equal("Tab|Choose|Esc|Back", Line());
+        ui.Prompts.KeyCaption = k => k == Key.Tab ? "タブ" : null;
+        Assert.Equal("タブ|Choose|Esc|Back", Line());
+        ui.NavigationHint = "{confirm} Pick";
+        Assert.Equal("タブ|Pick|Esc|Back", Line());
+        ui.NavigationBackHint = "{back} Leave";
+        Assert.Equal("タブ|Pick|Esc|Leave", Line());
+        s.UsePad();
+        Assert.Equal("X|Pick|B|Leave", Line());
+    }
+
+    [Fact]
     public void TheMenuLineMovesToTheHeadOfTheScreenOffAControlAtItsFoot()
     {
         var s = new Screen("");
