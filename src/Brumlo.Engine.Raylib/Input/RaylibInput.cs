@@ -120,11 +120,15 @@ public sealed class RaylibInput
         input.SetGamepadAxis(pad, axis, v);
     }
 
+    readonly HashSet<int> seen = new();
+    readonly List<int> gone = new();
+
     void PollTouches(int h)
     {
         int n = GetTouchPointCount();
         if (n == 0 && touches.Count == 0) return;
-        var seen = new HashSet<int>();
+        // The window reports a held mouse button as a touch: kept sets, as a camera drag lasts many frames.
+        seen.Clear();
         for (int i = 0; i < n; i++)
         {
             int id = TouchIdBase + GetTouchPointId(i);
@@ -135,7 +139,9 @@ public sealed class RaylibInput
             else if (old != pos) input.InjectTouchMove(id, pos);
             touches[id] = pos;
         }
-        foreach (var id in touches.Keys.Where(k => !seen.Contains(k)).ToList())
+        gone.Clear();
+        foreach (var id in touches.Keys) if (!seen.Contains(id)) gone.Add(id);
+        foreach (var id in gone)
         {
             input.InjectTouchUp(id, touches[id]);
             touches.Remove(id);

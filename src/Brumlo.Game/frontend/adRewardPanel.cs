@@ -23,7 +23,7 @@ public sealed class adRewardPanel : Behaviour
     List<AdSlide> slides = new();
     float played;
     bool isRewarded;
-    int slide = -1;
+    int slide = -1, shownLeft = -1;
 
     protected override void Start()
     {
@@ -61,7 +61,8 @@ public sealed class adRewardPanel : Behaviour
         if (timeText != null)
         {
             int left = (int)MathF.Ceiling(duration - t);
-            timeText.Text = GameLanguage.IsJapanese ? $"あと{left}秒でコイン3倍" : $"Coins ×3 in {left} s";
+            // Written when the second changes, not as a new string every frame of the reel.
+            if (left != shownLeft) { shownLeft = left; timeText.Text = GameLanguage.IsJapanese ? $"あと{left}秒でコイン3倍" : $"Coins ×3 in {left} s"; }
         }
         // Three slides share the reel.
         int n = Math.Min((int)(t / duration * 3f), 2);

@@ -81,6 +81,8 @@ public sealed class loading : Behaviour
     public static string ProgressText(float preg) =>
         "Now Loading " + MathF.Round(preg * 100f, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "%";
 
+    int shownPercent = -1;
+
     IEnumerator move()
     {
         yield return new WaitForSeconds(SettleTime);
@@ -90,7 +92,9 @@ public sealed class loading : Behaviour
             float p = async!.Progress;
             if (preg > p && p < 0.9f) preg = p;
             else if (preg > 1f) preg = 1f;
-            if (loadingText != null) loadingText.Text = ProgressText(preg);
+            // Written when the shown percent changes, not as a new string every frame.
+            int percent = (int)MathF.Round(preg * 100f, MidpointRounding.AwayFromZero);
+            if (loadingText != null && percent != shownPercent) { shownPercent = percent; loadingText.Text = ProgressText(preg); }
             var pos = Transform.Position;
             Transform.Position = new Vector3(preg * 2f - 1f, pos.Y, pos.Z);
             yield return null;
