@@ -605,15 +605,7 @@ public sealed partial class World
                 gs.Clear();
             }
         }
-        if (listsDirty)
-        {
-            listsDirty = false;
-            updateList.RemoveAll(static b => b.Destroyed);
-            lateList.RemoveAll(static b => b.Destroyed);
-            fixedList.RemoveAll(static b => b.Destroyed);
-            layoutList.RemoveAll(static b => b.Destroyed);
-            objects.RemoveAll(static g => g.isDestroyed);
-        }
+        if (listsDirty) EndOfFrameLists();
         if (parking.Count > 0)
         {
             foreach (var g in parking) Park(g);

@@ -14,6 +14,17 @@ internal static class WeaponKit
         source.PlayOneShot(clip);
     }
 
+    /// <summary>
+    /// Readies a gun carried by the player's robot: its shots keep off the robot, and it gets the
+    /// aiming view it shoots along while aiming (null when the scene has none).
+    /// </summary>
+    public static Transform? MountOnPlayer(World world)
+    {
+        var aimView = world.FindWithTag(Tags.TargetCamera)?.Transform;
+        WeaponLayers.KeepOffPlayer(world, world.FindWithTag(Tags.Player));
+        return aimView;
+    }
+
     /// <summary>Copies a template at a pose; with a lifetime it is deleted after that many seconds.</summary>
     public static GameObject? Spawn(World world, GameObject? template, Vector3 position, Quaternion rotation,
         float lifetime = 0f, Transform? parent = null)

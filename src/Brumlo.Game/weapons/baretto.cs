@@ -31,8 +31,7 @@ public sealed class baretto : TriggerWeapon
         trs = Transform;
         audioSc = GetComponent<AudioSource>();
         anim = GetComponent<Animation>();
-        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
-        WeaponLayers.KeepOffPlayer(World!, FindWithTag(Tags.Player));
+        camTrs = WeaponKit.MountOnPlayer(World!);
         playerRigid = FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
     }
 

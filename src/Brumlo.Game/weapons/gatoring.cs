@@ -23,8 +23,7 @@ public sealed class gatoring : Gatling
                 if (r != barrels) r.SharedMaterial = bareruMaterial;
         audioSc = GetComponent<AudioSource>();
         anim = GetComponent<Engine.Animation>();
-        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
-        WeaponLayers.KeepOffPlayer(World!, FindWithTag(Tags.Player));
+        camTrs = WeaponKit.MountOnPlayer(World!);
         rigid = FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
     }
 

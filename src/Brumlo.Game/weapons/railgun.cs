@@ -24,8 +24,7 @@ public sealed class railgun : Behaviour
         trs = Transform;
         audioSc = GetComponent<AudioSource>();
         anim = GetComponent<Animation>();
-        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
-        WeaponLayers.KeepOffPlayer(World!, FindWithTag(Tags.Player));
+        camTrs = WeaponKit.MountOnPlayer(World!);
         if (anim != null)
         {
             anim.Play(RightArm, 1);

@@ -20,8 +20,7 @@ public sealed class rocket : TriggerWeapon
     protected override void Awake()
     {
         trs = Transform;
-        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
-        WeaponLayers.KeepOffPlayer(World!, FindWithTag(Tags.Player));
+        camTrs = WeaponKit.MountOnPlayer(World!);
         StartCoroutine(nameof(move));
     }
 

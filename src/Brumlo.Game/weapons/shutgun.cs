@@ -25,8 +25,7 @@ public sealed class shutgun : TriggerWeapon
         trs = Transform;
         audioSc = GetComponent<AudioSource>();
         anim = GetComponent<Animation>();
-        camTrs = FindWithTag(Tags.TargetCamera)?.Transform;
-        WeaponLayers.KeepOffPlayer(World!, FindWithTag(Tags.Player));
+        camTrs = WeaponKit.MountOnPlayer(World!);
         rigidPlayer = FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
     }
 
