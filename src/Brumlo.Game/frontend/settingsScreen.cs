@@ -430,7 +430,11 @@ public sealed class settingsScreen : Behaviour
         s.Apply(World!, window: false);
         // A failed write has said why; the settings still hold for this run.
         if (s.Save(GameSettings.DefaultPath)) Log.Info("settings saved");
-        else Log.Warn("the settings hold for this run only: they could not be saved");
+        else
+        {
+            Log.Warn("the settings hold for this run only: they could not be saved");
+            noticePanel.Show(World!, T("The settings could not be saved: they hold until the game closes.", "設定を保存できませんでした。ゲームを終えるまで有効です。"), 6f);
+        }
         Destroy(GameObject);
         closed?.Invoke();
     }

@@ -309,6 +309,8 @@ public sealed class SettingsTests : IDisposable
         Assert.DoesNotContain("settings saved", lines);
         Assert.Contains(lines, l => l.Contains("hold for this run only"));
         Assert.Contains(log.Errors, l => l.Contains("cannot write"));
+        // The player is told on screen too.
+        Assert.Contains("could not be saved", Assert.Single(b.W.FindAll<noticePanel>()).GameObject.GetComponentsInChildren<Label>().Select(l => l.Text).Aggregate("", string.Concat));
         Assert.Equal(before, File.ReadAllBytes(SettingsFile));
         Assert.Equal(0.2f, GameSettings.Current.musicVolume, 3);
     }
