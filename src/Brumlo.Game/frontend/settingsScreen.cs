@@ -433,7 +433,7 @@ public sealed class settingsScreen : Behaviour
         else
         {
             Log.Warn("the settings hold for this run only: they could not be saved");
-            noticePanel.Show(World!, T("The settings could not be saved: they hold until the game closes.", "設定を保存できませんでした。ゲームを終えるまで有効です。"), 6f);
+            noticePanel.Show(World!, T("The settings could not be saved: they hold until the game closes.", "設定をセーブできませんでした。ゲームをとじるまで、このままです。"), 6f);
         }
         Destroy(GameObject);
         closed?.Invoke();
