@@ -130,22 +130,34 @@ public sealed class RaylibUiRenderer : ITextMeasurer, IDisposable
     static int CircleSegments(float radius) => Math.Clamp((int)radius, 20, 48);
 
     /// <summary>The outline of a (rounded) rectangle in local space, counter-clockwise.</summary>
-    static List<Vector2> RoundedOutline(Vector2 min, Vector2 max, float radius)
+    // Filled into one kept list: turned or scaled panels draw their corners this way every frame.
+    readonly List<Vector2> outline = new();
+
+    List<Vector2> RoundedOutline(Vector2 min, Vector2 max, float radius)
     {
-        var pts = new List<Vector2>();
+        var pts = outline;
+        pts.Clear();
         if (radius <= 0)
         {
             pts.Add(min); pts.Add(new(max.X, min.Y)); pts.Add(max); pts.Add(new(min.X, max.Y));
             return pts;
         }
         int n = Segments(radius) / 2 + 2;
-        (Vector2 c, float from)[] corners = [(new(max.X - radius, min.Y + radius), -90), (max - new Vector2(radius), 0), (new(min.X + radius, max.Y - radius), 90), (min + new Vector2(radius), 180)];
-        foreach (var (c, from) in corners)
+        for (int q = 0; q < 4; q++)
+        {
+            var (c, from) = q switch
+            {
+                0 => (new Vector2(max.X - radius, min.Y + radius), -90f),
+                1 => (max - new Vector2(radius), 0f),
+                2 => (new Vector2(min.X + radius, max.Y - radius), 90f),
+                _ => (min + new Vector2(radius), 180f),
+            };
             for (int k = 0; k <= n; k++)
             {
                 float a = (from + 90f * k / n) * MathF.PI / 180;
                 pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
+        }
         return pts;
     }
 
