@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brumlo.Engine;
 
@@ -41,6 +42,29 @@ public static class StickMath
     /// <summary>The stick's output for a knob corner: −1..1 on each axis around the rest centre.</summary>
     public static Vector2 output(Vector2 corner, Vector2 offset, Vector2 centre) =>
         new((corner.X + offset.X - centre.X) / offset.X, (corner.Y + offset.Y - centre.Y) / offset.Y);
+
+    /// <summary>
+    /// A stick shows its picture or does nothing: without one it reports that and switches itself off.
+    /// </summary>
+    public static bool hasPicture(Behaviour stick, [NotNullWhen(true)] ScreenPicture? gui)
+    {
+        if (gui != null && gui.HasImage) return true;
+        Log.Error("Joystick object requires a valid texture!");
+        stick.GameObject.SetActive(false);
+        return false;
+    }
+
+    /// <summary>
+    /// The knob's ranges around its rest picture <paramref name="r"/>: half its size, its centre, and
+    /// the bounds of the knob's corner.
+    /// </summary>
+    public static void ranges(Rect r, out Vector2 offset, out Vector2 centre, out Vector2 min, out Vector2 max)
+    {
+        offset = new Vector2(r.Width / 2f, r.Height / 2f);
+        centre = r.Min + offset;
+        min = r.Min - offset;
+        max = r.Min + offset;
+    }
 
     /// <summary>Whether a point may latch the movement stick (the lower-left part of the screen).</summary>
     public static bool inMoveRegion(Vector2 p, float screenW, float screenH, Vector2 size) =>

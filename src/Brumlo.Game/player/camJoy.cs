@@ -37,12 +37,7 @@ public sealed class camJoy : Behaviour
     protected override void Start()
     {
         gui = GetComponent<ScreenPicture>();
-        if (gui == null || !gui.HasImage)
-        {
-            Log.Error("Joystick object requires a valid texture!");
-            GameObject.SetActive(false);
-            return;
-        }
+        if (!StickMath.hasPicture(this, gui)) return;
         place();
     }
 
@@ -61,13 +56,8 @@ public sealed class camJoy : Behaviour
         else setRanges(defaultRect);
     }
 
-    void setRanges(Rect r)
-    {
-        guiTouchOffset = new Vector2(r.Width / 2f, r.Height / 2f);
-        guiCenter = r.Min + guiTouchOffset;
-        guiBoundary.min = r.Min - guiTouchOffset;
-        guiBoundary.max = r.Min + guiTouchOffset;
-    }
+    void setRanges(Rect r) =>
+        StickMath.ranges(r, out guiTouchOffset, out guiCenter, out guiBoundary.min, out guiBoundary.max);
 
     public void moveJoy()
     {

@@ -54,12 +54,7 @@ public sealed class joyStick : Behaviour
     protected override void Start()
     {
         gui = GetComponent<ScreenPicture>();
-        if (gui == null || !gui.HasImage)
-        {
-            Log.Error("Joystick object requires a valid texture!");
-            GameObject.SetActive(false);
-            return;
-        }
+        if (!StickMath.hasPicture(this, gui)) return;
         var roll = World!.Service<Roll>();
         if (!roll.enumeratedJoysticks || roll.sceneLoad != World!.Scenes.LoadCount)
         {
@@ -102,13 +97,8 @@ public sealed class joyStick : Behaviour
         moveJoy();
     }
 
-    void setRanges(Rect r)
-    {
-        guiTouchOffset = new Vector2(r.Width / 2f, r.Height / 2f);
-        guiCenter = r.Min + guiTouchOffset;
-        guiBoundary.min = r.Min - guiTouchOffset;
-        guiBoundary.max = r.Min + guiTouchOffset;
-    }
+    void setRanges(Rect r) =>
+        StickMath.ranges(r, out guiTouchOffset, out guiCenter, out guiBoundary.min, out guiBoundary.max);
 
     /// <summary>The spot where the stick was grabbed becomes its rest place.</summary>
     public void moveJoy()

@@ -35,6 +35,20 @@ public class JoystickTests
         Assert.False(cam.isFingerDown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStickWithoutAPictureSaysSoAndSwitchesItselfOff(bool cameraStick)
+    {
+        using var cap = Log.Capture();
+        var g = new GameObject("bare stick");
+        if (cameraStick) g.AddComponent<camJoy>(); else g.AddComponent<joyStick>();
+        host.Add(g);
+        host.Step();
+        Assert.Contains("Joystick object requires a valid texture!", cap.Errors);
+        Assert.False(g.ActiveSelf);
+    }
+
     [Fact]
     public void TheKnobFollowsTheFingerWithinItsCircleAndLiftingReturnsItToWhereItWasGrabbed()
     {
