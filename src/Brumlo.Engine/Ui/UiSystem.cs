@@ -480,6 +480,8 @@ public sealed partial class UiSystem
     }
 
     readonly KeptPromptLine hintLine = new();
+    // One per line of the controls screen, so its prompts are not prepared every frame it shows.
+    readonly List<KeptPromptLine> sheetKept = new();
 
     /// <summary>A line's prompts, prepared again only when its text, the bindings, the device or the key captions change.</summary>
     sealed class KeptPromptLine
@@ -532,8 +534,12 @@ public sealed partial class UiSystem
         var lines = sheetLines;
         float s = screen.Y / 720f, size = 24 * s, pad = 28 * s;
         float widest = 0;
-        foreach (var l in lines)
-            widest = MathF.Max(widest, list.PreparePrompts(l) is { } pl ? list.PromptMeasurer.Width("regular", size, pl) : Measurer.Width("regular", size, l));
+        while (sheetKept.Count < lines.Count) sheetKept.Add(new KeptPromptLine());
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            widest = MathF.Max(widest, sheetKept[i].Prepare(list, l) is { } pl ? sheetKept[i].Prompts.Measurer(list.Measurer).Width("regular", size, pl) : Measurer.Width("regular", size, l));
+        }
         float w = MathF.Min(screen.X - 2 * pad, MathF.Max(720 * s, widest + 2 * pad));
         float h = pad * 2 + size * 1.8f + lines.Count * size * TextLayout.LineHeight;
         var box = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
@@ -544,10 +550,11 @@ public sealed partial class UiSystem
         float y = box.Max.Y - pad;
         list.Text(ControlsTitle, "bold", size * 1.2f, new Vector2(box.X + pad, y), Color.White);
         y -= size * 1.8f;
-        foreach (var l in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var l = lines[i];
             var at = new Vector2(box.X + pad, y);
-            if (list.PreparePrompts(l) is { } pl) list.PromptLine(pl, "regular", size, at, new Color(0.9f, 0.93f, 1f));
+            if (sheetKept[i].Prepare(list, l) is { } pl) sheetKept[i].Prompts.DrawLine(list, pl, "regular", size, at, new Color(0.9f, 0.93f, 1f));
             else list.Text(l, "regular", size, at, new Color(0.9f, 0.93f, 1f));
             y -= size * TextLayout.LineHeight;
         }

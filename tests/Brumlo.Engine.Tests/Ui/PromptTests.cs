@@ -164,6 +164,22 @@ public class PromptTests
     }
 
     [Fact]
+    public void TheControlsScreenKeptBetweenFramesShowsARebindingAndTheDeviceAtOnce()
+    {
+        var s = new Screen("");
+        var ui = s.Host.World.Ui;
+        ui.ControlsSheet = _ => ["Fire: {btnFire}", "Jump: {btnJump}"];
+        ui.ShowControls = true;
+        s.UseKeyboard();
+        string Sheet() => string.Join("|", s.Items().Where(i => i.Kind == UiDrawKind.Text && i.Source == null).Select(i => i.Text!.Trim()).Where(t => t.Length > 0));
+        Assert.Equal("Controls|Fire:|F|Jump:|Space", Sheet());
+        s.Host.Input.Bindings.BindButton("btnFire", InputSource.Of(Key.G), InputSource.Of(GamepadButton.West));
+        Assert.Equal("Controls|Fire:|G|Jump:|Space", Sheet());
+        s.UsePad();
+        Assert.Equal("Controls|Fire:|X|Jump:|A", Sheet());
+    }
+
+    [Fact]
     public void TheMenuLineMovesToTheHeadOfTheScreenOffAControlAtItsFoot()
     {
         var s = new Screen("");
