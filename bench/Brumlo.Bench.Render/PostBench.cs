@@ -31,16 +31,10 @@ public static class PostBench
 
     public static int Run(int width, int height, int frames, IReadOnlyList<string> scenes)
     {
-        var data = Path.Combine(Path.GetTempPath(), "brumlo-post-bench-" + Environment.ProcessId);
-        GamePaths.PersistentDataPath = data;
-        var world = new World(7);
-        world.Scenes.Source = new FileSceneSource();
-        var s = world.Graphics.Settings;
-        s.VSync = false; s.TargetFps = 0;
-        using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, MeasureDrawing = true });
-        host.Open();
-        SetTargetFPS(0);
-        s.TimePasses = true;
+        using var window = new TimedWindow("post", width, height);
+        var world = window.World;
+        var host = window.Host;
+        var s = window.Settings;
         Console.WriteLine($"post bench {width}x{height}, {frames} frames per setting, settings in turn frame by frame");
         Console.WriteLine("| scene | setting | drawing ms | post pass ms | drawing minus 'none' ms |");
         Console.WriteLine("|---|---|---|---|---|");
@@ -72,7 +66,6 @@ public static class PostBench
                 Console.WriteLine($"| {scene} | {x.Name} | {Median(draw[x.Name]):0.0} | {Median(post[x.Name]):0.00} | {Median(draw[x.Name]) - none:+0.0;-0.0;0.0} |");
         }
         s.Msaa = false;
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return 0;
     }
 

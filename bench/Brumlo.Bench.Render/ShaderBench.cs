@@ -16,16 +16,10 @@ public static class ShaderBench
 {
     public static int Run(int width, int height, int frames, string scene, IReadOnlyList<string> files, string? pictures)
     {
-        var data = Path.Combine(Path.GetTempPath(), "brumlo-shader-bench-" + Environment.ProcessId);
-        GamePaths.PersistentDataPath = data;
-        var world = new World(7);
-        world.Scenes.Source = new FileSceneSource();
-        var s = world.Graphics.Settings;
-        s.VSync = false; s.TargetFps = 0;
-        using var host = new DesktopHost(world, new DesktopOptions { Width = width, Height = height, MeasureDrawing = true });
-        host.Open();
-        SetTargetFPS(0);
-        s.TimePasses = true;
+        using var window = new TimedWindow("shader", width, height);
+        var world = window.World;
+        var host = window.Host;
+        var s = window.Settings;
         var r = host.Renderer!;
         var sources = new List<(string name, (string, string) fs)> { ("shipped", r.LitSource) };
         // X.fs comes with X.vs where there is one, else with the shipped vertex shader.
@@ -66,7 +60,6 @@ public static class ShaderBench
             }
         }
         r.LitSource = sources[0].fs;
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return 0;
     }
 
