@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Brumlo.Engine;
-using Brumlo.Engine.Raylib;
-using Brumlo.Game;
 using static Raylib_cs.Raylib;
 
 namespace Brumlo.Bench.Render;
